@@ -1,0 +1,59 @@
+namespace Engine;
+
+/// <summary>The host log: console lines "[Level] text" plus a hook called on the writing thread.</summary>
+public static class Log
+{
+    [ThreadStatic] private static bool inHook;
+
+    /// <summary>Called for every message on the thread that wrote it: message, stack trace, type.</summary>
+    public static event Action<string, string, LogType>? MessageReceivedThreaded;
+
+    /// <summary>Where the console lines go; the Player keeps the process's standard output.</summary>
+    public static TextWriter Output { get; set; } = Console.Out;
+
+    public static void Info(string message) => Write(message, string.Empty, LogType.Info);
+
+    public static void Warning(string message) => Write(message, string.Empty, LogType.Warning);
+
+    public static void Error(string message) => Write(message, string.Empty, LogType.Error);
+
+    public static void Exception(Exception exception) =>
+        Write($"{exception.GetType().FullName}: {exception.Message}", exception.StackTrace ?? string.Empty, LogType.Exception);
+
+    private static void Write(string message, string stackTrace, LogType type)
+    {
+        var line = stackTrace.Length == 0 ? $"[{type}] {message}" : $"[{type}] {message}{Environment.NewLine}{stackTrace}";
+        lock (Output)
+        {
+            Output.WriteLine(line);
+            Output.Flush();
+        }
+
+        var hook = MessageReceivedThreaded;
+        if (hook is null || inHook)
+        {
+            return;
+        }
+
+        inHook = true;
+        try
+        {
+            foreach (var handler in hook.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<string, string, LogType>)handler)(message, stackTrace, type);
+                }
+                catch (Exception e)
+                {
+                    // Reported with the hook switched off on this thread, so a failing hook cannot recurse.
+                    Write($"{e.GetType().FullName}: {e.Message}", e.StackTrace ?? string.Empty, LogType.Exception);
+                }
+            }
+        }
+        finally
+        {
+            inHook = false;
+        }
+    }
+}

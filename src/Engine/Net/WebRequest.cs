@@ -1,0 +1,103 @@
+namespace Engine.Net;
+
+/// <summary>
+/// A GET of an http(s) URL or of a file inside the packaged-assets folder. It runs in the background and
+/// completes on the main thread, so a task can yield it and read the result on the frame it resumes.
+/// </summary>
+public sealed class WebRequest : IFrameAwaitable, IDisposable
+{
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private readonly CancellationTokenSource cancel = new();
+
+    private WebRequest(string url) => Url = url;
+
+    public string Url { get; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>The body, or null when nothing was received.</summary>
+    public byte[]? Bytes { get; private set; }
+
+    /// <summary>HTTP status; 200 for a packaged file that was read; 0 when no answer came.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>What went wrong: a transport failure, an HTTP error status or an unreadable file.</summary>
+    public string? Error { get; private set; }
+
+    public bool Succeeded => IsDone && Error is null;
+
+    public string Text => Bytes is null ? string.Empty : System.Text.Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>Starts a GET; <paramref name="timeout"/> bounds the whole exchange (none by default).</summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        var request = new WebRequest(url);
+        if (timeout is { } limit)
+        {
+            request.cancel.CancelAfter(limit);
+        }
+
+        _ = Task.Run(() => request.RunAsync(request.cancel.Token));
+        return request;
+    }
+
+    /// <summary>Abandons the request; it then completes with an error.</summary>
+    public void Dispose() => cancel.Cancel();
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        byte[]? bytes = null;
+        int status = 0;
+        string? error = null;
+        try
+        {
+            if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            {
+                using var response = await Http.GetAsync(uri, token).ConfigureAwait(false);
+                status = (int)response.StatusCode;
+                bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                {
+                    error = $"HTTP/{response.Version} {status} {response.ReasonPhrase}";
+                }
+            }
+            else
+            {
+                bytes = await File.ReadAllBytesAsync(PackagedFile(Url), token).ConfigureAwait(false);
+                status = 200;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            error = "Request timeout or abandoned";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+        }
+
+        MainThread.Post(() =>
+        {
+            Bytes = bytes;
+            StatusCode = status;
+            Error = error;
+            IsDone = true;
+        });
+    }
+
+    /// <summary>A plain path or file URL, accepted only when it lies inside the packaged-assets folder.</summary>
+    private static string PackagedFile(string url)
+    {
+        var path = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : url;
+        var root = Path.GetFullPath(Application.PackagedAssetsPath);
+        var full = Path.GetFullPath(path, root);
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        {
+            throw new UnauthorizedAccessException($"{url} is outside the packaged assets.");
+        }
+
+        return full;
+    }
+}

@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>The facts of the device the host runs on; the Player fills them from its settings.</summary>
+public sealed record HostOptions
+{
+    /// <summary>"Android" for the emulated phone; anything else means no Android classes resolve.</summary>
+    public string Platform { get; init; } = "Desktop";
+
+    public SystemLanguage SystemLanguage { get; init; } = SystemLanguage.English;
+
+    public CultureInfo Culture { get; init; } = CultureInfo.CurrentCulture;
+
+    /// <summary>The application's private, writable data directory.</summary>
+    public required string PersistentDataPath { get; init; }
+
+    /// <summary>The folder of files packaged with the application.</summary>
+    public required string PackagedAssetsPath { get; init; }
+
+    /// <summary>The application's own data folder (read-only in spirit).</summary>
+    public string DataPath { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>Opens a URL; the desktop default hands it to the system opener.</summary>
+    public Action<string>? UrlOpener { get; init; }
+}

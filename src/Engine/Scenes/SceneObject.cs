@@ -1,0 +1,258 @@
+namespace Engine;
+
+/// <summary>A named node of a scene: active flag, parent, children and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = [];
+    private readonly List<Component> components = [];
+    private SceneObject? parent;
+    private string name;
+
+    /// <summary>Creates an active root object in the loaded scene.</summary>
+    public SceneObject(string name)
+    {
+        this.name = name ?? throw new ArgumentNullException(nameof(name));
+        World.Roots.Add(this);
+    }
+
+    public string Name
+    {
+        get => name;
+        set => name = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public bool ActiveSelf { get; private set; } = true;
+
+    public bool ActiveInHierarchy => IsAlive && ActiveSelf && (parent is null || parent.ActiveInHierarchy);
+
+    /// <summary>False once destroyed, even while references to the object remain.</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    public bool KeptAcrossSceneLoads { get; private set; }
+
+    public SceneObject? Parent => parent;
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Names from the root down to this object, joined by "/".</summary>
+    public string Path => parent is null ? name : parent.Path + "/" + name;
+
+    public void SetActive(bool active) => ActiveSelf = active;
+
+    /// <summary>Moves the object under another one (or back to the roots when null).</summary>
+    public void SetParent(SceneObject? newParent)
+    {
+        for (var p = newParent; p is not null; p = p.parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException($"'{name}' cannot become a child of itself or of its own descendant.");
+            }
+        }
+
+        if (parent is null)
+        {
+            World.Roots.Remove(this);
+        }
+        else
+        {
+            parent.children.Remove(this);
+        }
+
+        parent = newParent;
+        if (newParent is null)
+        {
+            World.Roots.Add(this);
+        }
+        else
+        {
+            newParent.children.Add(this);
+        }
+    }
+
+    /// <summary>Keeps the object's root alive when another scene is loaded.</summary>
+    public void KeepAcrossSceneLoads()
+    {
+        var root = this;
+        while (root.parent is not null)
+        {
+            root = root.parent;
+        }
+
+        root.KeptAcrossSceneLoads = true;
+    }
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    /// <summary>Adds a component; its creation hook runs before this returns.</summary>
+    public Component AddComponent(Type type)
+    {
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException($"'{name}' has been destroyed.");
+        }
+
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        }
+
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        component.Attach(this);
+        components.Add(component);
+        World.Components.Add(component);
+        World.PendingStart.Add(component);
+        World.Guard(component.RunCreate);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in components)
+        {
+            if (component.IsAlive && component is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>An active object by name, or by its path of names joined by "/" from a root.</summary>
+    public static SceneObject? Find(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        return nameOrPath.Contains('/') ? FindByPath(nameOrPath) : FindByName(World.Roots, nameOrPath);
+    }
+
+    /// <summary>The first active component of type T in the loaded scenes.</summary>
+    public static T? FindComponent<T>() where T : class
+    {
+        foreach (var component in World.Components)
+        {
+            if (component.IsAlive && component is T match && component.SceneObject.ActiveInHierarchy)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Destroys the object, its children and components at the end of the frame (at once outside play).</summary>
+    public static void Destroy(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        if (World.IsPlaying)
+        {
+            if (sceneObject.IsAlive && !World.PendingObjectDestroys.Contains(sceneObject))
+            {
+                World.PendingObjectDestroys.Add(sceneObject);
+            }
+        }
+        else
+        {
+            sceneObject.DestroyNow();
+        }
+    }
+
+    public static void Destroy(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (World.IsPlaying)
+        {
+            if (component.IsAlive && !World.PendingComponentDestroys.Contains(component))
+            {
+                World.PendingComponentDestroys.Add(component);
+            }
+        }
+        else
+        {
+            component.DestroyNow();
+        }
+    }
+
+    internal void DestroyNow()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        foreach (var child in children.ToArray())
+        {
+            child.DestroyNow();
+        }
+
+        foreach (var component in components.ToArray())
+        {
+            component.DestroyNow();
+        }
+
+        IsAlive = false;
+        if (parent is null)
+        {
+            World.Roots.Remove(this);
+        }
+        else
+        {
+            parent.children.Remove(this);
+        }
+    }
+
+    internal void Forget(Component component) => components.Remove(component);
+
+    private static SceneObject? FindByName(IReadOnlyList<SceneObject> level, string wanted)
+    {
+        foreach (var candidate in level)
+        {
+            if (!candidate.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (candidate.name == wanted)
+            {
+                return candidate;
+            }
+
+            var below = FindByName(candidate.children, wanted);
+            if (below is not null)
+            {
+                return below;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindByPath(string path)
+    {
+        IReadOnlyList<SceneObject> level = World.Roots;
+        SceneObject? current = null;
+        foreach (var part in path.Split('/'))
+        {
+            current = null;
+            foreach (var candidate in level)
+            {
+                if (candidate.name == part && candidate.ActiveInHierarchy)
+                {
+                    current = candidate;
+                    break;
+                }
+            }
+
+            if (current is null)
+            {
+                return null;
+            }
+
+            level = current.children;
+        }
+
+        return current;
+    }
+}

@@ -6,6 +6,7 @@ namespace Engine;
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Queue = new();
+    private static readonly SemaphoreSlim Posted = new(0);
     private static int mainThreadId = Environment.CurrentManagedThreadId;
 
     public static bool IsCurrent => Environment.CurrentManagedThreadId == mainThreadId;
@@ -14,7 +15,11 @@ public static class MainThread
     {
         ArgumentNullException.ThrowIfNull(work);
         Queue.Enqueue(work);
+        Posted.Release();
     }
+
+    /// <summary>Blocks until work is queued (or already waits) or the timeout passes; for idle drivers and tests.</summary>
+    public static bool WaitForWork(TimeSpan timeout) => !Queue.IsEmpty || Posted.Wait(timeout);
 
     internal static void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
@@ -34,5 +39,11 @@ public static class MainThread
         }
     }
 
-    internal static void Clear() => Queue.Clear();
+    internal static void Clear()
+    {
+        Queue.Clear();
+        while (Posted.Wait(0))
+        {
+        }
+    }
 }

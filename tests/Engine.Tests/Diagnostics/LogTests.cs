@@ -1,0 +1,73 @@
+using TestSupport;
+
+namespace Engine.Tests.Diagnostics;
+
+public sealed class LogTests
+{
+    [Fact]
+    public void ThreadedHookSeesWorkerMessagesOnTheWorkerThread()
+    {
+        using var log = new LogCapture();
+        var workerId = 0;
+        var worker = new Thread(() =>
+        {
+            workerId = Environment.CurrentManagedThreadId;
+            Log.Warning("from the worker");
+        });
+        worker.Start();
+        worker.Join();
+
+        var entry = Assert.Single(log.Entries, e => e.Message == "from the worker");
+        Assert.Equal(LogType.Warning, entry.Type);
+        Assert.Equal(workerId, entry.ThreadId);
+    }
+
+    [Fact]
+    public void ConsoleLinesCarryTheLevelAndExceptionsTheirStackTrace()
+    {
+        var output = new StringWriter();
+        var previous = Log.Output;
+        Log.Output = output;
+        try
+        {
+            Log.Info("plain");
+            Log.Error("bad");
+            try
+            {
+                throw new InvalidOperationException("boom");
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Exception(e);
+            }
+        }
+        finally
+        {
+            Log.Output = previous;
+        }
+
+        var lines = output.ToString().Split(Environment.NewLine);
+        Assert.Equal("[Info] plain", lines[0]);
+        Assert.Equal("[Error] bad", lines[1]);
+        Assert.Equal("[Exception] System.InvalidOperationException: boom", lines[2]);
+        Assert.Contains(nameof(ConsoleLinesCarryTheLevelAndExceptionsTheirStackTrace), lines[3]);
+    }
+
+    [Fact]
+    public void AHookThatThrowsIsReportedWithoutRecursion()
+    {
+        using var log = new LogCapture();
+        Action<string, string, LogType> faulty = (_, _, _) => throw new InvalidOperationException("hook broke");
+        Log.MessageReceivedThreaded += faulty;
+        try
+        {
+            Log.Info("trigger");
+        }
+        finally
+        {
+            Log.MessageReceivedThreaded -= faulty;
+        }
+
+        Assert.Contains(log.Entries, e => e.Message == "trigger");
+    }
+}

@@ -1,0 +1,78 @@
+using System.Text;
+using Engine.Net;
+using TestSupport;
+
+namespace Engine.Tests.Net;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly TestHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void HttpGetCompletesOnTheMainThreadWithTheBody()
+    {
+        using var server = new LoopbackHttpServer(async c => await c.Response.OutputStream.WriteAsync(Encoding.UTF8.GetBytes("hello")));
+        var request = WebRequest.Get(server.Url("/table.csv"));
+        var seen = CompleteOnMainThread(request);
+
+        Assert.Equal(Environment.CurrentManagedThreadId, seen);
+        Assert.True(request.Succeeded);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal("hello", request.Text);
+    }
+
+    [Fact]
+    public void HttpErrorStatusAndRefusedConnectionCompleteWithAnError()
+    {
+        using var server = new LoopbackHttpServer(c =>
+        {
+            c.Response.StatusCode = 404;
+            return Task.CompletedTask;
+        });
+        var notFound = WebRequest.Get(server.Url("/missing"));
+        var refused = WebRequest.Get($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/x");
+        TestHost.StepUntil(() => notFound.IsDone && refused.IsDone);
+
+        Assert.Equal(404, notFound.StatusCode);
+        Assert.Contains("404", notFound.Error);
+        Assert.Equal(0, refused.StatusCode);
+        Assert.NotNull(refused.Error);
+        Assert.False(refused.Succeeded);
+    }
+
+    [Fact]
+    public void PackagedFilesAreReadButNothingOutsideThePackage()
+    {
+        File.WriteAllBytes(Path.Combine(host.AssetsPath, "GameMain_2.dll.bytes"), [1, 2, 3]);
+        File.WriteAllText(Path.Combine(host.Root, "secret.txt"), "no");
+        var packaged = WebRequest.Get(Application.PackagedAssetsPath + "/GameMain_2.dll.bytes");
+        var escaping = WebRequest.Get(Application.PackagedAssetsPath + "/../secret.txt");
+        TestHost.StepUntil(() => packaged.IsDone && escaping.IsDone);
+
+        Assert.Equal([1, 2, 3], packaged.Bytes);
+        Assert.Null(packaged.Error);
+        Assert.Null(escaping.Bytes);
+        Assert.Contains("outside", escaping.Error);
+    }
+
+    private static int CompleteOnMainThread(WebRequest request)
+    {
+        var component = new SceneObject("waiter").AddComponent<Waiter>();
+        component.StartTask(component.Wait(request));
+        TestHost.StepUntil(() => component.ResumedOn != 0);
+        return component.ResumedOn;
+    }
+
+    private sealed class Waiter : Component
+    {
+        public int ResumedOn { get; private set; }
+
+        public System.Collections.IEnumerator Wait(WebRequest request)
+        {
+            yield return request;
+            ResumedOn = Environment.CurrentManagedThreadId;
+        }
+    }
+}

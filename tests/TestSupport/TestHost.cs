@@ -6,13 +6,13 @@ namespace TestSupport;
 /// <summary>A fresh host on the test's thread, with its own temporary data and packaged-assets folders.</summary>
 public sealed class TestHost : IDisposable
 {
-    public TestHost(string platform = "Android")
+    public TestHost(string platform = "Android", SystemLanguage language = SystemLanguage.English)
     {
         Root = Directory.CreateTempSubdirectory("engine-test-").FullName;
         DataPath = Path.Combine(Root, "data");
         AssetsPath = Path.Combine(Root, "assets");
         Directory.CreateDirectory(AssetsPath);
-        Start(platform);
+        Start(platform, language);
     }
 
     public string Root { get; }
@@ -24,10 +24,11 @@ public sealed class TestHost : IDisposable
     public List<string> OpenedUrls { get; } = [];
 
     /// <summary>Starts the host again on the same folders, as the next launch would.</summary>
-    public void Start(string platform = "Android") =>
+    public void Start(string platform = "Android", SystemLanguage language = SystemLanguage.English) =>
         EngineHost.Start(new HostOptions
         {
             Platform = platform,
+            SystemLanguage = language,
             PersistentDataPath = DataPath,
             PackagedAssetsPath = AssetsPath,
             UrlOpener = OpenedUrls.Add,
@@ -47,7 +48,7 @@ public sealed class TestHost : IDisposable
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
-            MainThread.WaitForWork(TimeSpan.FromSeconds(10));
+            MainThread.WaitForExpectedWork(TimeSpan.FromSeconds(10));
             FrameLoop.Step(0.25f);
         }
 

@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>Runs frames: queued work, starts, updates, tasks, late updates, GUI, drawing, destructions.</summary>
@@ -44,6 +46,7 @@ public static class FrameLoop
         ForEachActive(count, static c => c.RunLateUpdate());
         Array.Clear(snapshot, 0, count);
         RunGuiPass();
+        World.Guard(Canvas.PrepareFrame);
         if (render is not null)
         {
             World.Guard(render);
@@ -56,9 +59,11 @@ public static class FrameLoop
     /// <summary>Runs the GUI hooks of every active, started component once.</summary>
     public static void RunGuiPass()
     {
+        Gui.BeginPass();
         var count = TakeSnapshot();
         ForEachActive(count, static c => c.RunGui());
         Array.Clear(snapshot, 0, count);
+        Gui.EndPass();
     }
 
     /// <summary>Quit hooks of every live component, then the stored settings are written.</summary>

@@ -8,6 +8,7 @@ public static class MainThread
     private static readonly ConcurrentQueue<Action> Queue = new();
     private static readonly SemaphoreSlim Posted = new(0);
     private static int mainThreadId = Environment.CurrentManagedThreadId;
+    private static int expectedPosts;
 
     public static bool IsCurrent => Environment.CurrentManagedThreadId == mainThreadId;
 
@@ -18,8 +19,27 @@ public static class MainThread
         Posted.Release();
     }
 
-    /// <summary>Blocks until work is queued (or already waits) or the timeout passes; for idle drivers and tests.</summary>
-    public static bool WaitForWork(TimeSpan timeout) => !Queue.IsEmpty || Posted.Wait(timeout);
+    /// <summary>Announces background work that will post its result with <see cref="PostExpected"/>.</summary>
+    public static void ExpectPost() => Interlocked.Increment(ref expectedPosts);
+
+    /// <summary>Posts the result of work announced with <see cref="ExpectPost"/>.</summary>
+    public static void PostExpected(Action work)
+    {
+        Post(work);
+        Interlocked.Decrement(ref expectedPosts);
+    }
+
+    /// <summary>
+    /// Blocks while announced background work has not posted yet and nothing is queued, at most for the
+    /// timeout; returns at once when nothing is expected. For drivers that step frames as fast as they can.
+    /// </summary>
+    public static void WaitForExpectedWork(TimeSpan timeout)
+    {
+        if (Queue.IsEmpty && Volatile.Read(ref expectedPosts) > 0)
+        {
+            Posted.Wait(timeout);
+        }
+    }
 
     internal static void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
@@ -42,6 +62,7 @@ public static class MainThread
     internal static void Clear()
     {
         Queue.Clear();
+        expectedPosts = 0;
         while (Posted.Wait(0))
         {
         }

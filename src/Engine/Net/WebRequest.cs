@@ -38,6 +38,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             request.cancel.CancelAfter(limit);
         }
 
+        MainThread.ExpectPost();
         _ = Task.Run(() => request.RunAsync(request.cancel.Token));
         return request;
     }
@@ -77,7 +78,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             error = e.Message;
         }
 
-        MainThread.Post(() =>
+        MainThread.PostExpected(() =>
         {
             Bytes = bytes;
             StatusCode = status;

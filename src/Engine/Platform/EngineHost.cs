@@ -17,6 +17,7 @@ public static class EngineHost
         Application.Configure(options);
         Android.AndroidBridge.Reset();
         Runtime.HotUpdateRuntime.Reset();
+        UI.Canvas.Reset();
         StoredSettings.Load(options.PersistentDataPath);
     }
 }

@@ -1,0 +1,16 @@
+namespace Engine.UI;
+
+/// <summary>A filled rectangle that reports clicks: press and release of the pointer on it, nothing on top.</summary>
+public sealed class Button : Graphic
+{
+    /// <summary>Raised on the main thread, at the start of the frame after the release.</summary>
+    public event Action? Clicked;
+
+    internal void Click()
+    {
+        if (IsShown)
+        {
+            Clicked?.Invoke();
+        }
+    }
+}

@@ -1,0 +1,76 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Which texts use which font. After a font's texture is rebuilt, whoever listens to
+/// <see cref="Font.TextureRebuilt"/> has its texts laid out again through the non-public RebuildForFont.
+/// </summary>
+public static class FontUpdateTracker
+{
+    private static readonly Dictionary<Font, HashSet<Text>> TextsByFont = [];
+    private static readonly Dictionary<Text, Font[]> FontsByText = [];
+
+    internal static void Track(Text text, IReadOnlyCollection<Font> fonts)
+    {
+        Forget(text);
+        if (fonts.Count == 0)
+        {
+            return;
+        }
+
+        FontsByText[text] = [.. fonts];
+        foreach (var font in fonts)
+        {
+            if (!TextsByFont.TryGetValue(font, out var texts))
+            {
+                TextsByFont[font] = texts = [];
+            }
+
+            texts.Add(text);
+        }
+    }
+
+    internal static void Forget(Text text)
+    {
+        if (!FontsByText.Remove(text, out var fonts))
+        {
+            return;
+        }
+
+        foreach (var font in fonts)
+        {
+            var texts = TextsByFont[font];
+            texts.Remove(text);
+            if (texts.Count == 0)
+            {
+                TextsByFont.Remove(font);
+            }
+        }
+    }
+
+    internal static void Reset()
+    {
+        TextsByFont.Clear();
+        FontsByText.Clear();
+    }
+
+    // Reached by reflection, by name, from code that must not depend on this library's public surface.
+    private static void RebuildForFont(Font font)
+    {
+        if (!TextsByFont.TryGetValue(font, out var texts))
+        {
+            return;
+        }
+
+        foreach (var text in texts.ToArray())
+        {
+            if (text.IsAlive)
+            {
+                text.RebuildLayout();
+            }
+            else
+            {
+                Forget(text);
+            }
+        }
+    }
+}

@@ -1,0 +1,22 @@
+#!/usr/bin/env bash
+# Installs what building, running and testing need on a fresh Debian machine: the window's and the
+# tests' system packages (X virtual frame buffer, GL, fonts for every launch-screen language), then
+# restores the NuGet packages.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+packages=(xvfb xauth fontconfig fonts-dejavu-core fonts-noto-cjk libgl1 libglx-mesa0 libgl1-mesa-dri
+          libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 imagemagick)
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+done
+if ((${#missing[@]})); then
+  sudo=""
+  [ "$(id -u)" -eq 0 ] || sudo="sudo"
+  echo "Installing: ${missing[*]}"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+dotnet restore Numbrook.slnx

@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Builds and runs every test project; window tests get a virtual X display. The last line it prints
+# is the total: "Tests: N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+results=TestResults
+rm -rf "$results"
+run=(dotnet test Numbrook.slnx --logger trx --results-directory "$results" "$@")
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
+  run=(xvfb-run -a -s "-screen 0 1280x800x24" "${run[@]}")
+fi
+"${run[@]}"
+status=$?
+
+passed=0
+failed=0
+for trx in "$results"/*.trx; do
+  [ -f "$trx" ] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  passed=$((passed + ${p:-0}))
+  failed=$((failed + ${f:-0}))
+done
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+  # A build or runner failure leaves no failed test behind; count it so the total never reads green.
+  failed=1
+fi
+echo "Tests: $passed passed, $failed failed"
+[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]

@@ -1,0 +1,54 @@
+using Engine;
+using Engine.Android;
+
+namespace QUORVEX.HotUpdate;
+
+/// <summary>The pipeline's own calls into the native SDK: device facts and analytics events.</summary>
+public partial class HotUpdateManager
+{
+    private const string SdkClassName = "com.zhtk.sdk.base.QVSDK";
+
+    private static AndroidJavaClass? androidClass;
+
+    public static string getDeviceID() => getAndroidJavaClass()!.CallStatic<string>("gDID");
+
+    public static void TGAEvent(string eventName, string eventProperties) =>
+        getAndroidJavaClass()!.CallStatic("TGE", eventName, eventProperties);
+
+    public static void AmazonKDSEvent(string eventName, string eventProperties) =>
+        getAndroidJavaClass()!.CallStatic("AoDE", eventName, eventProperties);
+
+    public static void SendEvent(string eventStr)
+    {
+        TGAEvent(eventStr, string.Empty);
+        AmazonKDSEvent(eventStr, string.Empty);
+    }
+
+    public static void SendEvent(string eventStr, string[] keyProperty, object[] valueProperty)
+    {
+        var properties = HotStringToJson.ToJson(keyProperty, valueProperty, true);
+        TGAEvent(eventStr, properties);
+        AmazonKDSEvent(eventStr, properties);
+    }
+
+    /// <summary>Trace hook of the pipeline; silent in this configuration.</summary>
+    public static void DebugLog(string tag, string str)
+    {
+    }
+
+    /// <summary>Trace hook of the pipeline; silent in this configuration.</summary>
+    public static void QVDebugLog(string content)
+    {
+    }
+
+    private static AndroidJavaClass? getAndroidJavaClass()
+    {
+        if (!Application.IsAndroid)
+        {
+            return null;
+        }
+
+        AndroidBridge.AttachCurrentThread();
+        return androidClass ??= new AndroidJavaClass(SdkClassName);
+    }
+}

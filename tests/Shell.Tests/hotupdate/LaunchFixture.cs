@@ -1,0 +1,130 @@
+using System.Text.Json;
+using Engine;
+using Engine.UI;
+using NativeSdk;
+using QUORVEX.HotUpdate;
+using TestSupport;
+
+namespace Shell.Tests.hotupdate;
+
+/// <summary>
+/// A launch on the desktop device: a fresh host, the device's SDK class, packaged assets holding the
+/// scrambled game and the metadata images, and the launch scene's two objects.
+/// </summary>
+public sealed class LaunchFixture : IDisposable
+{
+    private static readonly (string CdnBaseUrl, string LocalConfigUrl, string Key) Defaults =
+        (HotUpdateInfo.CdnBaseUrl, HotUpdateInfo.LocalConfigUrl, HotUpdateInfo.DllEncryptKey);
+
+    public LaunchFixture(SystemLanguage language = SystemLanguage.English)
+    {
+        Host = new TestHost(language: language);
+        Log = new LogCapture();
+        HotUpdateManager.ResetForTests();
+        HotUpdateCallBack.dllProgressCallBack = null;
+        HotUpdateCallBack.hotUpdateLauncher = null;
+        HotUpdateInfo.isLocalDebug = false;
+        HotUpdateInfo.ConfigDownloadMode = 1;
+        HotUpdateInfo.whiteDeviceList = null;
+        HotUpdateInfo.percentDictionary = null;
+        (HotUpdateInfo.CdnBaseUrl, HotUpdateInfo.LocalConfigUrl, HotUpdateInfo.DllEncryptKey) = Defaults;
+        RegisterDevice("test-device");
+
+        GameImage = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "GameMain.dll"));
+        PackagedFile = HotUpdateManager.Encrypt(GameImage, true);
+        File.WriteAllBytes(Path.Combine(Host.AssetsPath, "GameMain_2.dll.bytes"), PackagedFile);
+        var runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        foreach (var name in new[] { "mscorlib.dll", "System.dll", "System.Core.dll", "System.Text.Json.dll" })
+        {
+            File.Copy(Path.Combine(runtimeDir, name), Path.Combine(Host.AssetsPath, name + ".bytes"));
+        }
+
+        File.Copy(typeof(Engine.Log).Assembly.Location, Path.Combine(Host.AssetsPath, "Engine.dll.bytes"));
+    }
+
+    public TestHost Host { get; }
+
+    public LogCapture Log { get; }
+
+    /// <summary>The private storage directory the device reports.</summary>
+    public string Storage => Host.DataPath;
+
+    /// <summary>The game's plain image.</summary>
+    public byte[] GameImage { get; }
+
+    /// <summary>The game as packaged: scrambled.</summary>
+    public byte[] PackagedFile { get; }
+
+    public string PackagedFingerprint => HotUpdateManager.GetSHA(PackagedFile);
+
+    public string StoredFile => Path.Combine(Storage, "Release_GameMain.dll.bytes");
+
+    public string StoredKey => Path.Combine(Storage, "QVHOT_Release_GameMain");
+
+    public string NextUseFile => Path.Combine(Storage, "Release_BackUp_GameMain.dll.bytes");
+
+    public string NextUseKey => Path.Combine(Storage, "QVHOT_Back_Release_GameMain");
+
+    public void RegisterDevice(string deviceId) =>
+        DesktopDevice.Register(new DeviceProfile { StorageDirectory = Storage, DeviceId = deviceId });
+
+    /// <summary>The launch scene: "HotFixCheck" with a progress text (hidden until the pipeline starts) and "HotUpdateLauncher".</summary>
+    public HotFixCheck BuildScene(bool logo = false, bool withText = true, bool withRealShow = true)
+    {
+        var check = new SceneObject("HotFixCheck").AddComponent<HotFixCheck>();
+        new SceneObject("HotUpdateLauncher").AddComponent<HotUpdateLauncher>();
+        if (withText)
+        {
+            var text = new SceneObject("ProgressText").AddComponent<Text>();
+            text.SceneObject.SetActive(false);
+            check.des = text;
+        }
+
+        if (logo)
+        {
+            check.quorvexImage = new SceneObject("Logo");
+            check.quorvexImage.SetActive(false);
+        }
+
+        if (withRealShow)
+        {
+            check.realShow = new SceneObject("RealShow");
+            check.realShow.SetActive(false);
+        }
+
+        return check;
+    }
+
+    /// <summary>Steps frames until the game's entry method has run.</summary>
+    public void RunUntilGameStarted() => TestHost.StepUntil(() => GameStarted);
+
+    public bool GameStarted => Log.Messages(LogType.Info).Any(m => m.StartsWith("GameMain started, content version ", StringComparison.Ordinal));
+
+    public DllVersion GameRecord => HotUpdateManager.Instance.hotUpdateDlls.Single();
+
+    /// <summary>Writes a stored copy and the key file that vouches for it.</summary>
+    public void WriteStoredCopy(byte[] scrambled, string? keyText = null)
+    {
+        File.WriteAllBytes(StoredFile, scrambled);
+        File.WriteAllText(StoredKey, keyText ?? "2|" + HotUpdateManager.GetSHA(scrambled));
+    }
+
+    public IReadOnlyList<AnalyticsEvent> Events()
+    {
+        var path = Path.Combine(Storage, "analytics.jsonl");
+        return File.Exists(path)
+            ? File.ReadAllLines(path).Select(line => JsonSerializer.Deserialize<AnalyticsEvent>(line)!).ToList()
+            : [];
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Host.Dispose();
+    }
+
+    public sealed record AnalyticsEvent(
+        [property: System.Text.Json.Serialization.JsonPropertyName("channel")] string Channel,
+        [property: System.Text.Json.Serialization.JsonPropertyName("event")] string Event,
+        [property: System.Text.Json.Serialization.JsonPropertyName("properties")] string Properties);
+}

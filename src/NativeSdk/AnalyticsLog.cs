@@ -8,6 +8,7 @@ internal sealed class AnalyticsLog(DeviceProfile profile)
 {
     public const string FileName = "analytics.jsonl";
 
+    private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
     private readonly object gate = new();
 
     public void Append(string channel, string eventName, string? properties)
@@ -16,7 +17,7 @@ internal sealed class AnalyticsLog(DeviceProfile profile)
         lock (gate)
         {
             Directory.CreateDirectory(profile.StorageDirectory);
-            File.AppendAllText(Path.Combine(profile.StorageDirectory, FileName), line, Encoding.UTF8);
+            File.AppendAllText(Path.Combine(profile.StorageDirectory, FileName), line, Utf8);
         }
     }
 

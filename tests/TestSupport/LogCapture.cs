@@ -21,6 +21,9 @@ public sealed class LogCapture : IDisposable
         }
     }
 
+    /// <summary>Every message as its console line would start: "[Level] text".</summary>
+    public IReadOnlyList<string> Lines => Entries.Select(e => $"[{e.Type}] {e.Message}").ToArray();
+
     public IEnumerable<string> Messages(LogType type) => Entries.Where(e => e.Type == type).Select(e => e.Message);
 
     public void Dispose() => Log.MessageReceivedThreaded -= OnMessage;

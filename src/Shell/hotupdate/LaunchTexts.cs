@@ -3,7 +3,7 @@ using Engine;
 namespace QUORVEX.HotUpdate;
 
 /// <summary>The launch screen's texts in its nine languages, by language index.</summary>
-internal static class LaunchTexts
+public static class LaunchTexts
 {
     private static readonly string[] CheckingTexts =
     [

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using QUORVEX.HotUpdate;
 
-namespace Shell.Tests.hotupdate;
+namespace Shell.Tests.HotUpdate;
 
 public sealed class FingerprintAndScramblingTests
 {

@@ -5,7 +5,7 @@ using NativeSdk;
 using QUORVEX.HotUpdate;
 using TestSupport;
 
-namespace Shell.Tests.hotupdate;
+namespace Shell.Tests.HotUpdate;
 
 /// <summary>
 /// A launch on the desktop device: a fresh host, the device's SDK class, packaged assets holding the

@@ -2,7 +2,7 @@ using Engine;
 using QUORVEX.HotUpdate;
 using TestSupport;
 
-namespace Shell.Tests.hotupdate;
+namespace Shell.Tests.HotUpdate;
 
 public sealed class LaunchScreenTests
 {

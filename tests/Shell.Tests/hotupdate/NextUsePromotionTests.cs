@@ -1,7 +1,7 @@
 using Engine;
 using QUORVEX.HotUpdate;
 
-namespace Shell.Tests.hotupdate;
+namespace Shell.Tests.HotUpdate;
 
 public sealed class NextUsePromotionTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Engine;
 using QUORVEX.HotUpdate;
 
-namespace Shell.Tests.hotupdate;
+namespace Shell.Tests.HotUpdate;
 
 /// <summary>Which copy a launch loads, and what it leaves on disk, for each state of the stored files.</summary>
 public sealed class StartupCheckTests : IDisposable

@@ -17,6 +17,7 @@ public static class CommandLine
           --region CODE           current culture (en-GB, de-DE, ...)
           --device-id ID          device identifier
           --exit-after SECONDS    quit that many seconds after the game started (0 = right after)
+          --screenshot FILE       with --exit-after: save the window's last frame as a PNG
           --dll-key KEY           16-character key of the assembly files
           --settings FILE         settings file (JSON with the same names); default player-settings.json beside the program
           --help                  this text
@@ -44,6 +45,7 @@ public static class CommandLine
                 "--device-id" => settings with { DeviceId = Value(args, ref i) },
                 "--exit-after" => settings with { ExitAfterSeconds = Seconds(Value(args, ref i)) },
                 "--dll-key" => settings with { DllKey = Value(args, ref i) },
+                "--screenshot" => settings with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) },
                 "--settings" => Skip(settings, args, ref i),
                 _ => throw new ArgumentException($"Unknown option '{option}'."),
             };

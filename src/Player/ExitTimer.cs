@@ -9,6 +9,9 @@ public sealed class ExitTimer : Component
 
     public double Seconds { get; set; }
 
+    /// <summary>Runs on the last frame, before it is drawn (e.g. to capture it).</summary>
+    public Action? OnLastFrame { get; set; }
+
     protected override void OnStart() => startedAt = Time.RealTimeSinceStartup;
 
     protected override void OnUpdate()
@@ -16,6 +19,7 @@ public sealed class ExitTimer : Component
         if (Time.RealTimeSinceStartup - startedAt >= Seconds)
         {
             Log.Info($"Quitting {Seconds} s after the game started, as asked.");
+            OnLastFrame?.Invoke();
             Application.Quit();
         }
     }

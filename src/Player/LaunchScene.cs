@@ -12,7 +12,7 @@ public static class LaunchScene
     public const int Width = 480;
     public const int Height = 800;
 
-    public static void Build(PlayerSettings settings)
+    public static void Build(PlayerSettings settings, Action? onLastFrame)
     {
         var check = new SceneObject("HotFixCheck").AddComponent<HotFixCheck>();
         new SceneObject("HotUpdateLauncher").AddComponent<HotUpdateLauncher>();
@@ -36,7 +36,9 @@ public static class LaunchScene
         realShow.SetActive(false);
         if (settings.ExitAfterSeconds is { } seconds)
         {
-            realShow.AddComponent<ExitTimer>().Seconds = seconds;
+            var timer = realShow.AddComponent<ExitTimer>();
+            timer.Seconds = seconds;
+            timer.OnLastFrame = onLastFrame;
         }
 
         check.des = text;

@@ -25,14 +25,15 @@ public static class PlayerRun
             DataPath = AppContext.BaseDirectory,
         });
         DesktopDevice.Register(new DeviceProfile { StorageDirectory = settings.DataDirectory, DeviceId = settings.DeviceId });
-        Log.Info($"Numbrook on an emulated Android device: language {language}, culture {culture.Name}, storage {settings.DataDirectory}");
+        Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {settings.DataDirectory}");
 
         using var fonts = SystemFonts.Load(language);
         Font.Default = fonts;
         var backend = Backends.Create(settings);
         try
         {
-            SceneManager.Register(LaunchScene.Name, () => LaunchScene.Build(settings));
+            Action? capture = settings.ScreenshotPath is { } shot && backend is WindowBackend window ? () => window.CaptureNextFrame(shot) : null;
+            SceneManager.Register(LaunchScene.Name, () => LaunchScene.Build(settings, capture));
             SceneManager.LoadScene(LaunchScene.Name);
             FrameLoop.Run(backend);
         }

@@ -29,6 +29,9 @@ public sealed record PlayerSettings
     /// <summary>Quit this many seconds after the game's entry method returned.</summary>
     public double? ExitAfterSeconds { get; init; }
 
+    /// <summary>A PNG of the window's frame on which the exit time ran out (window runs only).</summary>
+    public string? ScreenshotPath { get; init; }
+
     /// <summary>The key of the packaged and served assembly files; the build's key when absent.</summary>
     public string? DllKey { get; init; }
 

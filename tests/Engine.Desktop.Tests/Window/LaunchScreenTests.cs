@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Drawing;
 using Engine.Desktop.Tests.Support;
 using Engine.UI;

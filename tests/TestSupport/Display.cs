@@ -1,7 +1,9 @@
-namespace Engine.Desktop.Tests.Support;
+using Xunit;
+
+namespace TestSupport;
 
 /// <summary>Whether an X display is there to open windows on (CI runs the tests inside xvfb-run).</summary>
-internal static class Display
+public static class Display
 {
     /// <summary>Why windows cannot open here, or null when they can.</summary>
     public static string? Missing { get; } = Probe();

@@ -1,0 +1,67 @@
+using System.Text.Json;
+using QUORVEX.HotUpdate;
+
+namespace Player.Tests;
+
+public sealed class HeadlessLaunchTests : IDisposable
+{
+    private readonly PlayerProcess player = new();
+
+    public void Dispose() => player.Dispose();
+
+    [Fact]
+    public void AFreshDeviceWithoutACdnStartsThePackagedGameAndExits()
+    {
+        var (exitCode, output, _) = player.Run("--headless", "--exit-after", "0");
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal(
+            [
+                "[Info] HotUpdate:OnCompleteAotMetadataPreLoad", "[Info] HotUpdate:OnCompleteCheckDll",
+                "[Info] HotUpdate:OnDownloadConfigFailed", "[Info] HotUpdate:OnLoadDllFinish",
+                "[Info] GameMain started, content version 2",
+            ],
+            output.Where(l => l.StartsWith("[Info] HotUpdate:", StringComparison.Ordinal) || l.StartsWith("[Info] GameMain", StringComparison.Ordinal)));
+        Assert.DoesNotContain(output, l => l.StartsWith("[Exception]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
+        Assert.Equal(["TGE gga_download_hu_config", "AoDE gga_download_hu_config"], Events().Select(e => $"{e.Channel} {e.Event}"));
+    }
+
+    [Fact]
+    public void AStoredCopyThatIsNoAssemblyIsReportedThenThePackagedGameStarts()
+    {
+        var scrambled = HotUpdateManager.Encrypt("not an assembly at all"u8.ToArray(), true);
+        File.WriteAllBytes(Path.Combine(player.DataDirectory, "Release_GameMain.dll.bytes"), scrambled);
+        File.WriteAllText(Path.Combine(player.DataDirectory, "QVHOT_Release_GameMain"), "2|" + HotUpdateManager.GetSHA(scrambled));
+
+        var (exitCode, output, _) = player.Run("--headless", "--exit-after", "0");
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("[Info] GameMain started, content version 2", output);
+        var errors = Events().Where(e => e.Event == "gga_load_dll_error").ToList();
+        Assert.Equal(["TGE", "AoDE"], errors.Select(e => e.Channel));
+        using var properties = JsonDocument.Parse(errors[0].Properties);
+        Assert.Equal("GameMain", properties.RootElement.GetProperty("file").GetString());
+    }
+
+    [Theory]
+    [InlineData("--nonsense")]
+    [InlineData("--exit-after", "soon")]
+    [InlineData("--language", "Klingon")]
+    [InlineData("--region", "xx-NOPE")]
+    [InlineData("--data")]
+    [InlineData("--dll-key", "short")]
+    public void BadOptionsEndWithUsageAndExitCode2(params string[] args)
+    {
+        var (exitCode, _, errors) = player.Run(["--headless", .. args]);
+        Assert.Equal(2, exitCode);
+        Assert.Contains("Usage: Player", errors);
+    }
+
+    private IEnumerable<AnalyticsLine> Events() =>
+        File.ReadAllLines(Path.Combine(player.DataDirectory, "analytics.jsonl")).Select(l => JsonSerializer.Deserialize<AnalyticsLine>(l)!);
+
+    private sealed record AnalyticsLine(
+        [property: System.Text.Json.Serialization.JsonPropertyName("channel")] string Channel,
+        [property: System.Text.Json.Serialization.JsonPropertyName("event")] string Event,
+        [property: System.Text.Json.Serialization.JsonPropertyName("properties")] string Properties);
+}

@@ -6,7 +6,8 @@ cd "$(dirname "$0")/.."
 
 results=TestResults
 rm -rf "$results"
-run=(dotnet test Numbrook.slnx --logger trx --results-directory "$results" "$@")
+# --blame-crash names the test that was running if a test host dies (the window tests use native code).
+run=(dotnet test Numbrook.slnx --logger trx --results-directory "$results" --blame-crash --blame-crash-dump-type mini "$@")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
   run=(xvfb-run -a -s "-screen 0 1280x800x24" "${run[@]}")
 fi

@@ -146,33 +146,13 @@ public sealed class SceneObject
     public static void Destroy(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
-        if (World.IsPlaying)
-        {
-            if (sceneObject.IsAlive && !World.PendingObjectDestroys.Contains(sceneObject))
-            {
-                World.PendingObjectDestroys.Add(sceneObject);
-            }
-        }
-        else
-        {
-            sceneObject.DestroyNow();
-        }
+        Schedule(sceneObject, sceneObject.IsAlive, World.PendingObjectDestroys, sceneObject.DestroyNow);
     }
 
     public static void Destroy(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
-        if (World.IsPlaying)
-        {
-            if (component.IsAlive && !World.PendingComponentDestroys.Contains(component))
-            {
-                World.PendingComponentDestroys.Add(component);
-            }
-        }
-        else
-        {
-            component.DestroyNow();
-        }
+        Schedule(component, component.IsAlive, World.PendingComponentDestroys, component.DestroyNow);
     }
 
     internal void DestroyNow()
@@ -204,6 +184,18 @@ public sealed class SceneObject
     }
 
     internal void Forget(Component component) => components.Remove(component);
+
+    private static void Schedule<T>(T doomed, bool alive, List<T> pending, Action destroyNow)
+    {
+        if (!World.IsPlaying)
+        {
+            destroyNow();
+        }
+        else if (alive && !pending.Contains(doomed))
+        {
+            pending.Add(doomed);
+        }
+    }
 
     private static SceneObject? FindByName(IReadOnlyList<SceneObject> level, string wanted)
     {

@@ -58,5 +58,6 @@ public static class Canvas
         Gui.Reset();
         Pointer.Reset();
         FontUpdateTracker.Reset();
+        GlyphAtlas.ForgetRequests();
     }
 }

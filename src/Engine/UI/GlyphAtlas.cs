@@ -46,6 +46,17 @@ public sealed class GlyphAtlas
         return rebuilt;
     }
 
+    /// <summary>Drops requests a previous run made but never reached a frame with.</summary>
+    internal static void ForgetRequests()
+    {
+        foreach (var atlas in WithRequests)
+        {
+            atlas.requested.Clear();
+        }
+
+        WithRequests.Clear();
+    }
+
     internal void Request(int codepoint)
     {
         if (held.Contains(codepoint) || !requested.Add(codepoint))

@@ -28,6 +28,27 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void AValueStoredByAnotherProcessIsReadHere()
+    {
+        var writer = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "settings-writer-path.txt")).Trim();
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var arg in new[] { writer, host.DataPath, "HotUpdatePercent", "GameMain&2&37|" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using (var process = System.Diagnostics.Process.Start(start)!)
+        {
+            process.StandardOutput.ReadToEnd();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal(0, process.ExitCode);
+        }
+
+        host.Start();
+        Assert.Equal("GameMain&2&37|", StoredSettings.GetString("HotUpdatePercent"));
+    }
+
+    [Fact]
     public void ADamagedFileIsReportedKeptAsideAndReplaced()
     {
         var file = Path.Combine(host.DataPath, StoredSettings.FileName);

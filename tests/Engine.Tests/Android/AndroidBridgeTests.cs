@@ -35,7 +35,9 @@ public sealed class AndroidBridgeTests : IDisposable
         {
             unattached = Record.Exception(() => new AndroidJavaClass("com.example.Sdk"));
             AndroidBridge.AttachCurrentThread();
-            attachedResult = new AndroidJavaClass("com.example.Sdk").CallStatic<int>("threadId");
+            var sdk = new AndroidJavaClass("com.example.Sdk");
+            attachedResult = sdk.CallStatic<int>("threadId");
+            sdk.CallStatic("record", "from worker", Array.Empty<string>(), -1, long.MaxValue, 0.5f, -0.25);
             callThread = Environment.CurrentManagedThreadId;
         });
         worker.Start();
@@ -43,6 +45,7 @@ public sealed class AndroidBridgeTests : IDisposable
 
         Assert.IsType<InvalidOperationException>(unattached);
         Assert.Equal(callThread, attachedResult);
+        Assert.Equal(["from worker", Array.Empty<string>(), -1, long.MaxValue, 0.5f, -0.25], Assert.Single(sdk.Calls).Args);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Runtime;
 using QUORVEX.HotUpdate;
 
 namespace Shell.Tests.HotUpdate;
@@ -29,6 +30,7 @@ public sealed class StartupCheckTests : IDisposable
         var after = Directory.GetFiles(launch.Storage).Select(Path.GetFileName).Where(n => n is not ("analytics.jsonl" or "device-id")).Order().ToArray();
         Assert.Equal(before, after);
         Assert.DoesNotContain(launch.Events(), e => e.Event == "gga_load_dll_error");
+        Assert.All(["mscorlib", "System", "System.Core", "Engine", "System.Text.Json"], name => Assert.True(HotUpdateRuntime.HasMetadataFor(name), name));
     }
 
     [Theory]

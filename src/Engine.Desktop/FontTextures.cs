@@ -34,7 +34,17 @@ internal sealed class FontTextures : IDisposable
     /// <summary>Frees the atlases of fonts that were disposed.</summary>
     public void DropDisposedFonts()
     {
-        foreach (var key in loaded.Keys.Where(k => !k.Font.IsAlive).ToArray())
+        // Runs every frame: allocates only on the rare frame that finds a disposed font.
+        List<(EngineFont Font, int Size)>? dead = null;
+        foreach (var key in loaded.Keys)
+        {
+            if (!key.Font.IsAlive)
+            {
+                (dead ??= []).Add(key);
+            }
+        }
+
+        foreach (var key in dead ?? [])
         {
             Unload(loaded[key].Texture);
             loaded.Remove(key);

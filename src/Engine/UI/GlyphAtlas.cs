@@ -51,7 +51,7 @@ public sealed class GlyphAtlas
     {
         foreach (var atlas in WithRequests)
         {
-            atlas.requested.Clear();
+            atlas.DropRequests();
         }
 
         WithRequests.Clear();

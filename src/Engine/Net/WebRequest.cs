@@ -90,7 +90,10 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
     /// <summary>A plain path or file URL, accepted only when it lies inside the packaged-assets folder.</summary>
     private static string PackagedFile(string url)
     {
-        var path = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : url;
+        // Only an explicit file URL is unescaped: a plain path may hold '%', '#' or spaces as they are.
+        var path = url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile
+            ? uri.LocalPath
+            : url;
         var root = Path.GetFullPath(Application.PackagedAssetsPath);
         var full = Path.GetFullPath(path, root);
         var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;

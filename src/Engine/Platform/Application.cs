@@ -25,18 +25,32 @@ public static class Application
     /// <summary>Set once <see cref="Quit"/> was called; the loop ends after the current frame.</summary>
     public static bool IsQuitting { get; private set; }
 
+    /// <summary>What the process should exit with: 0 unless a quit named a failure.</summary>
+    public static int ExitCode { get; private set; }
+
     public static void OpenUrl(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         (options.UrlOpener ?? OpenWithSystem)(url);
     }
 
-    public static void Quit() => IsQuitting = true;
+    public static void Quit() => Quit(0);
+
+    /// <summary>Ends the loop after the current frame; a non-zero code tells the process's caller it failed.</summary>
+    public static void Quit(int exitCode)
+    {
+        IsQuitting = true;
+        if (ExitCode == 0)
+        {
+            ExitCode = exitCode;
+        }
+    }
 
     internal static void Configure(HostOptions hostOptions)
     {
         options = hostOptions;
         IsQuitting = false;
+        ExitCode = 0;
         CultureInfo.CurrentCulture = hostOptions.Culture;
         CultureInfo.DefaultThreadCurrentCulture = hostOptions.Culture;
     }

@@ -57,6 +57,24 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains("outside", escaping.Error);
     }
 
+    [Theory]
+    [InlineData("a%41b")]
+    [InlineData("with space")]
+    [InlineData("hash#mark")]
+    [InlineData("Zähler 数字")]
+    public void PackagedFilesAreReadFromAFolderWithAnyName(string folder)
+    {
+        var assets = Path.Combine(host.Root, folder, "PackagedAssets");
+        Directory.CreateDirectory(assets);
+        File.WriteAllBytes(Path.Combine(assets, "GameMain_2.dll.bytes"), [7, 8]);
+        EngineHost.Start(new HostOptions { PersistentDataPath = host.DataPath, PackagedAssetsPath = assets });
+        var request = WebRequest.Get(Application.PackagedAssetsPath + "/GameMain_2.dll.bytes");
+        TestHost.StepUntil(() => request.IsDone);
+
+        Assert.Null(request.Error);
+        Assert.Equal([7, 8], request.Bytes);
+    }
+
     private static int CompleteOnMainThread(WebRequest request)
     {
         var component = new SceneObject("waiter").AddComponent<Waiter>();

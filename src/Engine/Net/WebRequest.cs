@@ -38,15 +38,16 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             request.cancel.CancelAfter(limit);
         }
 
-        MainThread.ExpectPost();
-        _ = Task.Run(() => request.RunAsync(request.cancel.Token));
+        var queue = MainThread.Queue;
+        queue.ExpectPost();
+        _ = Task.Run(() => request.RunAsync(queue, request.cancel.Token));
         return request;
     }
 
     /// <summary>Abandons the request; it then completes with an error.</summary>
     public void Dispose() => cancel.Cancel();
 
-    private async Task RunAsync(CancellationToken token)
+    private async Task RunAsync(MainThreadQueue queue, CancellationToken token)
     {
         byte[]? bytes = null;
         int status = 0;
@@ -78,7 +79,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             error = e.Message;
         }
 
-        MainThread.PostExpected(() =>
+        queue.PostExpected(() =>
         {
             Bytes = bytes;
             StatusCode = status;

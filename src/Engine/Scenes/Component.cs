@@ -24,10 +24,10 @@ public abstract class Component
             throw new InvalidOperationException("Tasks cannot start on a destroyed component.");
         }
 
-        return TaskScheduler.Start(this, routine);
+        return EngineContext.Current.Tasks.Start(this, routine);
     }
 
-    public void StopAllTasks() => TaskScheduler.StopAll(this);
+    public void StopAllTasks() => EngineContext.Current.Tasks.StopAll(this);
 
     /// <summary>Right after the component is added.</summary>
     protected virtual void OnCreate()
@@ -83,11 +83,11 @@ public abstract class Component
 
         // Still alive inside its own destruction hook, like any other hook.
         destroying = true;
-        TaskScheduler.StopAll(this);
+        EngineContext.Current.Tasks.StopAll(this);
         World.Guard(OnDestroyed);
         IsAlive = false;
-        World.Components.Remove(this);
-        World.PendingStart.Remove(this);
+        World.Current.Components.Remove(this);
+        World.Current.PendingStart.Remove(this);
         sceneObject?.Forget(this);
     }
 }

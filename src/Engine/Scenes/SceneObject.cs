@@ -12,7 +12,7 @@ public sealed class SceneObject
     public SceneObject(string name)
     {
         this.name = name ?? throw new ArgumentNullException(nameof(name));
-        World.Roots.Add(this);
+        World.Current.Roots.Add(this);
     }
 
     public string Name
@@ -54,7 +54,7 @@ public sealed class SceneObject
 
         if (parent is null)
         {
-            World.Roots.Remove(this);
+            World.Current.Roots.Remove(this);
         }
         else
         {
@@ -64,7 +64,7 @@ public sealed class SceneObject
         parent = newParent;
         if (newParent is null)
         {
-            World.Roots.Add(this);
+            World.Current.Roots.Add(this);
         }
         else
         {
@@ -102,8 +102,8 @@ public sealed class SceneObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         components.Add(component);
-        World.Components.Add(component);
-        World.PendingStart.Add(component);
+        World.Current.Components.Add(component);
+        World.Current.PendingStart.Add(component);
         World.Guard(component.RunCreate);
         return component;
     }
@@ -125,13 +125,13 @@ public sealed class SceneObject
     public static SceneObject? Find(string nameOrPath)
     {
         ArgumentNullException.ThrowIfNull(nameOrPath);
-        return nameOrPath.Contains('/') ? FindByPath(nameOrPath) : FindByName(World.Roots, nameOrPath);
+        return nameOrPath.Contains('/') ? FindByPath(nameOrPath) : FindByName(World.Current.Roots, nameOrPath);
     }
 
     /// <summary>The first active component of type T in the loaded scenes.</summary>
     public static T? FindComponent<T>() where T : class
     {
-        foreach (var component in World.Components)
+        foreach (var component in World.Current.Components)
         {
             if (component.IsAlive && component is T match && component.SceneObject.ActiveInHierarchy)
             {
@@ -146,13 +146,13 @@ public sealed class SceneObject
     public static void Destroy(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
-        Schedule(sceneObject, sceneObject.IsAlive, World.PendingObjectDestroys, sceneObject.DestroyNow);
+        Schedule(sceneObject, sceneObject.IsAlive, World.Current.PendingObjectDestroys, sceneObject.DestroyNow);
     }
 
     public static void Destroy(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
-        Schedule(component, component.IsAlive, World.PendingComponentDestroys, component.DestroyNow);
+        Schedule(component, component.IsAlive, World.Current.PendingComponentDestroys, component.DestroyNow);
     }
 
     internal void DestroyNow()
@@ -175,7 +175,7 @@ public sealed class SceneObject
         IsAlive = false;
         if (parent is null)
         {
-            World.Roots.Remove(this);
+            World.Current.Roots.Remove(this);
         }
         else
         {
@@ -187,7 +187,7 @@ public sealed class SceneObject
 
     private static void Schedule<T>(T doomed, bool alive, List<T> pending, Action destroyNow)
     {
-        if (!World.IsPlaying)
+        if (!World.Current.IsPlaying)
         {
             destroyNow();
         }
@@ -223,7 +223,7 @@ public sealed class SceneObject
 
     private static SceneObject? FindByPath(string path)
     {
-        IReadOnlyList<SceneObject> level = World.Roots;
+        IReadOnlyList<SceneObject> level = World.Current.Roots;
         SceneObject? current = null;
         foreach (var part in path.Split('/'))
         {

@@ -5,6 +5,9 @@ public static class SceneManager
 {
     public static string? ActiveSceneName => World.Current.ActiveSceneName;
 
+    /// <summary>The scene that loads at the end of this frame, if one was asked for.</summary>
+    public static string? PendingSceneName => World.Current.PendingSceneLoad;
+
     public static void Register(string sceneName, Action build)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
@@ -30,6 +33,9 @@ public static class SceneManager
             LoadNow(world, sceneName);
         }
     }
+
+    /// <summary>Forgets a load asked for in this frame; the loaded scene stays.</summary>
+    public static void CancelPendingLoad() => World.Current.PendingSceneLoad = null;
 
     internal static void CarryOutPendingLoad()
     {

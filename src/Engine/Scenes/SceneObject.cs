@@ -15,6 +15,9 @@ public sealed class SceneObject
         World.Current.Roots.Add(this);
     }
 
+    /// <summary>The root objects of the loaded scenes.</summary>
+    public static IReadOnlyList<SceneObject> Roots => World.Current.Roots;
+
     public string Name
     {
         get => name;

@@ -7,11 +7,12 @@ public abstract class Component
 {
     private SceneObject? sceneObject;
     private bool destroying;
+    private bool alive = true;
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached.");
 
-    /// <summary>False once destroyed, alone or with its object.</summary>
-    public bool IsAlive { get; private set; } = true;
+    /// <summary>False once destroyed, alone or with its object, or once the run it was made in has ended.</summary>
+    public bool IsAlive => alive && sceneObject is { IsAlive: true };
 
     internal bool Started { get; set; }
 
@@ -76,7 +77,7 @@ public abstract class Component
 
     internal void DestroyNow()
     {
-        if (!IsAlive || destroying)
+        if (!alive || destroying)
         {
             return;
         }
@@ -85,7 +86,7 @@ public abstract class Component
         destroying = true;
         EngineContext.Current.Tasks.StopAll(this);
         World.Guard(OnDestroyed);
-        IsAlive = false;
+        alive = false;
         World.Current.Components.Remove(this);
         World.Current.PendingStart.Remove(this);
         sceneObject?.Forget(this);

@@ -3,10 +3,12 @@ namespace Engine;
 /// <summary>A named node of a scene: active flag, parent, children and components.</summary>
 public sealed class SceneObject
 {
+    private readonly World world = World.Current;
     private readonly List<SceneObject> children = [];
     private readonly List<Component> components = [];
     private SceneObject? parent;
     private string name;
+    private bool alive = true;
 
     /// <summary>Creates an active root object in the loaded scene.</summary>
     public SceneObject(string name)
@@ -28,8 +30,8 @@ public sealed class SceneObject
 
     public bool ActiveInHierarchy => IsAlive && ActiveSelf && (parent is null || parent.ActiveInHierarchy);
 
-    /// <summary>False once destroyed, even while references to the object remain.</summary>
-    public bool IsAlive { get; private set; } = true;
+    /// <summary>False once destroyed, or once the run it was made in has ended, even while references to it remain.</summary>
+    public bool IsAlive => alive && world == World.Current;
 
     public bool KeptAcrossSceneLoads { get; private set; }
 
@@ -160,7 +162,7 @@ public sealed class SceneObject
 
     internal void DestroyNow()
     {
-        if (!IsAlive)
+        if (!alive)
         {
             return;
         }
@@ -175,7 +177,7 @@ public sealed class SceneObject
             component.DestroyNow();
         }
 
-        IsAlive = false;
+        alive = false;
         if (parent is null)
         {
             World.Current.Roots.Remove(this);

@@ -36,6 +36,8 @@ public sealed class EngineHostTests : IDisposable
         Log.Info("second run");
 
         Assert.Null(SceneObject.Find("first-run"));
+        Assert.False(holder.IsAlive);
+        Assert.False(holder.SceneObject.IsAlive);
         Assert.Null(SceneObject.FindComponent<Holder>());
         Assert.False(StoredSettings.HasKey("first"));
         Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("FirstScene"));

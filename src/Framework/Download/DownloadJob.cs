@@ -10,6 +10,7 @@ namespace GameFrameWork;
 internal sealed class DownloadJob
 {
     private readonly DownloadUnit unit;
+    private readonly string name;
     private readonly string url;
     private readonly string? unzipPath;
     private readonly bool deleteAfterUnzip;
@@ -28,6 +29,7 @@ internal sealed class DownloadJob
     public DownloadJob(DownloadUnit unit, bool unzip, DownloadLimits limits, Action<DownloadJob> leave)
     {
         this.unit = unit;
+        name = unit.name;
         url = unit.downUrl;
         SavePath = unit.savePath ?? string.Empty;
         unzipPath = unzip ? unit.unzipPath ?? string.Empty : null;
@@ -71,7 +73,9 @@ internal sealed class DownloadJob
         string? error = null;
         try
         {
+            // Waited for even when cancelled, so the job after this one never overlaps the one before.
             await predecessor.ConfigureAwait(false);
+            cancel.Token.ThrowIfCancellationRequested();
             await DownloadAsync(cancel.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -107,9 +111,10 @@ internal sealed class DownloadJob
                     await transfer.FetchAsync(token).ConfigureAwait(false);
                     break;
                 }
-                catch (NetworkFaultException) when (failures < limits.AutoRetryLimit)
+                catch (NetworkFaultException e) when (failures < limits.AutoRetryLimit)
                 {
                     failures++;
+                    Log.Warning($"DownloadManager: {name} from {FrameworkHttp.ForLog(uri)} broke off ({e.Message}); retry {failures} of {limits.AutoRetryLimit}.");
                     await Backoff.WaitAsync(limits.RetryDelay, failures, token).ConfigureAwait(false);
                 }
             }

@@ -50,8 +50,8 @@ internal sealed class DownloadJob
     /// <summary>Starts once <paramref name="predecessor"/> (an earlier job on the same file) has ended.</summary>
     public void Start(Task predecessor)
     {
-        MainThread.ExpectPost();
-        Completion = Task.Run(() => RunAsync(predecessor));
+        var result = MainThread.ExpectPost();
+        Completion = Task.Run(() => RunAsync(predecessor, result));
     }
 
     public Task Completion { get; private set; } = Task.CompletedTask;
@@ -68,7 +68,7 @@ internal sealed class DownloadJob
         leave(this);
     }
 
-    private async Task RunAsync(Task predecessor)
+    private async Task RunAsync(Task predecessor, ExpectedPost result)
     {
         string? error = null;
         try
@@ -87,7 +87,7 @@ internal sealed class DownloadJob
             error = e.Message;
         }
 
-        MainThread.PostExpected(() => Finish(error));
+        result.Post(() => Finish(error));
     }
 
     private async Task DownloadAsync(CancellationToken token)

@@ -30,7 +30,7 @@ public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelpe
     {
         ArgumentNullException.ThrowIfNull(reqInfo);
         var send = new Attempts(reqInfo.Url, ToHttpMethod(reqInfo.Method), reqInfo.JsonContent, Math.Max(1, reqInfo.RetryCount), retryDelay, attemptTimeout);
-        MainThread.ExpectPost();
+        var result = MainThread.ExpectPost();
         _ = Task.Run(async () =>
         {
             var outcome = (Status: 0, Body: string.Empty);
@@ -44,7 +44,7 @@ public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelpe
                 Log.Exception(e);
             }
 
-            MainThread.PostExpected(() =>
+            result.Post(() =>
             {
                 reqInfo.StatusCode = outcome.Status;
                 reqInfo.Response = outcome.Body;

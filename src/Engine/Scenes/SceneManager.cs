@@ -8,6 +8,9 @@ public static class SceneManager
 
     public static string? ActiveSceneName { get; private set; }
 
+    /// <summary>The scene that loads at the end of this frame, if one was asked for.</summary>
+    public static string? PendingSceneName => pendingLoad;
+
     public static void Register(string sceneName, Action build)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
@@ -32,6 +35,9 @@ public static class SceneManager
             LoadNow(sceneName);
         }
     }
+
+    /// <summary>Forgets a load asked for in this frame; the loaded scene stays.</summary>
+    public static void CancelPendingLoad() => pendingLoad = null;
 
     internal static void CarryOutPendingLoad()
     {

@@ -15,6 +15,9 @@ public sealed class SceneObject
         World.Roots.Add(this);
     }
 
+    /// <summary>The root objects of the loaded scenes.</summary>
+    public static IReadOnlyList<SceneObject> Roots => World.Roots;
+
     public string Name
     {
         get => name;

@@ -7,7 +7,7 @@ namespace QUORVEX.HotUpdate;
 public partial class HotUpdateManager
 {
     /// <summary>Where rolled-back copies are kept, one folder per release fingerprint, never to be loaded again.</summary>
-    public const string RolledBackFolder = "rolledBackDll";
+    private const string RolledBackFolder = "rolledBackDll";
 
     /// <summary>The game's entry failed with the image of the named assembly (its scene changes already undone).</summary>
     internal void OnGameStartFailed(string dllName, Exception failure)

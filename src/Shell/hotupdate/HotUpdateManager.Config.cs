@@ -20,6 +20,18 @@ public partial class HotUpdateManager
 
         // The table fetch is not wired to a download service yet, so every launch continues with the
         // images chosen at start-up, exactly as it does without a network.
+        OnConfigFetchFailed();
+    }
+
+    /// <summary>The fetch failed; too late when the watchdog has already ended it.</summary>
+    private void OnConfigFetchFailed()
+    {
+        if (isOutTimeForConfig)
+        {
+            return;
+        }
+
+        launcher!.StopTimingForDownloadConfig();
         OnDownloadConfigFailed();
     }
 

@@ -11,5 +11,6 @@ public static class ShellState
         HotUpdateManager.Reset();
         HotUpdateInfo.Reset();
         HotUpdateCallBack.Reset();
+        CDNConfig.CDNConfigHelper.Reset();
     }
 }

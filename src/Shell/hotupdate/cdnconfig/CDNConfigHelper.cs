@@ -7,8 +7,10 @@ namespace CDNConfig;
 /// <summary>Asks the CDN configuration service for a named file; the answer, or the empty text on failure, comes back once.</summary>
 public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
 {
+    private const string DefaultServerUrlCloudFront = "https://config.numbrook.example";
+
     /// <summary>The configuration service's origin, without a trailing "/"; a setting of the Player.</summary>
-    public static string ServerUrlCloudFront = "https://config.numbrook.example";
+    public static string ServerUrlCloudFront = DefaultServerUrlCloudFront;
 
     public string ServerUrl = string.Empty;
 
@@ -24,6 +26,8 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
             RespCallBack = answer => OnResponse(answer, callback),
         });
     }
+
+    internal static void Reset() => ServerUrlCloudFront = DefaultServerUrlCloudFront;
 
     protected override void Init() => ServerUrl = ServerUrlCloudFront + "/usertest/";
 

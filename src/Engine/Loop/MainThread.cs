@@ -5,16 +5,17 @@ public static class MainThread
 {
     public static bool IsCurrent => Queue.IsCurrent;
 
-    /// <summary>The current run's queue; background work keeps the one it started with, so a late result never reaches a later run.</summary>
-    internal static MainThreadQueue Queue => EngineContext.Current.MainThread;
+    private static MainThreadQueue Queue => EngineContext.Current.MainThread;
 
     public static void Post(Action work) => Queue.Post(work);
 
-    /// <summary>Announces background work that will post its result with <see cref="PostExpected"/>.</summary>
-    public static void ExpectPost() => Queue.ExpectPost();
-
-    /// <summary>Posts the result of work announced with <see cref="ExpectPost"/>.</summary>
-    public static void PostExpected(Action work) => Queue.PostExpected(work);
+    /// <summary>Announces background work that will post its result through the returned handle.</summary>
+    public static ExpectedPost ExpectPost()
+    {
+        var queue = Queue;
+        queue.ExpectPost();
+        return new ExpectedPost(queue);
+    }
 
     /// <summary>
     /// Blocks while announced background work has not posted yet and nothing is queued, at most for the

@@ -38,6 +38,9 @@ public sealed class FrameTask : IFrameAwaitable
     /// <summary>True while one of its steps runs; its iterator cannot be disposed from inside.</summary>
     internal bool Stepping { get; set; }
 
+    /// <summary>Done once the task has ended, however it ended: a waiter goes on even when the task failed or was stopped.</summary>
+    public IFrameAwaitable Ended => new EndOf(this);
+
     /// <summary>Ends the task without running further steps; its finally blocks run, and so do those of its waiters.</summary>
     public void Stop() => scheduler.End(this, FrameTaskState.Stopped, null);
 
@@ -45,5 +48,10 @@ public sealed class FrameTask : IFrameAwaitable
     {
         State = state;
         Fault = fault;
+    }
+
+    private sealed class EndOf(FrameTask task) : IFrameAwaitable
+    {
+        public bool IsDone => task.IsDone;
     }
 }

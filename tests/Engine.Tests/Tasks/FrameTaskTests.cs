@@ -115,6 +115,19 @@ public sealed class FrameTaskTests : IDisposable
     }
 
     [Fact]
+    public void WaitingOnTheEndOfAFailedTaskGoesOn()
+    {
+        using var log = new LogCapture();
+        var failing = component.StartTask(Failing());
+        var waiter = component.StartTask(WaitOn(failing.Ended));
+        TestHost.Step(2);
+
+        Assert.Equal(FrameTaskState.Faulted, failing.State);
+        Assert.Equal(FrameTaskState.Completed, waiter.State);
+        Assert.Equal(["parent resumed@1"], steps);
+    }
+
+    [Fact]
     public void StoppingATaskRunsItsFinallyBlocksAndThoseOfItsWaiters()
     {
         var inner = component.StartTask(Waiting(Counting(10), "inner"));

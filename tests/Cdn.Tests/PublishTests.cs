@@ -26,10 +26,10 @@ public sealed class PublishTests : IDisposable
         Assert.Equal(result.Sha, sha);
         Assert.Contains(result.Row, File.ReadAllText(Path.Combine(Out, PublishedLayout.CdnTable)).Split('\n'));
 
-        // The archive holds just the scrambled file, under the name the shell unpacks it by.
+        // The archive, named relatively to the table, holds just the scrambled file under the name the shell unpacks it by.
         var url = row.GetValue("Url");
-        Assert.StartsWith("/releases/", url);
-        Assert.Equal(result.ArchivePath, Path.Combine(Out, url.TrimStart('/')));
+        Assert.StartsWith("releases/", url);
+        Assert.Equal(result.ArchivePath, Path.Combine(Out, PublishedLayout.HotfixFolder, url));
         using (var zip = ZipFile.OpenRead(result.ArchivePath))
         {
             var entry = Assert.Single(zip.Entries);
@@ -42,7 +42,7 @@ public sealed class PublishTests : IDisposable
         // Developer mode's table, at the root, points at the raw scrambled file.
         var localRow = ReadRow(PublishedLayout.LocalDebugTable, "GameMain_2");
         Assert.Equal(sha, localRow.GetValue("SHA"));
-        Assert.Equal(result.RawPath, Path.Combine(Out, localRow.GetValue("Url").TrimStart('/')));
+        Assert.Equal(result.RawPath, Path.Combine(Out, localRow.GetValue("Url")));
         Assert.Equal(scrambled, File.ReadAllBytes(result.RawPath));
     }
 
@@ -61,7 +61,7 @@ public sealed class PublishTests : IDisposable
         var table = HotCSVTable.CreateTable("hotConfig", text);
         Assert.Equal(["GameMain_2", "GameMain_2_QVWL", "GameMain_3"], table.DataObjDic.Keys);
         Assert.Equal(second.Sha, table.DataObjDic["GameMain_2"].GetValue("SHA"));
-        Assert.Equal("https://cdn.example/numbrook/releases/" + Path.GetFileName(second.ArchivePath), table.DataObjDic["GameMain_2"].GetValue("Url"));
+        Assert.Equal("https://cdn.example/numbrook/hotfix/releases/" + Path.GetFileName(second.ArchivePath), table.DataObjDic["GameMain_2"].GetValue("Url"));
         Assert.Equal(before.Where(l => !l.StartsWith("GameMain_2,", StringComparison.Ordinal)), text.Split('\n').Where(l => !l.StartsWith("GameMain_2,", StringComparison.Ordinal)));
 
         // A device still downloading from the old row's Url gets the old bytes.
@@ -80,7 +80,7 @@ public sealed class PublishTests : IDisposable
 
         var lines = File.ReadAllText(tablePath).Split('\n');
         Assert.Equal("Other_1,/x.zip,abc,\"kept, as is\",ALL,5,0\r", lines[1]);
-        Assert.Equal($"GameMain_2,/releases/{Path.GetFileName(result.ArchivePath)},{result.Sha},,ALL,100,0", lines[2]);
+        Assert.Equal($"GameMain_2,releases/{Path.GetFileName(result.ArchivePath)},{result.Sha},,ALL,100,0", lines[2]);
         Assert.Equal(3, lines.Count(l => l.Length > 0));
     }
 
@@ -155,6 +155,51 @@ public sealed class PublishTests : IDisposable
 
         Assert.Contains("cannot be read", refusal.Message);
         Assert.Equal(broken, File.ReadAllText(tablePath));
+    }
+
+    public static TheoryData<string, string[], string> CommandRefusals => new()
+    {
+        { "not an assembly", ["--assembly", "{text}"], "is not a .NET assembly" },
+        { "no entry type", ["--assembly", "{other}"], "has no top-level type GameStartByHotFix" },
+        { "missing file", ["--assembly", "{missing}"], "cannot be read" },
+        { "percent out of range", ["--assembly", "{game}", "--percent", "150"], "--percent must be between 0 and 100." },
+        { "next use not 0 or 1", ["--assembly", "{game}", "--next-use", "2"], "--next-use must be 0 or 1." },
+        { "version not a number", ["--assembly", "{game}", "--builtin-version", "two"], "two" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandRefusals))]
+    public async Task TheCommandRefusesBadInputWithExitCode2AndNoStackTrace(string kind, string[] options, string message)
+    {
+        File.WriteAllText(temp["text.dll"], kind);
+        File.WriteAllBytes(temp["other.dll"], TestAssemblies.Emit("x", typeName: "SomethingElse"));
+        var files = new Dictionary<string, string> { ["{text}"] = temp["text.dll"], ["{other}"] = temp["other.dll"], ["{missing}"] = temp["missing.dll"], ["{game}"] = TestAssemblies.GameMainPath };
+        var values = new Dictionary<string, string> { ["--name"] = "GameMain", ["--builtin-version"] = "2", ["--out"] = Out };
+        for (var i = 0; i < options.Length; i += 2)
+        {
+            values[options[i]] = files.GetValueOrDefault(options[i + 1], options[i + 1]);
+        }
+
+        var args = values.SelectMany(v => new[] { v.Key, v.Value }).Prepend("publish").ToArray();
+
+        var (exit, output, error) = await CdnCommand.RunAsync(args);
+
+        Assert.Equal(2, exit);
+        Assert.Empty(output);
+        Assert.StartsWith("error: ", error);
+        Assert.Contains(message, error);
+        Assert.DoesNotContain("   at ", error);
+        Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
+    public async Task TheCommandPrintsTheRow()
+    {
+        var (exit, output, error) = await CdnCommand.RunAsync("publish", "--assembly", TestAssemblies.GameMainPath, "--name", "GameMain", "--builtin-version", "2", "--out", Out, "--percent", "50", "--whitelist");
+
+        Assert.Equal((0, string.Empty), (exit, error));
+        var row = ReadRow(PublishedLayout.CdnTable, "GameMain_2_QVWL");
+        Assert.Equal(string.Join(',', "GameMain_2_QVWL", "ALL", "50", "0", row.GetValue("SHA"), row.GetValue("Url")) + Environment.NewLine, output);
     }
 
     private HotCSVDataObject ReadRow(string table, string key) =>

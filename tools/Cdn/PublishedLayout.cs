@@ -8,8 +8,8 @@ public static class PublishedLayout
     /// <summary>The CDN's table folder; also where the configuration service finds the files it is asked for.</summary>
     public const string HotfixFolder = "hotfix";
 
-    /// <summary>Content-addressed release archives.</summary>
-    public const string ReleasesFolder = "releases";
+    /// <summary>Content-addressed release archives, inside the table's folder so the table can name them relatively.</summary>
+    public const string ReleasesFolder = HotfixFolder + "/releases";
 
     /// <summary>Content-addressed raw scrambled files, which developer mode downloads without an archive.</summary>
     public const string RawFolder = "raw";

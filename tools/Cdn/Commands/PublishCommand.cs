@@ -16,7 +16,7 @@ internal static class PublishCommand
         var percent = new Option<int>("--percent") { Description = "Share of devices, 0 to 100, that take the release.", DefaultValueFactory = _ => 100 };
         var nextUse = new Option<int>("--next-use") { Description = "1: fetched in the background and used from the next launch on; 0: downloaded and used at once.", DefaultValueFactory = _ => 0 };
         var whiteList = new Option<bool>("--whitelist") { Description = "Publish the row for tester devices (key <name>_<version>_QVWL) instead of the one for all devices." };
-        var baseUrl = new Option<string?>("--base-url") { Description = "Absolute URL the folder will be served at; the table's Urls start with it. Without it they are root-relative (/releases/...)." };
+        var baseUrl = new Option<string?>("--base-url") { Description = "Absolute URL the folder will be served at; the table's Urls start with it. Without it they are relative to the table (releases/...), so the folder works wherever it is served." };
         var signKey = new Option<string?>("--sign-key") { Description = "PKCS#8 PEM private key (from keygen); writes a .sig file beside each table." };
         var dllKey = new Option<string?>("--dll-key") { Description = "The 16-character key (characters 32 to 126) the Player unscrambles with; default: the build's key." };
         percent.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 100) r.AddError("--percent must be between 0 and 100."); });
@@ -33,7 +33,7 @@ internal static class PublishCommand
         {
             assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, signKey, dllKey,
         };
-        command.SetAction(parse => Refusals.Report(parse, () =>
+        command.SetAction(parse =>
         {
             if (parse.GetValue(dllKey) is { } key)
             {
@@ -51,7 +51,7 @@ internal static class PublishCommand
             });
             parse.InvocationConfiguration.Output.WriteLine(result.Row);
             return 0;
-        }));
+        });
         return command;
     }
 }

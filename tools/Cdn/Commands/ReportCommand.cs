@@ -13,7 +13,7 @@ internal static class ReportCommand
         {
             files, csv,
         };
-        command.SetAction(parse => Refusals.Report(parse, () =>
+        command.SetAction(parse =>
         {
             var table = FunnelReport.Run(parse.GetRequiredValue(files));
             var output = parse.InvocationConfiguration.Output;
@@ -27,7 +27,7 @@ internal static class ReportCommand
             }
 
             return 0;
-        }));
+        });
         return command;
     }
 }

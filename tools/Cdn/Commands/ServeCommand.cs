@@ -6,11 +6,14 @@ namespace Numbrook.Cdn.Commands;
 
 internal static class ServeCommand
 {
+    /// <summary>The port of the developer-mode table address the shell is built with.</summary>
+    private const int DefaultPort = 8090;
+
     public static Command Create()
     {
         var root = new Option<string>("--root") { Description = "The published folder to serve.", Required = true };
-        var port = new Option<int>("--port") { Description = "TCP port; 0 picks a free one. The default is the developer-mode table's port.", DefaultValueFactory = _ => 8090 };
-        var host = new Option<string>("--host") { Description = "IP address to listen on, or localhost.", DefaultValueFactory = _ => "127.0.0.1" };
+        var port = new Option<int>("--port") { Description = "TCP port; 0 picks a free one. The default is the port of the developer-mode table address.", DefaultValueFactory = _ => DefaultPort };
+        var host = new Option<string>("--host") { Description = "IP address to listen on, or localhost. Anything but a loopback address makes the folder reachable from other machines.", DefaultValueFactory = _ => "127.0.0.1" };
         port.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 65535) r.AddError("--port must be between 0 and 65535."); });
         host.Validators.Add(r => { if (r.GetValueOrDefault<string>() is var h && h != "localhost" && !IPAddress.TryParse(h, out _)) r.AddError("--host must be an IP address or localhost."); });
 
@@ -18,7 +21,7 @@ internal static class ServeCommand
         {
             root, port, host,
         };
-        command.SetAction((parse, cancellation) => Refusals.ReportAsync(parse, async () =>
+        command.SetAction(async (parse, cancellation) =>
         {
             var output = parse.InvocationConfiguration.Output;
             var gate = new object();
@@ -31,14 +34,20 @@ internal static class ServeCommand
                 }
             }
 
+            var address = parse.GetRequiredValue(host);
             await using var server = new CdnServer(Print);
             try
             {
-                Print("Listening on " + await server.StartAsync(parse.GetRequiredValue(root), parse.GetRequiredValue(host), parse.GetValue(port), cancellation));
+                Print("Listening on " + await server.StartAsync(parse.GetRequiredValue(root), address, parse.GetValue(port), cancellation));
             }
             catch (Exception e) when (e is IOException or DirectoryNotFoundException)
             {
                 throw new RefusedException(e.Message);
+            }
+
+            if (address != "localhost" && !IPAddress.IsLoopback(IPAddress.Parse(address)))
+            {
+                await parse.InvocationConfiguration.Error.WriteLineAsync($"warning: {address} is not a loopback address; other machines can fetch every file of the folder.");
             }
 
             try
@@ -52,7 +61,7 @@ internal static class ServeCommand
             await server.StopAsync();
             Print("Stopped");
             return 0;
-        }));
+        });
         return command;
     }
 }

@@ -30,16 +30,16 @@ public static class ReleasePublisher
         var stem = PublishedLayout.ReleaseStem(request.Name, request.BuiltInVersion, sha);
         var archive = PublishedLayout.ReleasesFolder + "/" + stem + ".zip";
         var raw = PublishedLayout.RawFolder + "/" + stem + ".dll.bytes";
-        var key = request.Name + "_" + request.BuiltInVersion.ToString(CultureInfo.InvariantCulture) + (request.WhiteList ? "_QVWL" : string.Empty);
+        var version = request.BuiltInVersion.ToString(CultureInfo.InvariantCulture);
+        var key = request.Name + "_" + version + (request.WhiteList ? "_QVWL" : string.Empty);
 
         Directory.CreateDirectory(root);
         using var publishLock = Lock(root);
-        var entryName = request.Name + "_" + request.BuiltInVersion.ToString(CultureInfo.InvariantCulture) + ".dll.bytes";
-        WriteOnce(root, archive, () => ReleaseArchive.Create(entryName, scrambled));
+        WriteOnce(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled));
         WriteOnce(root, raw, () => scrambled);
 
-        var row = WriteRow(root, PublishedLayout.CdnTable, key, Cells(request, sha, Url(request.BaseUrl, archive)), signKey);
-        var localDebugRow = WriteRow(root, PublishedLayout.LocalDebugTable, key, Cells(request, sha, Url(request.BaseUrl, raw)), signKey);
+        var row = WriteRow(root, PublishedLayout.CdnTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.CdnTable, archive)), signKey);
+        var localDebugRow = WriteRow(root, PublishedLayout.LocalDebugTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.LocalDebugTable, raw)), signKey);
         return new PublishResult(row, localDebugRow, sha, Path.Combine(root, archive), Path.Combine(root, raw));
     }
 
@@ -93,7 +93,7 @@ public static class ReleasePublisher
         try
         {
             var pem = File.ReadAllText(fullKeyPath);
-            TableSignature.Sign([], pem);
+            TableSignature.ImportKey(pem, isPrivate: true).Dispose();
             return pem;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException)
@@ -145,8 +145,20 @@ public static class ReleasePublisher
         ["Url"] = url,
     };
 
-    private static string Url(string? baseUrl, string relative) =>
-        (baseUrl is null ? string.Empty : baseUrl.TrimEnd('/')) + "/" + relative;
+    /// <summary>
+    /// The absolute address under <paramref name="baseUrl"/>, or else the address relative to the table's own
+    /// folder, which the files always lie under: such a table works wherever the folder is served.
+    /// </summary>
+    private static string Url(string? baseUrl, string table, string file)
+    {
+        if (baseUrl is not null)
+        {
+            return baseUrl.TrimEnd('/') + "/" + file;
+        }
+
+        var folder = table.Contains('/') ? table[..(table.LastIndexOf('/') + 1)] : string.Empty;
+        return file[folder.Length..];
+    }
 
     /// <summary>Sets the row in one table, renames the new table into place, then its signature; returns the row's line.</summary>
     private static string WriteRow(string root, string table, string key, Dictionary<string, string> cells, string? signKey)
@@ -159,7 +171,7 @@ public static class ReleasePublisher
         SafeFile.WriteAllBytes(path, bytes);
         if (signKey is not null)
         {
-            SafeFile.WriteAllBytes(path + TableSignature.FileSuffix, Utf8.GetBytes(TableSignature.Sign(bytes, signKey) + "\n"));
+            SafeFile.WriteAllBytes(path + TableSignature.FileSuffix, Utf8.GetBytes(TableSigner.Sign(bytes, signKey) + "\n"));
         }
 
         return line;

@@ -6,21 +6,18 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
     /// <summary>The value in column <paramref name="column"/> of row <paramref name="row"/>.</summary>
     public string? this[int row, string column] => Rows[row][IndexOf(column)];
 
-    /// <summary>Columns padded to their widest value, numbers right-aligned; an absent value shows as "-".</summary>
+    /// <summary>
+    /// Turned on its side, so the funnel reads downwards: a line per column after the first, a column per row,
+    /// headed by the row's first value. Values are right-aligned; an absent value shows as "-".
+    /// </summary>
     public void WriteText(TextWriter output)
     {
-        var cells = Rows.Select(r => r.Select(v => v ?? "-").ToArray()).ToList();
-        var widths = Columns.Select((c, k) => cells.Select(r => r[k].Length).Append(c.Length).Max()).ToArray();
-        var numeric = Columns.Select((_, k) => cells.Count > 0 && cells.All(r => r[k].All(char.IsAsciiDigit))).ToArray();
-
-        string Line(IReadOnlyList<string> values) =>
-            string.Join("  ", values.Select((v, k) => numeric[k] ? v.PadLeft(widths[k]) : v.PadRight(widths[k]))).TrimEnd();
-
-        output.WriteLine(Line(Columns));
-        output.WriteLine(string.Join("  ", widths.Select(w => new string('-', w))));
-        foreach (var row in cells)
+        var lines = Columns.Select((name, k) => Rows.Select(r => r[k] ?? "-").Prepend(name).ToArray()).ToList();
+        lines[0][0] = string.Empty;
+        var widths = Enumerable.Range(0, Rows.Count + 1).Select(k => lines.Max(l => l[k].Length)).ToArray();
+        foreach (var line in lines)
         {
-            output.WriteLine(Line(row));
+            output.WriteLine(string.Join("  ", line.Select((v, k) => k == 0 ? v.PadRight(widths[k]) : v.PadLeft(widths[k]))).TrimEnd());
         }
     }
 

@@ -14,9 +14,12 @@ namespace Numbrook.Cdn.Serving;
 /// configuration service at POST /usertest/playerhelper. Runs in the calling process and leaves its signals
 /// alone, so a program can host it beside its own work.
 /// </summary>
-/// <param name="requestLog">Receives one line per request; none: requests are not logged.</param>
-public sealed class CdnServer(Action<string>? requestLog = null) : IAsyncDisposable
+/// <param name="requestLog">Receives one line per request, on the server's threads; none: requests are not logged.</param>
+public sealed class CdnServer(Action<string>? requestLog = null) : IAsyncDisposable, IDisposable
 {
+    /// <summary>How long a stop waits for requests still running, such as a stalled client's download.</summary>
+    private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
+
     private WebApplication? app;
 
     /// <summary>The bound address, for example http://127.0.0.1:8090 (no trailing "/"); set once started.</summary>
@@ -49,6 +52,7 @@ public sealed class CdnServer(Action<string>? requestLog = null) : IAsyncDisposa
         builder.Services.AddRoutingCore();
         builder.Services.AddLogging();
         builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
+        builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = ShutdownTimeout);
 
         var served = builder.Build();
         served.UseMiddleware<RequestLogMiddleware>(requestLog ?? (static _ => { }));
@@ -56,7 +60,16 @@ public sealed class CdnServer(Action<string>? requestLog = null) : IAsyncDisposa
         served.UseRouting();
         ConfigService.Map(served, Path.Combine(fullRoot, PublishedLayout.HotfixFolder));
 
-        await served.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await served.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await served.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         app = served;
         var bound = served.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         BaseUrl = bound.TrimEnd('/');
@@ -75,6 +88,9 @@ public sealed class CdnServer(Action<string>? requestLog = null) : IAsyncDisposa
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>Stops the server, for hosts without an asynchronous end.</summary>
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
 
     /// <summary>The hosting program owns Ctrl+C and termination; the server only stops when told.</summary>
     private sealed class NoSignalLifetime : IHostLifetime

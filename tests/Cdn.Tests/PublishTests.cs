@@ -165,6 +165,7 @@ public sealed class PublishTests : IDisposable
         { "percent out of range", ["--assembly", "{game}", "--percent", "150"], "--percent must be between 0 and 100." },
         { "next use not 0 or 1", ["--assembly", "{game}", "--next-use", "2"], "--next-use must be 0 or 1." },
         { "version not a number", ["--assembly", "{game}", "--builtin-version", "two"], "two" },
+        { "folder is a file", ["--assembly", "{game}", "--out", "{text}"], "Cannot publish into" },
     };
 
     [Theory]
@@ -190,6 +191,18 @@ public sealed class PublishTests : IDisposable
         Assert.Contains(message, error);
         Assert.DoesNotContain("   at ", error);
         Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
+    public void APublishIntoAFolderBeingPublishedIntoIsRefused()
+    {
+        Directory.CreateDirectory(Out);
+        using var otherPublish = new FileStream(Path.Combine(Out, ".publish.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
+        var refusal = Assert.Throws<RefusedException>(() => ReleasePublisher.Publish(new PublishRequest(TestAssemblies.GameMainPath, "GameMain", 2, Out)));
+
+        Assert.Contains("another publish into it may be running", refusal.Message);
+        Assert.False(File.Exists(Path.Combine(Out, PublishedLayout.CdnTable)));
     }
 
     [Fact]

@@ -18,7 +18,6 @@ internal static class HotAssemblyCheck
     /// </summary>
     public static void Check(byte[] image, string name, string path)
     {
-        MetadataReader metadata;
         using var pe = new PEReader(new MemoryStream(image, writable: false));
         try
         {
@@ -27,27 +26,27 @@ internal static class HotAssemblyCheck
                 throw new RefusedException($"{path} is not a .NET assembly (a PE file without .NET metadata).");
             }
 
-            metadata = pe.GetMetadataReader();
+            var metadata = pe.GetMetadataReader();
+            if (!metadata.IsAssembly)
+            {
+                throw new RefusedException($"{path} is a .NET module without an assembly manifest, not an assembly.");
+            }
+
+            var assemblyName = metadata.GetString(metadata.GetAssemblyDefinition().Name);
+            if (assemblyName != name)
+            {
+                throw new RefusedException($"{path} is the assembly \"{assemblyName}\", not \"{name}\".");
+            }
+
+            if (name == GameAssemblyName)
+            {
+                CheckEntryPoint(metadata, path);
+            }
         }
         catch (BadImageFormatException e)
         {
+            // Damaged metadata can surface at any read, not only when the reader is made.
             throw new RefusedException($"{path} is not a .NET assembly ({e.Message}).");
-        }
-
-        if (!metadata.IsAssembly)
-        {
-            throw new RefusedException($"{path} is a .NET module without an assembly manifest, not an assembly.");
-        }
-
-        var assemblyName = metadata.GetString(metadata.GetAssemblyDefinition().Name);
-        if (assemblyName != name)
-        {
-            throw new RefusedException($"{path} is the assembly \"{assemblyName}\", not \"{name}\".");
-        }
-
-        if (name == GameAssemblyName)
-        {
-            CheckEntryPoint(metadata, path);
         }
     }
 

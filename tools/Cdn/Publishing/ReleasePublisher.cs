@@ -33,14 +33,22 @@ public static class ReleasePublisher
         var version = request.BuiltInVersion.ToString(CultureInfo.InvariantCulture);
         var key = request.Name + "_" + version + (request.WhiteList ? "_QVWL" : string.Empty);
 
-        Directory.CreateDirectory(root);
-        using var publishLock = Lock(root);
-        WriteOnce(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled));
-        WriteOnce(root, raw, () => scrambled);
+        try
+        {
+            Directory.CreateDirectory(root);
+            using var publishLock = Lock(root);
+            WriteOnce(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled));
+            WriteOnce(root, raw, () => scrambled);
 
-        var row = WriteRow(root, PublishedLayout.CdnTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.CdnTable, archive)), signKey);
-        var localDebugRow = WriteRow(root, PublishedLayout.LocalDebugTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.LocalDebugTable, raw)), signKey);
-        return new PublishResult(row, localDebugRow, sha, Path.Combine(root, archive), Path.Combine(root, raw));
+            var row = WriteRow(root, PublishedLayout.CdnTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.CdnTable, archive)), signKey);
+            var localDebugRow = WriteRow(root, PublishedLayout.LocalDebugTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.LocalDebugTable, raw)), signKey);
+            return new PublishResult(row, localDebugRow, sha, Path.Combine(root, archive), Path.Combine(root, raw));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Every file is written whole under a new name and renamed, so what was published before is intact.
+            throw new RefusedException($"Cannot publish into {root}: {e.Message}");
+        }
     }
 
     /// <summary>Checks the options before anything is written; returns the signing key's PEM text, if any.</summary>
@@ -120,9 +128,9 @@ public static class ReleasePublisher
         {
             return new FileStream(Path.Combine(root, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException)
+        catch (IOException e)
         {
-            throw new RefusedException($"Another publish into {root} is running; try again when it has ended.");
+            throw new RefusedException($"The publish lock of {root} cannot be taken ({e.Message}); another publish into it may be running, try again when it has ended.");
         }
     }
 

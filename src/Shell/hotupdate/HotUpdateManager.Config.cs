@@ -30,10 +30,11 @@ public partial class HotUpdateManager
         else if (HotUpdateInfo.isLocalDebug)
         {
             // The local downloader calls back on its worker; the pipeline goes on on the main thread.
+            var result = MainThread.ExpectPost();
             LocalDownloader.CreateDownload(
                 location,
-                bytes => MainThread.Post(() => OnConfigText(Encoding.UTF8.GetString(bytes))),
-                _ => MainThread.Post(OnDownloadConfigFailed));
+                bytes => result.Post(() => OnConfigText(Encoding.UTF8.GetString(bytes))),
+                _ => result.Post(OnDownloadConfigFailed));
         }
         else
         {

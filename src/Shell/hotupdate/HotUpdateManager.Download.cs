@@ -44,7 +44,7 @@ public partial class HotUpdateManager
         downloads.DownloadCoroutineHandlerFile(unit, true);
     }
 
-    private static int CalculateProgress(long curSize, long allSize) =>
+    internal static int CalculateProgress(long curSize, long allSize) =>
         allSize == 0 ? 0 : (int)Math.Round((double)curSize / allSize * 100, MidpointRounding.AwayFromZero);
 
     private static string PackagedFileName(DllVersion dll) => dll.dllName + "_" + dll.dllVersion + ".dll.bytes";

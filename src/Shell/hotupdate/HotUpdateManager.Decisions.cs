@@ -64,7 +64,7 @@ public partial class HotUpdateManager
                 continue;
             }
 
-            var url = row.GetValue("Url");
+            var url = HotUpdateInfo.ResolveReleaseUrl(row.GetValue("Url"));
             yield return launcher!.StartTask(HotUpdateInfo.isLocalDebug ? LocalDebugDownload(dll, url, sha) : NormalDownload(dll, url, sha));
         }
     }

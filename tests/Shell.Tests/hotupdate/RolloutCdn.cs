@@ -32,6 +32,9 @@ public sealed class RolloutCdn : IDisposable
 
     public string Table { get; }
 
+    /// <summary>The text served as the table's signature file; none: that file is absent.</summary>
+    public string? Signature { get; set; }
+
     /// <summary>The paths asked for so far.</summary>
     public IReadOnlyCollection<string> Paths => paths;
 
@@ -59,13 +62,19 @@ public sealed class RolloutCdn : IDisposable
         paths.Enqueue(path);
         arrived.Release();
         await release.Task;
-        if (path != "/cdn/hotfix/NB_HotUpdateConfig2_android.csv")
+        var text = path switch
+        {
+            "/cdn/hotfix/NB_HotUpdateConfig2_android.csv" => Table,
+            "/cdn/hotfix/NB_HotUpdateConfig2_android.csv.sig" => Signature,
+            _ => null,
+        };
+        if (text is null)
         {
             context.Response.StatusCode = 404;
             return;
         }
 
-        var body = Encoding.UTF8.GetBytes(Table);
+        var body = Encoding.UTF8.GetBytes(text);
         context.Response.ContentLength64 = body.Length;
         await context.Response.OutputStream.WriteAsync(body);
     }

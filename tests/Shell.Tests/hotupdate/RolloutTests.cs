@@ -86,6 +86,7 @@ public sealed class RolloutTests : IDisposable
         Assert.Equal(release, File.ReadAllBytes(launch.NextUseFile));
         Assert.Equal("2|" + releaseSha, File.ReadAllText(launch.NextUseKey));
         Assert.DoesNotContain(launch.Sent(), e => e.Event == "gga_dll");
+        Assert.Equal(["gga_dll_back_up", "gga_dll_back_up_success"], launch.Sent().Select(e => e.Event).Where(e => e.StartsWith("gga_dll_back_up", StringComparison.Ordinal)));
 
         launch.Relaunch();
         launch.BuildScene();

@@ -297,6 +297,8 @@ public static class OperationRows
         { "setAppleIDLoginCallBack(string gameObjectName, delAppleLoginSuccessCallBack loginsuccessfunc, delAppleLoginFailedCallBack loginfailedfunc)", null },
     };
 
+    public static TheoryData<string> SupportDeskSignatures => [.. SupportDesk.Select(row => (string)row[0])];
+
     /// <summary>The operations of every plain row of the main and tools classes.</summary>
     public static TheoryData<string> AllSignatures
     {

@@ -3,6 +3,9 @@ namespace NativeSdk;
 /// <summary>What the emulated phone knows about itself; the Player fills it from its settings, tests where they need control.</summary>
 public sealed record DeviceProfile
 {
+    /// <summary>The native SDK version the desktop device reports unless told otherwise; it passes every version gate.</summary>
+    public const string DefaultSdkVersion = "4.2.0";
+
     /// <summary>The application's private storage directory (no trailing separator).</summary>
     public required string StorageDirectory { get; init; }
 
@@ -10,7 +13,7 @@ public sealed record DeviceProfile
     public string? DeviceId { get; init; }
 
     /// <summary>The installed native SDK's version, which the facade's version gates read.</summary>
-    public string SdkVersion { get; init; } = "4.2.0";
+    public string SdkVersion { get; init; } = DefaultSdkVersion;
 
     /// <summary>Whether the network is up; none asks the operating system.</summary>
     public bool? NetworkConnected { get; init; }

@@ -1,11 +1,13 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 
 namespace NativeSdk;
 
 /// <summary>
-/// Analytics events as one JSON object per line of "analytics.jsonl": channel, event, properties.
+/// Analytics events as one JSON object per line of "analytics.jsonl": the channel (the Android method that
+/// carried it), the event, its properties text, and a number when the call carried one.
 /// Reporting never stops the caller: an event that cannot be written is dropped, with one warning per run.
 /// </summary>
 internal sealed class AnalyticsLog(DeviceProfile profile)
@@ -16,9 +18,9 @@ internal sealed class AnalyticsLog(DeviceProfile profile)
     private readonly object gate = new();
     private bool warned;
 
-    public void Append(string channel, string eventName, string? properties)
+    public void Append(string channel, string? eventName, string? properties, double? value = null)
     {
-        var line = JsonSerializer.Serialize(new AnalyticsEntry(channel, eventName, properties ?? string.Empty)) + "\n";
+        var line = JsonSerializer.Serialize(new AnalyticsEntry(channel, eventName ?? string.Empty, properties ?? string.Empty, value)) + "\n";
         var path = Path.Combine(profile.StorageDirectory, FileName);
         lock (gate)
         {
@@ -39,7 +41,8 @@ internal sealed class AnalyticsLog(DeviceProfile profile)
     }
 
     private sealed record AnalyticsEntry(
-        [property: System.Text.Json.Serialization.JsonPropertyName("channel")] string Channel,
-        [property: System.Text.Json.Serialization.JsonPropertyName("event")] string Event,
-        [property: System.Text.Json.Serialization.JsonPropertyName("properties")] string Properties);
+        [property: JsonPropertyName("channel")] string Channel,
+        [property: JsonPropertyName("event")] string Event,
+        [property: JsonPropertyName("properties")] string Properties,
+        [property: JsonPropertyName("value"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] double? Value);
 }

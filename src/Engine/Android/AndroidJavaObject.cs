@@ -35,13 +35,17 @@ public class AndroidJavaObject
     private object? Invoke(string methodName, object?[] args, Type resultKind)
     {
         var target = instance ?? throw new InvalidOperationException($"{ClassName} is a class handle; use CallStatic.");
-        return Checked(methodName, args, resultKind, () => target.Call(methodName, args, resultKind));
+        Check(methodName, args, resultKind);
+        return target.Call(methodName, args, resultKind);
     }
 
-    private object? InvokeStatic(string methodName, object?[] args, Type resultKind) =>
-        Checked(methodName, args, resultKind, () => DeviceClass.CallStatic(methodName, args, resultKind));
+    private object? InvokeStatic(string methodName, object?[] args, Type resultKind)
+    {
+        Check(methodName, args, resultKind);
+        return DeviceClass.CallStatic(methodName, args, resultKind);
+    }
 
-    private static object? Checked(string methodName, object?[] args, Type resultKind, Func<object?> call)
+    private static void Check(string methodName, object?[] args, Type resultKind)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         ArgumentNullException.ThrowIfNull(args);
@@ -51,7 +55,5 @@ public class AndroidJavaObject
         {
             throw new InvalidOperationException($"Thread {Environment.CurrentManagedThreadId} is not attached to the Android runtime.");
         }
-
-        return call();
     }
 }

@@ -9,5 +9,13 @@ internal sealed class DeviceClassRegistry
 
     public ConcurrentDictionary<int, bool> AttachedThreads { get; } = new();
 
-    public void AttachCurrentThread() => AttachedThreads[Environment.CurrentManagedThreadId] = true;
+    /// <summary>Attaching an attached thread again changes nothing, and is a lock-free read.</summary>
+    public void AttachCurrentThread()
+    {
+        var thread = Environment.CurrentManagedThreadId;
+        if (!AttachedThreads.ContainsKey(thread))
+        {
+            AttachedThreads.TryAdd(thread, true);
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine.Android;
@@ -8,6 +9,9 @@ namespace Engine.Android;
 /// </summary>
 public sealed class ReflectedDeviceClass : IDeviceClass
 {
+    // Which method serves a call of one shape is found once: the facades make the same calls over and over.
+    private static readonly ConcurrentDictionary<CallShape, MethodInfo?> Resolved = new();
+
     private readonly string className;
     private readonly object statics;
     private readonly Func<object?[], object>? constructor;
@@ -37,9 +41,9 @@ public sealed class ReflectedDeviceClass : IDeviceClass
 
     internal static object? Invoke(string className, object target, string method, object?[] args, Type resultKind, string staticWord)
     {
-        var match = target.GetType()
+        var match = Resolved.GetOrAdd(new CallShape(target.GetType(), method, resultKind, ArgumentKinds(args)), static shape => shape.Type
             .GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .FirstOrDefault(m => m.Name == method && m.ReturnType == resultKind && Fits(m.GetParameters(), args));
+            .FirstOrDefault(m => m.Name == shape.Method && m.ReturnType == shape.Result && Fits(m.GetParameters(), shape.Arguments)));
         if (match is null)
         {
             throw new AndroidJavaException(
@@ -49,17 +53,34 @@ public sealed class ReflectedDeviceClass : IDeviceClass
         return Guarded(() => match.Invoke(target, args));
     }
 
-    private static bool Fits(ParameterInfo[] parameters, object?[] args)
+    /// <summary>Each argument's type; none for an absent one, which fits a text or a text array.</summary>
+    private static Type?[] ArgumentKinds(object?[] args)
     {
-        if (parameters.Length != args.Length)
+        if (args.Length == 0)
+        {
+            return [];
+        }
+
+        var kinds = new Type?[args.Length];
+        for (var i = 0; i < args.Length; i++)
+        {
+            kinds[i] = args[i]?.GetType();
+        }
+
+        return kinds;
+    }
+
+    private static bool Fits(ParameterInfo[] parameters, Type?[] kinds)
+    {
+        if (parameters.Length != kinds.Length)
         {
             return false;
         }
 
-        for (var i = 0; i < args.Length; i++)
+        for (var i = 0; i < kinds.Length; i++)
         {
             var type = parameters[i].ParameterType;
-            var fits = args[i] is { } value ? type == value.GetType() : type == typeof(string) || type == typeof(string[]);
+            var fits = kinds[i] is { } kind ? type == kind : type == typeof(string) || type == typeof(string[]);
             if (!fits)
             {
                 return false;
@@ -87,6 +108,27 @@ public sealed class ReflectedDeviceClass : IDeviceClass
 
     private static AndroidJavaException Wrap(Exception e) =>
         e as AndroidJavaException ?? new AndroidJavaException($"{e.GetType().FullName}: {e.Message}", e);
+
+    /// <summary>A call's target type, method name, result kind and argument kinds, compared element by element.</summary>
+    private readonly record struct CallShape(Type Type, string Method, Type Result, Type?[] Arguments)
+    {
+        public bool Equals(CallShape other) =>
+            Type == other.Type && Method == other.Method && Result == other.Result && Arguments.AsSpan().SequenceEqual(other.Arguments);
+
+        public override int GetHashCode()
+        {
+            var hash = new HashCode();
+            hash.Add(Type);
+            hash.Add(Method);
+            hash.Add(Result);
+            foreach (var argument in Arguments)
+            {
+                hash.Add(argument);
+            }
+
+            return hash.ToHashCode();
+        }
+    }
 
     private sealed class Instance(string className, object target) : IDeviceObject
     {

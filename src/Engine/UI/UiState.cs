@@ -15,6 +15,12 @@ internal sealed class UiState
 
     public bool PointerDown { get; set; }
 
+    public string Typed { get; set; } = string.Empty;
+
+    public bool ErasePressed { get; set; }
+
+    public bool EnterPressed { get; set; }
+
     public Dictionary<Font, HashSet<Text>> TextsByFont { get; } = [];
 
     public Dictionary<Text, Font[]> FontsByText { get; } = [];

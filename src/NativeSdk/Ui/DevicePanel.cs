@@ -1,0 +1,132 @@
+using System.Drawing;
+using Engine;
+using Engine.UI;
+
+namespace NativeSdk.Ui;
+
+/// <summary>
+/// A panel the device puts over the game (an ad, a video, the support desk): a card that reports clicks, a
+/// title, a status line and a close button. With a window it stays until closed; without one it closes itself
+/// once its time has run, as if the player had waited.
+/// </summary>
+internal sealed class DevicePanel : Component
+{
+    private const float CloseSize = 48;
+    private const float Margin = 8;
+
+    private PanelSpec spec = null!;
+    private bool selfClosing;
+    private Text? status;
+    private double elapsed;
+    private bool closed;
+
+    /// <summary>The card was clicked (not its close button).</summary>
+    public event Action? Clicked;
+
+    /// <summary>The panel closed, by its button, by itself or by the device; the flag tells whether its time had run.</summary>
+    public event Action<bool>? Closed;
+
+    public Button Card { get; private set; } = null!;
+
+    public Button CloseButton { get; private set; } = null!;
+
+    public bool IsOpen => !closed && IsAlive;
+
+    /// <summary>Whether the panel has been up for its whole time.</summary>
+    public bool RanItsTime => elapsed >= spec.Seconds;
+
+    /// <summary>Puts the panel on screen now; call on the main thread.</summary>
+    public static DevicePanel Open(PanelSpec spec, bool hasWindow)
+    {
+        var root = new SceneObject(spec.Name);
+        root.KeepAcrossSceneLoads();
+        var panel = root.AddComponent<DevicePanel>();
+        panel.spec = spec;
+        panel.selfClosing = !hasWindow;
+        panel.Build();
+        return panel;
+    }
+
+    /// <summary>Closes the panel and reports it; a second close does nothing.</summary>
+    public void Close()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        closed = true;
+        if (SceneObject.IsAlive)
+        {
+            SceneObject.Destroy(SceneObject);
+        }
+
+        Closed?.Invoke(RanItsTime);
+    }
+
+    protected override void OnUpdate()
+    {
+        elapsed += Time.UnscaledDeltaTime;
+        ShowStatus();
+        if (selfClosing && RanItsTime)
+        {
+            Close();
+        }
+    }
+
+    // Taken away with the scene or by the game: it still ends the way a close would.
+    protected override void OnDestroyed() => Close();
+
+    private void Build()
+    {
+        var card = spec.Card;
+        if (spec.Shade is { } shade)
+        {
+            Part<Panel>("shade", shade, Color.FromArgb(160, 0, 0, 0));
+        }
+
+        Card = Part<Button>("card", card, spec.CardColour);
+        Card.Clicked += () => Clicked?.Invoke();
+        var closeSize = Math.Min(CloseSize, card.Height - (2 * Margin));
+        var titleHeight = Math.Min(40, card.Height - (2 * Margin));
+        Label("title", spec.Title, new Rect(card.X + Margin, card.Y + Margin, card.Width - closeSize - (3 * Margin), titleHeight), 24, TextAnchor.MiddleLeft);
+        if (spec.Status is not null)
+        {
+            status = Label("status", string.Empty, new Rect(card.X, card.Y + titleHeight, card.Width, card.Height - titleHeight), 28, TextAnchor.MiddleCenter);
+            ShowStatus();
+        }
+
+        var close = new Rect(card.Right - closeSize - Margin, card.Y + Margin, closeSize, closeSize);
+        CloseButton = Part<Button>("close", close, Color.FromArgb(200, 50, 50));
+        CloseButton.Clicked += Close;
+        Label("close label", "X", close, 28, TextAnchor.MiddleCenter);
+    }
+
+    private void ShowStatus()
+    {
+        if (status is not null && spec.Status is { } line)
+        {
+            status.Value = line((float)Math.Max(0, spec.Seconds - elapsed));
+        }
+    }
+
+    private T Part<T>(string name, Rect rect, Color colour)
+        where T : Graphic
+    {
+        var part = new SceneObject(name);
+        part.SetParent(SceneObject);
+        var graphic = part.AddComponent<T>();
+        graphic.Rect = rect;
+        graphic.Colour = colour;
+        return graphic;
+    }
+
+    private Text Label(string name, string value, Rect rect, int size, TextAnchor alignment)
+    {
+        var text = Part<Text>(name, rect, Color.White);
+        text.FontSize = size;
+        text.Alignment = alignment;
+        text.Value = value;
+        return text;
+    }
+}

@@ -12,7 +12,7 @@ public sealed class CloudSyncTests
     {
         using var host = new TestHost();
         DesktopDevice.Register(new DeviceProfile { StorageDirectory = host.DataPath, CloudDirectory = Path.Combine(host.Root, "cloud") });
-        ShellBridge.Reset();
+        QUORVEX.ShellState.Reset();
         var bytes = Enumerable.Range(0, 70_000).Select(i => (byte)(i * 31)).ToArray();
         var local = Path.Combine(QVSDK.GetInternalPath(), "userdata.dat");
         File.WriteAllBytes(local, bytes);

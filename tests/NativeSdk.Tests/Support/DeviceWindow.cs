@@ -31,7 +31,7 @@ public sealed class DeviceWindow : IDisposable
             ScreenHeight = Height,
             Clipboard = WindowClipboard.SetText,
         });
-        ShellBridge.Reset();
+        QUORVEX.ShellState.Reset();
     }
 
     public TestHost Host { get; }

@@ -22,6 +22,10 @@ public static class LaunchScene
         image.Asset = "logo.png";
         image.Rect = new Rect((Width - 192) / 2f, 240, 192, 192);
         logo.SetActive(false);
+        if (LaunchTrace.Enabled)
+        {
+            new SceneObject("LogoEndMark").AddComponent<LogoEndMark>().Logo = logo;
+        }
 
         var progress = new SceneObject("ProgressText");
         var text = progress.AddComponent<Text>();

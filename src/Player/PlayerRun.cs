@@ -35,7 +35,7 @@ public static class PlayerRun
             Action? capture = settings.ScreenshotPath is { } shot && backend is WindowBackend window ? () => window.CaptureNextFrame(shot) : null;
             SceneManager.Register(LaunchScene.Name, () => LaunchScene.Build(settings, capture));
             SceneManager.LoadScene(LaunchScene.Name);
-            FrameLoop.Run(backend);
+            FrameLoop.Run(LaunchTrace.Enabled ? new TracedBackend(backend) : backend);
         }
         finally
         {

@@ -1,5 +1,7 @@
 using Player;
 
+LaunchTrace.Mark("main");
+
 if (args.Contains("--help"))
 {
     Console.WriteLine(CommandLine.Usage);

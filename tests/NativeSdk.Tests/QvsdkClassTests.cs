@@ -57,4 +57,41 @@ public sealed class QvsdkClassTests : IDisposable
         Assert.Equal("{\"file\": \"GameMain\"}", first.GetProperty("properties").GetString());
         Assert.Equal(100, lines.Count(l => JsonDocument.Parse(l).RootElement.GetProperty("channel").GetString() == "AoDE"));
     }
+
+    [Theory]
+    [InlineData("a folder in its place")]
+    [InlineData("a full disk")]
+    public void AnEventThatCannotBeRecordedIsDroppedWithOneWarningAndTheNextOnesAreKept(string obstacle)
+    {
+        var path = Path.Combine(host.DataPath, "analytics.jsonl");
+        if (obstacle == "a full disk")
+        {
+            File.CreateSymbolicLink(path, "/dev/full");
+        }
+        else
+        {
+            Directory.CreateDirectory(path);
+        }
+
+        DesktopDevice.Register(new DeviceProfile { StorageDirectory = host.DataPath });
+        var sdk = new AndroidJavaClass(QvsdkClass.ClassName);
+        using var log = new LogCapture();
+        sdk.CallStatic("TGE", "gga_download_hu_config", "");
+        sdk.CallStatic("AoDE", "gga_download_hu_config", "");
+
+        var warning = Assert.Single(log.Messages(Engine.LogType.Warning));
+        Assert.Contains(path, warning);
+
+        if (obstacle == "a full disk")
+        {
+            File.Delete(path);
+        }
+        else
+        {
+            Directory.Delete(path);
+        }
+
+        sdk.CallStatic("TGE", "gga_dll", "");
+        Assert.Equal("gga_dll", JsonDocument.Parse(Assert.Single(File.ReadAllLines(path))).RootElement.GetProperty("event").GetString());
+    }
 }

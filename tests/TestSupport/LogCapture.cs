@@ -10,6 +10,9 @@ public sealed class LogCapture : IDisposable
 
     public LogCapture() => Log.MessageReceivedThreaded += OnMessage;
 
+    /// <summary>For a host that is about to start: log hooks belong to one run.</summary>
+    public Action<string, string, LogType> Hook => OnMessage;
+
     public IReadOnlyList<(string Message, string StackTrace, LogType Type, int ThreadId)> Entries
     {
         get

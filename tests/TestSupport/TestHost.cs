@@ -24,7 +24,7 @@ public sealed class TestHost : IDisposable
     public List<string> OpenedUrls { get; } = [];
 
     /// <summary>Starts the host again on the same folders, as the next launch would.</summary>
-    public void Start(string platform = "Android", SystemLanguage language = SystemLanguage.English) =>
+    public void Start(string platform = "Android", SystemLanguage language = SystemLanguage.English, LogCapture? log = null) =>
         EngineHost.Start(new HostOptions
         {
             Platform = platform,
@@ -32,6 +32,7 @@ public sealed class TestHost : IDisposable
             PersistentDataPath = DataPath,
             PackagedAssetsPath = AssetsPath,
             UrlOpener = OpenedUrls.Add,
+            LogHook = log?.Hook,
         });
 
     /// <summary>Steps frames of a fixed length.</summary>

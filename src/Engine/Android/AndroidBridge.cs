@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine.Android;
@@ -6,22 +5,21 @@ namespace Engine.Android;
 /// <summary>The host side of the bridge: the class registry, thread attachment and message delivery.</summary>
 public static class AndroidBridge
 {
-    private static readonly ConcurrentDictionary<string, IDeviceClass> Classes = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<int, bool> AttachedThreads = new();
+    private static DeviceClassRegistry Registry => EngineContext.Current.Bridge;
 
     public static void Register(string className, IDeviceClass deviceClass)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
         ArgumentNullException.ThrowIfNull(deviceClass);
-        Classes[className] = deviceClass;
+        Registry.Classes[className] = deviceClass;
     }
 
-    public static void Unregister(string className) => Classes.TryRemove(className, out _);
+    public static void Unregister(string className) => Registry.Classes.TryRemove(className, out _);
 
     /// <summary>Attaches the calling thread to the Android runtime; calls from unattached threads are refused.</summary>
-    public static void AttachCurrentThread() => AttachedThreads[Environment.CurrentManagedThreadId] = true;
+    public static void AttachCurrentThread() => Registry.AttachCurrentThread();
 
-    public static bool IsCurrentThreadAttached => AttachedThreads.ContainsKey(Environment.CurrentManagedThreadId);
+    public static bool IsCurrentThreadAttached => Registry.AttachedThreads.ContainsKey(Environment.CurrentManagedThreadId);
 
     /// <summary>
     /// Asks the host to call a method with one text argument on a component of the scene object at
@@ -46,15 +44,9 @@ public static class AndroidBridge
             throw new InvalidOperationException($"Thread {Environment.CurrentManagedThreadId} is not attached to the Android runtime.");
         }
 
-        return Classes.TryGetValue(className, out var deviceClass)
+        return Registry.Classes.TryGetValue(className, out var deviceClass)
             ? deviceClass
             : throw new AndroidJavaException($"java.lang.ClassNotFoundException: {className}");
-    }
-
-    internal static void Reset()
-    {
-        AttachedThreads.Clear();
-        AttachCurrentThread();
     }
 
     private static void Deliver(string objectPath, string methodName, string? message)

@@ -5,8 +5,12 @@ public static class Log
 {
     [ThreadStatic] private static bool inHook;
 
-    /// <summary>Called for every message on the thread that wrote it: message, stack trace, type.</summary>
-    public static event Action<string, string, LogType>? MessageReceivedThreaded;
+    /// <summary>Called for every message on the thread that wrote it: message, stack trace, type. Hooks belong to the current run.</summary>
+    public static event Action<string, string, LogType>? MessageReceivedThreaded
+    {
+        add => EngineContext.Current.LogHooks.Add(value);
+        remove => EngineContext.Current.LogHooks.Remove(value);
+    }
 
     /// <summary>Where the console lines go; the Player keeps the process's standard output.</summary>
     public static TextWriter Output { get; set; } = Console.Out;
@@ -29,7 +33,7 @@ public static class Log
             Output.Flush();
         }
 
-        var hook = MessageReceivedThreaded;
+        var hook = EngineContext.Current.LogHooks.Handlers;
         if (hook is null || inHook)
         {
             return;

@@ -35,14 +35,15 @@ public static class FrameLoop
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A frame cannot be shorter than zero.");
         }
 
-        World.IsPlaying = true;
-        Time.BeginFrame(seconds);
-        MainThread.Drain();
+        var context = EngineContext.Current;
+        context.World.IsPlaying = true;
+        context.Clock.BeginFrame(seconds);
+        context.MainThread.Drain();
         StartNewComponents();
 
         var count = TakeSnapshot();
         ForEachActive(count, static c => c.RunUpdate());
-        TaskScheduler.StepAll();
+        context.Tasks.StepAll();
         ForEachActive(count, static c => c.RunLateUpdate());
         Array.Clear(snapshot, 0, count);
         RunGuiPass();
@@ -52,7 +53,7 @@ public static class FrameLoop
             World.Guard(render);
         }
 
-        World.CarryOutDestroys();
+        context.World.CarryOutDestroys();
         SceneManager.CarryOutPendingLoad();
     }
 
@@ -69,7 +70,7 @@ public static class FrameLoop
     /// <summary>Quit hooks of every live component, then the stored settings are written.</summary>
     public static void Shutdown()
     {
-        foreach (var component in World.Components.ToArray())
+        foreach (var component in World.Current.Components.ToArray())
         {
             if (component.IsAlive)
             {
@@ -77,23 +78,23 @@ public static class FrameLoop
             }
         }
 
-        World.IsPlaying = false;
-        World.Guard(StoredSettings.Save);
+        World.Current.IsPlaying = false;
+        StoredSettings.Save();
     }
 
     private static void StartNewComponents()
     {
         // Starting may add components; those start in this same pass, before any update sees them.
-        for (var i = 0; i < World.PendingStart.Count;)
+        for (var i = 0; i < World.Current.PendingStart.Count;)
         {
-            var component = World.PendingStart[i];
+            var component = World.Current.PendingStart[i];
             if (!component.IsAlive || !component.SceneObject.ActiveInHierarchy)
             {
                 i++;
                 continue;
             }
 
-            World.PendingStart.RemoveAt(i);
+            World.Current.PendingStart.RemoveAt(i);
             component.Started = true;
             World.Guard(component.RunStart);
         }
@@ -101,13 +102,14 @@ public static class FrameLoop
 
     private static int TakeSnapshot()
     {
-        var count = World.Components.Count;
+        var components = World.Current.Components;
+        var count = components.Count;
         if (snapshot.Length < count)
         {
             snapshot = new Component[Math.Max(count, snapshot.Length * 2)];
         }
 
-        World.Components.CopyTo(snapshot);
+        components.CopyTo(snapshot);
         return count;
     }
 

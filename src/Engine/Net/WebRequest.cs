@@ -38,15 +38,15 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             request.cancel.CancelAfter(limit);
         }
 
-        MainThread.ExpectPost();
-        _ = Task.Run(() => request.RunAsync(request.cancel.Token));
+        var result = MainThread.ExpectPost();
+        _ = Task.Run(() => request.RunAsync(result, request.cancel.Token));
         return request;
     }
 
     /// <summary>Abandons the request; it then completes with an error.</summary>
     public void Dispose() => cancel.Cancel();
 
-    private async Task RunAsync(CancellationToken token)
+    private async Task RunAsync(ExpectedPost result, CancellationToken token)
     {
         byte[]? bytes = null;
         int status = 0;
@@ -78,7 +78,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             error = e.Message;
         }
 
-        MainThread.PostExpected(() =>
+        result.Post(() =>
         {
             Bytes = bytes;
             StatusCode = status;

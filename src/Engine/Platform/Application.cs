@@ -6,32 +6,32 @@ namespace Engine;
 /// <summary>Facts about the running application and the device, and the ways to leave it.</summary>
 public static class Application
 {
-    private static HostOptions options = new() { PersistentDataPath = Path.GetTempPath(), PackagedAssetsPath = AppContext.BaseDirectory };
+    private static HostOptions Options => EngineContext.Current.Options;
 
-    public static string Platform => options.Platform;
+    public static string Platform => Options.Platform;
 
-    public static bool IsAndroid => options.Platform == "Android";
+    public static bool IsAndroid => Options.Platform == "Android";
 
-    public static SystemLanguage SystemLanguage => options.SystemLanguage;
+    public static SystemLanguage SystemLanguage => Options.SystemLanguage;
 
     public static CultureInfo CurrentCulture => CultureInfo.CurrentCulture;
 
-    public static string PersistentDataPath => options.PersistentDataPath;
+    public static string PersistentDataPath => Options.PersistentDataPath;
 
-    public static string PackagedAssetsPath => options.PackagedAssetsPath;
+    public static string PackagedAssetsPath => Options.PackagedAssetsPath;
 
-    public static string DataPath => options.DataPath;
+    public static string DataPath => Options.DataPath;
 
     /// <summary>Set once <see cref="Quit"/> was called; the loop ends after the current frame.</summary>
-    public static bool IsQuitting { get; private set; }
+    public static bool IsQuitting => EngineContext.Current.IsQuitting;
 
     /// <summary>What the process should exit with: 0 unless a quit named a failure.</summary>
-    public static int ExitCode { get; private set; }
+    public static int ExitCode => EngineContext.Current.ExitCode;
 
     public static void OpenUrl(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        (options.UrlOpener ?? OpenWithSystem)(url);
+        (Options.UrlOpener ?? OpenWithSystem)(url);
     }
 
     public static void Quit() => Quit(0);
@@ -39,20 +39,12 @@ public static class Application
     /// <summary>Ends the loop after the current frame; a non-zero code tells the process's caller it failed.</summary>
     public static void Quit(int exitCode)
     {
-        IsQuitting = true;
-        if (ExitCode == 0)
+        var context = EngineContext.Current;
+        context.IsQuitting = true;
+        if (context.ExitCode == 0)
         {
-            ExitCode = exitCode;
+            context.ExitCode = exitCode;
         }
-    }
-
-    internal static void Configure(HostOptions hostOptions)
-    {
-        options = hostOptions;
-        IsQuitting = false;
-        ExitCode = 0;
-        CultureInfo.CurrentCulture = hostOptions.Culture;
-        CultureInfo.DefaultThreadCurrentCulture = hostOptions.Culture;
     }
 
     private static void OpenWithSystem(string url)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Engine;
 
 /// <summary>Brings the host up for one run: device facts, a fresh world, stored settings, the main thread.</summary>
@@ -8,16 +10,14 @@ public static class EngineHost
     {
         ArgumentNullException.ThrowIfNull(options);
         Directory.CreateDirectory(options.PersistentDataPath);
-        World.Reset();
-        SceneManager.Reset();
-        TaskScheduler.Reset();
-        Time.Reset();
-        MainThread.Clear();
-        MainThread.BindToCurrentThread();
-        Application.Configure(options);
-        Android.AndroidBridge.Reset();
-        Runtime.HotUpdateRuntime.Reset();
-        UI.Canvas.Reset();
-        StoredSettings.Load(options.PersistentDataPath);
+        var context = EngineContext.Begin(options);
+        context.LogHooks.Add(options.LogHook);
+        context.Bridge.AttachCurrentThread();
+        CultureInfo.CurrentCulture = options.Culture;
+        CultureInfo.DefaultThreadCurrentCulture = options.Culture;
+
+        // Fonts outlive a run; only the glyph requests an earlier run left unframed are dropped.
+        UI.GlyphAtlas.ForgetRequests();
+        context.Settings.Load(options.PersistentDataPath);
     }
 }

@@ -21,6 +21,9 @@ public sealed record HostOptions
     /// <summary>The application's own data folder (read-only in spirit).</summary>
     public string DataPath { get; init; } = AppContext.BaseDirectory;
 
+    /// <summary>A log hook of the new run from its first message on, so what starting reports is seen too.</summary>
+    public Action<string, string, LogType>? LogHook { get; init; }
+
     /// <summary>Opens a URL; the desktop default hands it to the system opener.</summary>
     public Action<string>? UrlOpener { get; init; }
 }

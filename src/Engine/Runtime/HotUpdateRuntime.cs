@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -9,7 +8,7 @@ namespace Engine.Runtime;
 /// <summary>Runs assemblies loaded from in-memory images and takes supplementary metadata for compiled generics.</summary>
 public static class HotUpdateRuntime
 {
-    private static readonly ConcurrentDictionary<string, MetadataMode> LoadedMetadata = new(StringComparer.OrdinalIgnoreCase);
+    private static MetadataRegistry Metadata => EngineContext.Current.Metadata;
 
     /// <summary>Loads an assembly image; its references resolve to the assemblies the host already has loaded.</summary>
     public static Assembly LoadAssembly(byte[] image)
@@ -53,10 +52,8 @@ public static class HotUpdateRuntime
             return MetadataLoadResult.NotPortableExecutable;
         }
 
-        return LoadedMetadata.TryAdd(name, mode) ? MetadataLoadResult.Ok : MetadataLoadResult.AlreadyLoaded;
+        return Metadata.Loaded.TryAdd(name, mode) ? MetadataLoadResult.Ok : MetadataLoadResult.AlreadyLoaded;
     }
 
-    public static bool HasMetadataFor(string assemblyName) => LoadedMetadata.ContainsKey(assemblyName);
-
-    internal static void Reset() => LoadedMetadata.Clear();
+    public static bool HasMetadataFor(string assemblyName) => Metadata.Loaded.ContainsKey(assemblyName);
 }

@@ -7,11 +7,12 @@ public abstract class Component
 {
     private SceneObject? sceneObject;
     private bool destroying;
+    private bool alive = true;
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached.");
 
-    /// <summary>False once destroyed, alone or with its object.</summary>
-    public bool IsAlive { get; private set; } = true;
+    /// <summary>False once destroyed, alone or with its object, or once the run it was made in has ended.</summary>
+    public bool IsAlive => alive && sceneObject is { IsAlive: true };
 
     internal bool Started { get; set; }
 
@@ -24,10 +25,10 @@ public abstract class Component
             throw new InvalidOperationException("Tasks cannot start on a destroyed component.");
         }
 
-        return TaskScheduler.Start(this, routine);
+        return EngineContext.Current.Tasks.Start(this, routine);
     }
 
-    public void StopAllTasks() => TaskScheduler.StopAll(this);
+    public void StopAllTasks() => EngineContext.Current.Tasks.StopAll(this);
 
     /// <summary>Right after the component is added.</summary>
     protected virtual void OnCreate()
@@ -76,18 +77,18 @@ public abstract class Component
 
     internal void DestroyNow()
     {
-        if (!IsAlive || destroying)
+        if (!alive || destroying)
         {
             return;
         }
 
         // Still alive inside its own destruction hook, like any other hook.
         destroying = true;
-        TaskScheduler.StopAll(this);
+        EngineContext.Current.Tasks.StopAll(this);
         World.Guard(OnDestroyed);
-        IsAlive = false;
-        World.Components.Remove(this);
-        World.PendingStart.Remove(this);
+        alive = false;
+        World.Current.Components.Remove(this);
+        World.Current.PendingStart.Remove(this);
         sceneObject?.Forget(this);
     }
 }

@@ -3,55 +3,53 @@ namespace Engine;
 /// <summary>Named scenes, each built by code; loading one replaces every object not kept across loads.</summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
-    private static string? pendingLoad;
+    public static string? ActiveSceneName => World.Current.ActiveSceneName;
 
-    public static string? ActiveSceneName { get; private set; }
+    /// <summary>The scene that loads at the end of this frame, if one was asked for.</summary>
+    public static string? PendingSceneName => World.Current.PendingSceneLoad;
 
     public static void Register(string sceneName, Action build)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
         ArgumentNullException.ThrowIfNull(build);
-        Builders[sceneName] = build;
+        World.Current.SceneBuilders[sceneName] = build;
     }
 
     /// <summary>Loads a registered scene at the end of the current frame, or at once outside play.</summary>
     public static void LoadScene(string sceneName)
     {
-        if (!Builders.ContainsKey(sceneName))
+        var world = World.Current;
+        if (!world.SceneBuilders.ContainsKey(sceneName))
         {
             throw new ArgumentException($"No scene named '{sceneName}' is registered.", nameof(sceneName));
         }
 
-        if (World.IsPlaying)
+        if (world.IsPlaying)
         {
-            pendingLoad = sceneName;
+            world.PendingSceneLoad = sceneName;
         }
         else
         {
-            LoadNow(sceneName);
+            LoadNow(world, sceneName);
         }
     }
+
+    /// <summary>Forgets a load asked for in this frame; the loaded scene stays.</summary>
+    public static void CancelPendingLoad() => World.Current.PendingSceneLoad = null;
 
     internal static void CarryOutPendingLoad()
     {
-        if (pendingLoad is { } sceneName)
+        var world = World.Current;
+        if (world.PendingSceneLoad is { } sceneName)
         {
-            pendingLoad = null;
-            LoadNow(sceneName);
+            world.PendingSceneLoad = null;
+            LoadNow(world, sceneName);
         }
     }
 
-    internal static void Reset()
+    private static void LoadNow(World world, string sceneName)
     {
-        Builders.Clear();
-        pendingLoad = null;
-        ActiveSceneName = null;
-    }
-
-    private static void LoadNow(string sceneName)
-    {
-        foreach (var root in World.Roots.ToArray())
+        foreach (var root in world.Roots.ToArray())
         {
             if (!root.KeptAcrossSceneLoads)
             {
@@ -59,7 +57,7 @@ public static class SceneManager
             }
         }
 
-        ActiveSceneName = sceneName;
-        Builders[sceneName]();
+        world.ActiveSceneName = sceneName;
+        world.SceneBuilders[sceneName]();
     }
 }

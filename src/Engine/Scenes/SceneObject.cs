@@ -3,17 +3,22 @@ namespace Engine;
 /// <summary>A named node of a scene: active flag, parent, children and components.</summary>
 public sealed class SceneObject
 {
+    private readonly World world = World.Current;
     private readonly List<SceneObject> children = [];
     private readonly List<Component> components = [];
     private SceneObject? parent;
     private string name;
+    private bool alive = true;
 
     /// <summary>Creates an active root object in the loaded scene.</summary>
     public SceneObject(string name)
     {
         this.name = name ?? throw new ArgumentNullException(nameof(name));
-        World.Roots.Add(this);
+        World.Current.Roots.Add(this);
     }
+
+    /// <summary>The root objects of the loaded scenes.</summary>
+    public static IReadOnlyList<SceneObject> Roots => World.Current.Roots;
 
     public string Name
     {
@@ -25,8 +30,8 @@ public sealed class SceneObject
 
     public bool ActiveInHierarchy => IsAlive && ActiveSelf && (parent is null || parent.ActiveInHierarchy);
 
-    /// <summary>False once destroyed, even while references to the object remain.</summary>
-    public bool IsAlive { get; private set; } = true;
+    /// <summary>False once destroyed, or once the run it was made in has ended, even while references to it remain.</summary>
+    public bool IsAlive => alive && world == World.Current;
 
     public bool KeptAcrossSceneLoads { get; private set; }
 
@@ -54,7 +59,7 @@ public sealed class SceneObject
 
         if (parent is null)
         {
-            World.Roots.Remove(this);
+            World.Current.Roots.Remove(this);
         }
         else
         {
@@ -64,7 +69,7 @@ public sealed class SceneObject
         parent = newParent;
         if (newParent is null)
         {
-            World.Roots.Add(this);
+            World.Current.Roots.Add(this);
         }
         else
         {
@@ -102,8 +107,8 @@ public sealed class SceneObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         components.Add(component);
-        World.Components.Add(component);
-        World.PendingStart.Add(component);
+        World.Current.Components.Add(component);
+        World.Current.PendingStart.Add(component);
         World.Guard(component.RunCreate);
         return component;
     }
@@ -125,13 +130,13 @@ public sealed class SceneObject
     public static SceneObject? Find(string nameOrPath)
     {
         ArgumentNullException.ThrowIfNull(nameOrPath);
-        return nameOrPath.Contains('/') ? FindByPath(nameOrPath) : FindByName(World.Roots, nameOrPath);
+        return nameOrPath.Contains('/') ? FindByPath(nameOrPath) : FindByName(World.Current.Roots, nameOrPath);
     }
 
     /// <summary>The first active component of type T in the loaded scenes.</summary>
     public static T? FindComponent<T>() where T : class
     {
-        foreach (var component in World.Components)
+        foreach (var component in World.Current.Components)
         {
             if (component.IsAlive && component is T match && component.SceneObject.ActiveInHierarchy)
             {
@@ -146,18 +151,18 @@ public sealed class SceneObject
     public static void Destroy(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
-        Schedule(sceneObject, sceneObject.IsAlive, World.PendingObjectDestroys, sceneObject.DestroyNow);
+        Schedule(sceneObject, sceneObject.IsAlive, World.Current.PendingObjectDestroys, sceneObject.DestroyNow);
     }
 
     public static void Destroy(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
-        Schedule(component, component.IsAlive, World.PendingComponentDestroys, component.DestroyNow);
+        Schedule(component, component.IsAlive, World.Current.PendingComponentDestroys, component.DestroyNow);
     }
 
     internal void DestroyNow()
     {
-        if (!IsAlive)
+        if (!alive)
         {
             return;
         }
@@ -172,10 +177,10 @@ public sealed class SceneObject
             component.DestroyNow();
         }
 
-        IsAlive = false;
+        alive = false;
         if (parent is null)
         {
-            World.Roots.Remove(this);
+            World.Current.Roots.Remove(this);
         }
         else
         {
@@ -187,7 +192,7 @@ public sealed class SceneObject
 
     private static void Schedule<T>(T doomed, bool alive, List<T> pending, Action destroyNow)
     {
-        if (!World.IsPlaying)
+        if (!World.Current.IsPlaying)
         {
             destroyNow();
         }
@@ -223,7 +228,7 @@ public sealed class SceneObject
 
     private static SceneObject? FindByPath(string path)
     {
-        IReadOnlyList<SceneObject> level = World.Roots;
+        IReadOnlyList<SceneObject> level = World.Current.Roots;
         SceneObject? current = null;
         foreach (var part in path.Split('/'))
         {

@@ -1,26 +1,28 @@
 namespace Engine;
 
 /// <summary>Everything that lives in the loaded scenes, plus the work the frame loop owes it.</summary>
-internal static class World
+internal sealed class World
 {
-    public static readonly List<SceneObject> Roots = [];
-    public static readonly List<Component> Components = [];
-    public static readonly List<Component> PendingStart = [];
-    public static readonly List<SceneObject> PendingObjectDestroys = [];
-    public static readonly List<Component> PendingComponentDestroys = [];
+    public static World Current => EngineContext.Current.World;
+
+    public List<SceneObject> Roots { get; } = [];
+
+    public List<Component> Components { get; } = [];
+
+    public List<Component> PendingStart { get; } = [];
+
+    public List<SceneObject> PendingObjectDestroys { get; } = [];
+
+    public List<Component> PendingComponentDestroys { get; } = [];
+
+    public Dictionary<string, Action> SceneBuilders { get; } = new(StringComparer.Ordinal);
+
+    public string? PendingSceneLoad { get; set; }
+
+    public string? ActiveSceneName { get; set; }
 
     /// <summary>True while the frame loop runs; outside it, destruction happens at once.</summary>
-    public static bool IsPlaying { get; set; }
-
-    public static void Reset()
-    {
-        Roots.Clear();
-        Components.Clear();
-        PendingStart.Clear();
-        PendingObjectDestroys.Clear();
-        PendingComponentDestroys.Clear();
-        IsPlaying = false;
-    }
+    public bool IsPlaying { get; set; }
 
     /// <summary>Invokes a hook and logs what escapes it, so one faulty component cannot stop the frame.</summary>
     public static void Guard(Action hook)
@@ -35,7 +37,7 @@ internal static class World
         }
     }
 
-    public static void CarryOutDestroys()
+    public void CarryOutDestroys()
     {
         while (PendingObjectDestroys.Count > 0 || PendingComponentDestroys.Count > 0)
         {

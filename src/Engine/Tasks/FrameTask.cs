@@ -8,15 +8,20 @@ namespace Engine;
 /// </summary>
 public sealed class FrameTask : IFrameAwaitable
 {
-    internal FrameTask(Component owner, IEnumerator routine)
+    private readonly FrameScheduler scheduler;
+
+    internal FrameTask(FrameScheduler scheduler, Component owner, IEnumerator routine)
     {
+        this.scheduler = scheduler;
         Owner = owner;
         Routine = routine;
     }
 
-    public bool IsDone { get; private set; }
+    public FrameTaskState State { get; private set; }
 
-    /// <summary>The exception that ended the task, if one did.</summary>
+    public bool IsDone => State != FrameTaskState.Running;
+
+    /// <summary>The exception that ended the task, its own or that of a sub-task it waited on.</summary>
     public Exception? Fault { get; private set; }
 
     internal Component Owner { get; }
@@ -30,12 +35,23 @@ public sealed class FrameTask : IFrameAwaitable
 
     internal List<FrameTask> Waiters { get; } = [];
 
-    /// <summary>Ends the task without running further steps.</summary>
-    public void Stop() => TaskScheduler.Complete(this, null);
+    /// <summary>True while one of its steps runs; its iterator cannot be disposed from inside.</summary>
+    internal bool Stepping { get; set; }
 
-    internal void MarkDone(Exception? fault)
+    /// <summary>Done once the task has ended, however it ended: a waiter goes on even when the task failed or was stopped.</summary>
+    public IFrameAwaitable Ended => new EndOf(this);
+
+    /// <summary>Ends the task without running further steps; its finally blocks run, and so do those of its waiters.</summary>
+    public void Stop() => scheduler.End(this, FrameTaskState.Stopped, null);
+
+    internal void Finish(FrameTaskState state, Exception? fault)
     {
-        IsDone = true;
+        State = state;
         Fault = fault;
+    }
+
+    private sealed class EndOf(FrameTask task) : IFrameAwaitable
+    {
+        public bool IsDone => task.IsDone;
     }
 }

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>The screen's UI for the frame: what is drawn, in which order, and what the pointer hits.</summary>
 public static class Canvas
 {
-    private static readonly List<Graphic> Shown = [];
+    private static List<Graphic> Shown => UiState.Current.Shown;
 
     /// <summary>The graphics shown this frame, back to front (the order their components were added).</summary>
     public static IReadOnlyList<Graphic> Graphics => Shown;
@@ -14,7 +14,7 @@ public static class Canvas
     internal static void PrepareFrame()
     {
         Shown.Clear();
-        foreach (var component in World.Components)
+        foreach (var component in World.Current.Components)
         {
             if (component is Graphic { IsShown: true } graphic)
             {
@@ -50,14 +50,5 @@ public static class Canvas
         }
 
         return null;
-    }
-
-    internal static void Reset()
-    {
-        Shown.Clear();
-        Gui.Reset();
-        Pointer.Reset();
-        FontUpdateTracker.Reset();
-        GlyphAtlas.ForgetRequests();
     }
 }

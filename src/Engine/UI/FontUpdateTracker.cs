@@ -6,8 +6,9 @@ namespace Engine.UI;
 /// </summary>
 public static class FontUpdateTracker
 {
-    private static readonly Dictionary<Font, HashSet<Text>> TextsByFont = [];
-    private static readonly Dictionary<Text, Font[]> FontsByText = [];
+    private static Dictionary<Font, HashSet<Text>> TextsByFont => UiState.Current.TextsByFont;
+
+    private static Dictionary<Text, Font[]> FontsByText => UiState.Current.FontsByText;
 
     internal static void Track(Text text, IReadOnlyCollection<Font> fonts)
     {
@@ -45,12 +46,6 @@ public static class FontUpdateTracker
                 TextsByFont.Remove(font);
             }
         }
-    }
-
-    internal static void Reset()
-    {
-        TextsByFont.Clear();
-        FontsByText.Clear();
     }
 
     // Reached by reflection, by name, from code that must not depend on this library's public surface.

@@ -6,8 +6,7 @@ namespace Engine.UI;
 /// </summary>
 public static class Gui
 {
-    private static readonly List<GuiLabel> Recorded = [];
-    private static bool inPass;
+    private static List<GuiLabel> Recorded => UiState.Current.Labels;
 
     /// <summary>The labels of the latest GUI pass, in call order.</summary>
     public static IReadOnlyList<GuiLabel> Labels => Recorded;
@@ -16,7 +15,7 @@ public static class Gui
     public static void Label(Rect rect, string? text, GuiStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
-        if (!inPass || !MainThread.IsCurrent)
+        if (!UiState.Current.InGuiPass || !MainThread.IsCurrent)
         {
             throw new InvalidOperationException("Gui.Label can only be called from a GUI hook, during the GUI pass.");
         }
@@ -27,14 +26,8 @@ public static class Gui
     internal static void BeginPass()
     {
         Recorded.Clear();
-        inPass = true;
+        UiState.Current.InGuiPass = true;
     }
 
-    internal static void EndPass() => inPass = false;
-
-    internal static void Reset()
-    {
-        Recorded.Clear();
-        inPass = false;
-    }
+    internal static void EndPass() => UiState.Current.InGuiPass = false;
 }

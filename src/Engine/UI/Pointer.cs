@@ -5,37 +5,29 @@ namespace Engine.UI;
 /// <summary>The mouse (or a finger): fed by the window before each frame, it turns press and release into clicks.</summary>
 public static class Pointer
 {
-    private static Button? pressed;
+    public static Vector2 Position => UiState.Current.PointerPosition;
 
-    public static Vector2 Position { get; private set; }
-
-    public static bool IsDown { get; private set; }
+    public static bool IsDown => UiState.Current.PointerDown;
 
     /// <summary>Where the pointer is and whether its button is down, as the window read it for this frame.</summary>
     public static void Update(Vector2 position, bool isDown)
     {
-        Position = position;
-        if (isDown && !IsDown)
+        var state = UiState.Current;
+        state.PointerPosition = position;
+        if (isDown && !state.PointerDown)
         {
-            pressed = Canvas.HitTest(position) as Button;
+            state.Pressed = Canvas.HitTest(position) as Button;
         }
-        else if (!isDown && IsDown)
+        else if (!isDown && state.PointerDown)
         {
-            var target = pressed;
-            pressed = null;
+            var target = state.Pressed;
+            state.Pressed = null;
             if (target is not null && Canvas.HitTest(position) == target)
             {
                 MainThread.Post(target.Click);
             }
         }
 
-        IsDown = isDown;
-    }
-
-    internal static void Reset()
-    {
-        pressed = null;
-        Position = default;
-        IsDown = false;
+        state.PointerDown = isDown;
     }
 }

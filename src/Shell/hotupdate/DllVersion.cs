@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Text;
+using Engine;
 
 namespace QUORVEX.HotUpdate;
 
@@ -40,6 +40,17 @@ public class DllVersion
     public void TransformBackUpDll()
     {
         var internalPath = HotUpdateManager.GetInternalPath();
+        StoredFiles.Try(() => PromoteBackUp(internalPath), "the next-use copy of " + dllName + " stays waiting, it could not be promoted");
+    }
+
+    /// <summary>Reads the packaged copy with a plain file read, still scrambled.</summary>
+    public void LoadPackageDll() => dllBytes = File.ReadAllBytes(PackagedPath());
+
+    /// <summary>Where the packaged copy of this assembly lies.</summary>
+    internal string PackagedPath() => HotUpdateManager.GetStreammingAssetPath() + dllName + "_" + dllVersion + ".dll.bytes";
+
+    private void PromoteBackUp(string internalPath)
+    {
         var backUpKey = internalPath + "/" + GetLocalSaveBackUpKey();
         if (!File.Exists(backUpKey))
         {
@@ -60,29 +71,17 @@ public class DllVersion
                 var bytes = File.ReadAllBytes(backUpFile);
                 if (HotUpdateManager.GetSHA(bytes) == fingerprint)
                 {
-                    ReplaceFile(internalPath + "/" + GetFullFileName(), bytes);
-                    ReplaceFile(internalPath + "/" + GetLocalSaveKey(), KeyFile.Encoding.GetBytes(keyText));
+                    // Each file is renamed into place whole and the next-use key goes last, so another launch
+                    // that finds the key gone also finds the new pair complete.
+                    SafeFile.WriteAllBytes(internalPath + "/" + GetFullFileName(), bytes);
+                    SafeFile.WriteAllBytes(internalPath + "/" + GetLocalSaveKey(), KeyFile.Encoding.GetBytes(keyText));
                     File.Delete(backUpKey);
-                    Engine.Log.Info("Hotupdate转移NextUse成功:" + dllName);
+                    Log.Info("Hotupdate转移NextUse成功:" + dllName);
                     return;
                 }
             }
         }
 
         File.Delete(backUpKey);
-    }
-
-    /// <summary>Reads the packaged copy with a plain file read, still scrambled.</summary>
-    public void LoadPackageDll() =>
-        dllBytes = File.ReadAllBytes(HotUpdateManager.GetStreammingAssetPath() + dllName + "_" + dllVersion + ".dll.bytes");
-
-    private static void ReplaceFile(string path, byte[] bytes)
-    {
-        if (File.Exists(path))
-        {
-            File.Delete(path);
-        }
-
-        File.WriteAllBytes(path, bytes);
     }
 }

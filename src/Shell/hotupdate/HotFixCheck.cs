@@ -36,9 +36,12 @@ public class HotFixCheck : Component
     /// <summary>The end step: runs the game's entry method, then swaps the progress text for the game.</summary>
     public void OnHotFixEnd()
     {
-        var assembly = HotUpdateManager.Instance.GetAssembly("GameMain")!;
-        var entry = assembly.GetType("GameStartByHotFix")!.GetMethod("GameStartByHotFixMethod", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)!;
-        entry.Invoke(null, null);
+        if (GameEntry.TryStart(HotUpdateManager.Instance.GetAssembly(GameEntry.AssemblyName)) is { } failure)
+        {
+            HotUpdateManager.Instance.OnGameStartFailed(GameEntry.AssemblyName, failure);
+            return;
+        }
+
         des?.SceneObject.SetActive(false);
         realShow?.SetActive(true);
     }

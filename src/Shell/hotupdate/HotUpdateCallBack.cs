@@ -10,11 +10,7 @@ public static class HotUpdateCallBack
     /// <summary>Receives (percent, assembly name) while an assembly downloads.</summary>
     public static Action<int, string>? dllProgressCallBack;
 
-    public static void AddDllProgressCallBack()
-    {
-        var check = SceneObject.Find("HotFixCheck")!.GetComponent<HotFixCheck>()!;
-        dllProgressCallBack = check.RefreshDllProgressText;
-    }
+    public static void AddDllProgressCallBack() => dllProgressCallBack = LaunchScreen().RefreshDllProgressText;
 
     public static void OnCompleteAotMetadataPreLoad() => Log.Info("HotUpdate:OnCompleteAotMetadataPreLoad");
 
@@ -27,6 +23,15 @@ public static class HotUpdateCallBack
     public static void OnLoadDllFinish()
     {
         Log.Info("HotUpdate:OnLoadDllFinish");
-        SceneObject.Find("HotFixCheck")!.GetComponent<HotFixCheck>()!.OnHotFixEnd();
+        LaunchScreen().OnHotFixEnd();
+    }
+
+    /// <summary>The launch screen's component on the object "HotFixCheck".</summary>
+    internal static HotFixCheck LaunchScreen() => SceneObject.Find("HotFixCheck")!.GetComponent<HotFixCheck>()!;
+
+    internal static void Reset()
+    {
+        hotUpdateLauncher = null;
+        dllProgressCallBack = null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -10,40 +11,30 @@ public static class HotUpdateInfo
 {
     public const string PercentSaveKey = "HotUpdatePercent";
 
-    public static bool isLocalDebug = false;
-    public static int ConfigDownloadMode = 1;
+    public static bool isLocalDebug;
+    public static int ConfigDownloadMode;
     public static HashSet<string>? whiteDeviceList;
-    public static string ConfigUrl = "NB_HotUpdateConfig2_android.csv";
-    public static string LocalConfigUrl = "http://127.0.0.1:8090/NB_HotUpdateConfig2_android.csv";
+    public static string ConfigUrl;
+    public static string LocalConfigUrl;
     public static Dictionary<string, (int version, int percent)>? percentDictionary;
 
     /// <summary>The hot-update CDN's HTTPS origin; the roll-out table lives under its "/hotfix" path.</summary>
-    public static string CdnBaseUrl = "https://cdn.numbrook.example";
+    public static string CdnBaseUrl;
 
     /// <summary>The 16 characters that scramble every packaged, served and stored assembly file; the build's key by default.</summary>
-    public static string DllEncryptKey = typeof(HotUpdateInfo).Assembly
+    public static string DllEncryptKey;
+
+    /// <summary>The tester devices' identifiers.</summary>
+    public static string[] WhiteListEntries;
+
+    private static readonly string BuildDllEncryptKey = typeof(HotUpdateInfo).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "HotUpdateDllKey").Value!;
 
-    /// <summary>The tester devices' identifiers.</summary>
-    public static string[] WhiteListEntries =
-    [
-        "numbrooktst",
-        "0f8fad5b-d9cb-469f-a165-70867728950e",
-        "7c9e6679-7425-40de-944b-e07fc1f90ae7",
-        "16fd2706-8baf-433b-82eb-8c7fada847da",
-        "886313e1-3b8a-5372-9b90-0c9aee199e5d",
-        "a8098c1a-f86e-11da-bd1a-00112444be1e",
-        "6ba7b810-9dad-11d1-80b4-00c04fd430c8",
-        "6ba7b811-9dad-11d1-80b4-00c04fd430c8",
-        "e902893a-9d22-3c7e-a7b8-d6e313b71d9f",
-        "74738ff5-5367-5958-9aee-98fffdcd1876",
-        "c232ab00-9414-11ec-b3c8-9f6bdeced846",
-        "3F2504E0-4F89-41D3-9A0C-0305E82C3301",
-    ];
-
     private const string ToolingDataFolder = "HotUpdateData";
     private const string StrippedAotFolder = "StrippedAotAssemblies";
+
+    static HotUpdateInfo() => Reset();
 
     public static string GetConfigUrl() => isLocalDebug ? LocalConfigUrl : ConfigUrl;
 
@@ -110,6 +101,35 @@ public static class HotUpdateInfo
     public static string GetAOTPath() => GetDataRootPath() + "/" + StrippedAotFolder + "/" + GetPlatform() + "/";
 
     public static string GetDllPath() => GetDataRootPath() + "/HotUpdateDlls/" + GetPlatform() + "/";
+
+    /// <summary>Back to the built-in settings, with no white list or draws read yet.</summary>
+    [MemberNotNull(nameof(ConfigUrl), nameof(LocalConfigUrl), nameof(CdnBaseUrl), nameof(DllEncryptKey), nameof(WhiteListEntries))]
+    internal static void Reset()
+    {
+        isLocalDebug = false;
+        ConfigDownloadMode = 1;
+        whiteDeviceList = null;
+        ConfigUrl = "NB_HotUpdateConfig2_android.csv";
+        LocalConfigUrl = "http://127.0.0.1:8090/NB_HotUpdateConfig2_android.csv";
+        percentDictionary = null;
+        CdnBaseUrl = "https://cdn.numbrook.example";
+        DllEncryptKey = BuildDllEncryptKey;
+        WhiteListEntries =
+        [
+            "numbrooktst",
+            "0f8fad5b-d9cb-469f-a165-70867728950e",
+            "7c9e6679-7425-40de-944b-e07fc1f90ae7",
+            "16fd2706-8baf-433b-82eb-8c7fada847da",
+            "886313e1-3b8a-5372-9b90-0c9aee199e5d",
+            "a8098c1a-f86e-11da-bd1a-00112444be1e",
+            "6ba7b810-9dad-11d1-80b4-00c04fd430c8",
+            "6ba7b811-9dad-11d1-80b4-00c04fd430c8",
+            "e902893a-9d22-3c7e-a7b8-d6e313b71d9f",
+            "74738ff5-5367-5958-9aee-98fffdcd1876",
+            "c232ab00-9414-11ec-b3c8-9f6bdeced846",
+            "3F2504E0-4F89-41D3-9A0C-0305E82C3301",
+        ];
+    }
 
     private static void GetWhiteList() => whiteDeviceList = new HashSet<string>(WhiteListEntries, StringComparer.Ordinal);
 

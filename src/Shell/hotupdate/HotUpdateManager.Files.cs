@@ -12,6 +12,9 @@ public partial class HotUpdateManager
         return Convert.ToHexStringLower(SHA512.HashData(inputBytes));
     }
 
+    /// <summary>Whether the text has the form of a fingerprint, so it is safe as a file name too.</summary>
+    internal static bool IsFingerprint(string text) => text.Length == 128 && text.All(char.IsAsciiHexDigitLower);
+
     /// <summary>XOR with the repeating 16-character key; its own inverse. Works in place unless a copy is asked for.</summary>
     public static byte[] Encrypt(byte[] data, bool isNeedCopy)
     {

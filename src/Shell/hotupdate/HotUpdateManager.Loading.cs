@@ -7,14 +7,30 @@ namespace QUORVEX.HotUpdate;
 /// <summary>The packaged read and the loading stage, which ends by handing over to the launch screen.</summary>
 public partial class HotUpdateManager
 {
+    /// <summary>Fingerprints of the packaged copies read in this launch, by assembly name.</summary>
+    private readonly Dictionary<string, string> packagedFingerprints = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the record's image is its packaged copy, the one without a fall-back.</summary>
+    private bool HoldsPackagedImage(DllVersion dll) =>
+        packagedFingerprints.TryGetValue(dll.dllName, out var fingerprint) && fingerprint == dll.useSHA;
+
+    /// <summary>Reads the packaged copy; when it cannot be read the record is left without an image and the run ends.</summary>
     private IEnumerator loadLoaclDll(DllVersion dll)
     {
         yield return null;
-        using var request = WebRequest.Get(GetStreammingAssetPath() + dll.dllName + "_" + dll.dllVersion + ".dll.bytes");
+        using var request = WebRequest.Get(dll.PackagedPath());
         yield return request;
-        var scrambled = request.Bytes!;
+        if (!request.Succeeded || request.Bytes is not { Length: > 0 } scrambled)
+        {
+            dll.dllBytes = null;
+            dll.useSHA = null;
+            BrokenInstallation.Report(dll, "cannot be read (" + (request.Error ?? "the file is empty") + ")", "that the file is there, complete and readable");
+            yield break;
+        }
+
         dll.useSHA = GetSHA(scrambled);
         dll.dllBytes = Encrypt(scrambled, false);
+        packagedFingerprints[dll.dllName] = dll.useSHA;
     }
 
     private IEnumerator LoadDll()
@@ -22,26 +38,41 @@ public partial class HotUpdateManager
         yield return null;
         foreach (var dll in hotUpdateDlls)
         {
-            Exception? failure = null;
-            try
-            {
-                dll.assembly = HotUpdateRuntime.LoadAssembly(dll.dllBytes!);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-
-            if (failure is not null)
+            if (TryLoad(dll) is { } failure)
             {
                 SendEvent("gga_load_dll_error", ["file", "error"], [dll.dllName, failure.ToString()]);
-                yield return launcher!.StartTask(loadLoaclDll(dll));
-
-                // The packaged copy is part of the application; a failure here is not guarded.
-                dll.assembly = HotUpdateRuntime.LoadAssembly(dll.dllBytes!);
+                yield return launcher!.StartTask(LoadPackagedCopy(dll));
+                if (dll.assembly is null)
+                {
+                    yield break;
+                }
             }
         }
 
         HotUpdateCallBack.OnLoadDllFinish();
+    }
+
+    /// <summary>Reads and loads the packaged copy. It has no fall-back: a failure is a broken installation, which ends the run.</summary>
+    private IEnumerator LoadPackagedCopy(DllVersion dll)
+    {
+        dll.assembly = null;
+        yield return launcher!.StartTask(loadLoaclDll(dll));
+        if (dll.dllBytes is not null && TryLoad(dll) is { } failure)
+        {
+            BrokenInstallation.Report(dll, "does not load (" + BrokenInstallation.OneLine(failure) + ")", BrokenInstallation.KeyAndFile);
+        }
+    }
+
+    private static Exception? TryLoad(DllVersion dll)
+    {
+        try
+        {
+            dll.assembly = HotUpdateRuntime.LoadAssembly(dll.dllBytes!);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
     }
 }

@@ -39,7 +39,9 @@ public partial class HotUpdateManager
             dll.TransformBackUpDll();
             var keyPath = internalPath + "/" + dll.GetLocalSaveKey();
             var filePath = internalPath + "/" + dll.GetFullFileName();
-            if (TryReadStoredCopy(dll, keyPath, filePath, out var bytes, out var fingerprint))
+            (byte[] Bytes, string Fingerprint)? stored = null;
+            StoredFiles.Try(() => stored = ReadStoredCopy(dll, keyPath, filePath), "the stored copy of " + dll.dllName + " cannot be read, the packaged copy is used");
+            if (stored is var (bytes, fingerprint))
             {
                 dll.dllBytes = Encrypt(bytes, false);
                 dll.useSHA = fingerprint;
@@ -49,9 +51,20 @@ public partial class HotUpdateManager
             else
             {
                 dll.chooseState = 0;
-                DeleteIfPresent(keyPath);
-                DeleteIfPresent(filePath);
+                StoredFiles.Try(
+                    () =>
+                    {
+                        DeleteIfPresent(keyPath);
+                        DeleteIfPresent(filePath);
+                    },
+                    "the defective stored copy of " + dll.dllName + " cannot be removed");
                 yield return launcher!.StartTask(loadLoaclDll(dll));
+                if (dll.dllBytes is null)
+                {
+                    // The packaged read reported a broken installation and ended the run.
+                    yield break;
+                }
+
                 yield return null;
             }
         }
@@ -65,24 +78,22 @@ public partial class HotUpdateManager
         launcher!.StartTask(DownLoadConfig());
     }
 
-    /// <summary>Reads the stored copy once; valid only when its key file vouches for exactly these bytes.</summary>
-    private static bool TryReadStoredCopy(DllVersion dll, string keyPath, string filePath, out byte[] bytes, out string fingerprint)
+    /// <summary>Reads the stored copy once; none unless its key file vouches for exactly these bytes.</summary>
+    private static (byte[] Bytes, string Fingerprint)? ReadStoredCopy(DllVersion dll, string keyPath, string filePath)
     {
-        bytes = [];
-        fingerprint = string.Empty;
         if (!File.Exists(keyPath))
         {
-            return false;
+            return null;
         }
 
         var keyText = File.ReadAllText(keyPath);
-        if (keyText.Length == 0 || !KeyFile.TryParse(keyText, dll.dllVersion, out fingerprint) || !File.Exists(filePath))
+        if (keyText.Length == 0 || !KeyFile.TryParse(keyText, dll.dllVersion, out var fingerprint) || !File.Exists(filePath))
         {
-            return false;
+            return null;
         }
 
-        bytes = File.ReadAllBytes(filePath);
-        return bytes.Length > 0 && GetSHA(bytes) == fingerprint;
+        var bytes = File.ReadAllBytes(filePath);
+        return bytes.Length > 0 && GetSHA(bytes) == fingerprint ? (bytes, fingerprint) : null;
     }
 
     private static void DeleteIfPresent(string path)

@@ -39,8 +39,8 @@ public partial class HotUpdateManager
         return null;
     }
 
-    /// <summary>Forgets the singleton so a test can run a second launch in the same process.</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets the singleton and the cached SDK class, so the next launch starts a fresh pipeline.</summary>
+    internal static void Reset()
     {
         _instance = null;
         androidClass = null;

@@ -83,6 +83,86 @@ public sealed class FrameTaskTests : IDisposable
         Assert.Equal(["step0@0"], steps);
     }
 
+    public static TheoryData<string> SubTaskFaults => ["first step", "after a frame", "after a wait", "nested"];
+
+    [Theory]
+    [MemberData(nameof(SubTaskFaults))]
+    public void AFailingSubTaskEndsEveryWaiterWhichNeverResumes(string when)
+    {
+        using var log = new LogCapture();
+        var request = new ManualRequest();
+        IEnumerator failing = when switch
+        {
+            "first step" => Throwing(),
+            "after a frame" => Failing(),
+            "after a wait" => ThrowingAfter(request),
+            _ => Waiting(Failing(), "middle"),
+        };
+        var healthy = component.StartTask(Counting(3));
+        var outer = component.StartTask(Waiting(failing, "outer"));
+        TestHost.Step(2);
+        MainThread.Post(() => request.IsDone = true);
+        TestHost.Step(2);
+
+        Assert.Equal(FrameTaskState.Faulted, outer.State);
+        Assert.IsType<InvalidOperationException>(outer.Fault);
+        Assert.Single(log.Entries, e => e.Type == LogType.Exception);
+        Assert.DoesNotContain(steps, s => s.Contains("resumed"));
+        Assert.Contains("outer finally", steps);
+        Assert.Equal(when == "nested", steps.Contains("middle finally"));
+        Assert.Equal(FrameTaskState.Completed, healthy.State);
+        Assert.Contains("step2@2", steps);
+    }
+
+    [Fact]
+    public void WaitingOnTheEndOfAFailedTaskGoesOn()
+    {
+        using var log = new LogCapture();
+        var failing = component.StartTask(Failing());
+        var waiter = component.StartTask(WaitOn(failing.Ended));
+        TestHost.Step(2);
+
+        Assert.Equal(FrameTaskState.Faulted, failing.State);
+        Assert.Equal(FrameTaskState.Completed, waiter.State);
+        Assert.Equal(["parent resumed@1"], steps);
+    }
+
+    [Fact]
+    public void StoppingATaskRunsItsFinallyBlocksAndThoseOfItsWaiters()
+    {
+        var inner = component.StartTask(Waiting(Counting(10), "inner"));
+        var outer = component.StartTask(Waiting(Await(inner), "outer"));
+        TestHost.Step();
+
+        inner.Stop();
+
+        Assert.Equal(FrameTaskState.Stopped, inner.State);
+        Assert.Equal(FrameTaskState.Stopped, outer.State);
+        Assert.Contains("inner finally", steps);
+        Assert.Contains("outer finally", steps);
+        Assert.DoesNotContain(steps, s => s.Contains("resumed"));
+    }
+
+    [Fact]
+    public void DestroyingTheComponentStopsItsTasksAndRunsTheirFinallyBlocks()
+    {
+        TestHost.Step();
+        var task = component.StartTask(Waiting(Counting(10), "task"));
+        SceneObject.Destroy(component.SceneObject); // carried out at the end of the next frame
+        TestHost.Step(2);
+
+        Assert.Equal(FrameTaskState.Stopped, task.State);
+        Assert.Equal(["step0@1", "step1@2", "task finally"], steps);
+    }
+
+    [Fact]
+    public void ATaskThatStopsItselfEndsAfterItsStepWithItsFinallyBlock()
+    {
+        var task = component.StartTask(StoppingItself());
+        Assert.Equal(FrameTaskState.Stopped, task.State);
+        Assert.Equal(["before stop", "self finally"], steps);
+    }
+
     private IEnumerator Counting(int count)
     {
         for (var i = 0; i < count; i++)
@@ -111,6 +191,53 @@ public sealed class FrameTaskTests : IDisposable
     {
         yield return null;
         throw new InvalidOperationException("task broke");
+    }
+
+    private IEnumerator Waiting(IEnumerator sub, string name)
+    {
+        try
+        {
+            yield return component.StartTask(sub);
+            steps.Add($"{name} resumed");
+        }
+        finally
+        {
+            steps.Add($"{name} finally");
+        }
+    }
+
+    private static IEnumerator Await(FrameTask task)
+    {
+        yield return task;
+    }
+
+    private static IEnumerator Throwing()
+    {
+        throw new InvalidOperationException("first step broke");
+#pragma warning disable CS0162 // makes this an iterator that throws in its first step
+        yield break;
+#pragma warning restore CS0162
+    }
+
+    private static IEnumerator ThrowingAfter(IFrameAwaitable awaited)
+    {
+        yield return awaited;
+        throw new InvalidOperationException("broke after a wait");
+    }
+
+    private IEnumerator StoppingItself()
+    {
+        try
+        {
+            steps.Add("before stop");
+            component.StopAllTasks();
+            yield return null;
+            steps.Add("after stop");
+        }
+        finally
+        {
+            steps.Add("self finally");
+        }
     }
 
     private sealed class Host : Component

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Engine;
 using Engine.UI;
 using NativeSdk;
+using QUORVEX;
 using QUORVEX.HotUpdate;
 using TestSupport;
 
@@ -13,24 +14,14 @@ namespace Shell.Tests.HotUpdate;
 /// </summary>
 public sealed class LaunchFixture : IDisposable
 {
-    private static readonly (string CdnBaseUrl, string LocalConfigUrl, string Key) Defaults =
-        (HotUpdateInfo.CdnBaseUrl, HotUpdateInfo.LocalConfigUrl, HotUpdateInfo.DllEncryptKey);
-
     public LaunchFixture(SystemLanguage language = SystemLanguage.English)
     {
         Host = new TestHost(language: language);
         Log = new LogCapture();
-        HotUpdateManager.ResetForTests();
-        HotUpdateCallBack.dllProgressCallBack = null;
-        HotUpdateCallBack.hotUpdateLauncher = null;
-        HotUpdateInfo.isLocalDebug = false;
-        HotUpdateInfo.ConfigDownloadMode = 1;
-        HotUpdateInfo.whiteDeviceList = null;
-        HotUpdateInfo.percentDictionary = null;
-        (HotUpdateInfo.CdnBaseUrl, HotUpdateInfo.LocalConfigUrl, HotUpdateInfo.DllEncryptKey) = Defaults;
+        ShellState.Reset();
         RegisterDevice("test-device");
 
-        GameImage = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "GameMain.dll"));
+        GameImage = Fixture("GameMain");
         PackagedFile = HotUpdateManager.Encrypt(GameImage, true);
         File.WriteAllBytes(Path.Combine(Host.AssetsPath, "GameMain_2.dll.bytes"), PackagedFile);
         var runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
@@ -44,7 +35,8 @@ public sealed class LaunchFixture : IDisposable
 
     public TestHost Host { get; }
 
-    public LogCapture Log { get; }
+    /// <summary>What the current launch logged.</summary>
+    public LogCapture Log { get; private set; }
 
     /// <summary>The private storage directory the device reports.</summary>
     public string Storage => Host.DataPath;
@@ -64,6 +56,16 @@ public sealed class LaunchFixture : IDisposable
     public string NextUseFile => Path.Combine(Storage, "Release_BackUp_GameMain.dll.bytes");
 
     public string NextUseKey => Path.Combine(Storage, "QVHOT_Back_Release_GameMain");
+
+    /// <summary>The next launch on the same device: a new host run over the same folders, the shell's state forgotten.</summary>
+    public void Relaunch()
+    {
+        Host.Start();
+        Log.Dispose();
+        Log = new LogCapture();
+        ShellState.Reset();
+        RegisterDevice("test-device");
+    }
 
     public void RegisterDevice(string deviceId) =>
         DesktopDevice.Register(new DeviceProfile { StorageDirectory = Storage, DeviceId = deviceId });
@@ -108,6 +110,10 @@ public sealed class LaunchFixture : IDisposable
         File.WriteAllBytes(StoredFile, scrambled);
         File.WriteAllText(StoredKey, keyText ?? "2|" + HotUpdateManager.GetSHA(scrambled));
     }
+
+    /// <summary>The plain image of a fixture assembly: "GameMain" or one of the releases that do not start.</summary>
+    public static byte[] Fixture(string assemblyName) =>
+        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", assemblyName + ".dll"));
 
     public IReadOnlyList<AnalyticsEvent> Events()
     {

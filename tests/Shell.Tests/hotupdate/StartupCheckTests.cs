@@ -34,6 +34,29 @@ public sealed class StartupCheckTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("not a metadata image")]
+    public void AMetadataImageThatFailsToLoadDoesNotStopTheStage(string? content)
+    {
+        var image = Path.Combine(launch.Host.AssetsPath, "System.dll.bytes");
+        if (content is null)
+        {
+            File.Delete(image);
+        }
+        else
+        {
+            File.WriteAllText(image, content);
+        }
+
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+
+        Assert.False(HotUpdateRuntime.HasMetadataFor("System"));
+        Assert.All(["mscorlib", "System.Core", "Engine", "System.Text.Json"], name => Assert.True(HotUpdateRuntime.HasMetadataFor(name), name));
+        Assert.Contains("HotUpdate:OnCompleteAotMetadataPreLoad", launch.Log.Messages(LogType.Info));
+    }
+
+    [Theory]
     [InlineData("2|{0}")]
     [InlineData("2||{0}")]
     [InlineData("|2|{0}|")]

@@ -1,0 +1,139 @@
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using GameFrameWork;
+
+namespace Bench;
+
+/// <summary>
+/// A 5 MB archive from a loopback server: through the download service (a ".partial" file flushed and
+/// moved into place, progress and the final report on the main thread) against a bare HttpClient copy
+/// of the same body to disk.
+/// </summary>
+[MemoryDiagnoser]
+public class DownloadBenchmarks
+{
+    private readonly HttpClient bare = new();
+    private HttpListener listener = null!;
+    private byte[] archive = [];
+    private string root = string.Empty;
+    private string url = string.Empty;
+    private DownloadManager manager = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        root = Directory.CreateTempSubdirectory("bench-download-").FullName;
+        EngineHost.Start(new HostOptions { PersistentDataPath = Path.Combine(root, "data"), PackagedAssetsPath = root });
+        manager = DownloadManager.GetInstance();
+        archive = MakeArchive(5 << 20);
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        _ = Task.Run(ServeAsync);
+        url = $"http://127.0.0.1:{port}/GameMain.zip";
+
+        BareHttpClientCopy().GetAwaiter().GetResult();
+        ThroughDownloadManager();
+        foreach (var file in new[] { BarePath, ManagerPath })
+        {
+            if (!File.ReadAllBytes(file).AsSpan().SequenceEqual(archive))
+            {
+                throw new InvalidOperationException($"{file} does not hold the served archive.");
+            }
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        listener.Close();
+        Directory.Delete(root, recursive: true);
+    }
+
+    private string BarePath => Path.Combine(root, "bare", "GameMain.zip");
+
+    private string ManagerPath => Path.Combine(root, "manager", "GameMain.zip");
+
+    [Benchmark(Baseline = true)]
+    public async Task BareHttpClientCopy()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(BarePath)!);
+        using var response = await bare.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+        response.EnsureSuccessStatusCode();
+        await using var file = File.Create(BarePath);
+        await response.Content.CopyToAsync(file);
+    }
+
+    [Benchmark]
+    public void ThroughDownloadManager()
+    {
+        string? error = null;
+        var unit = new DownloadUnit
+        {
+            name = "GameMain",
+            downUrl = url,
+            savePath = ManagerPath,
+            progressFunc = static (_, _, _) => { },
+            errorFunc = (_, message) => error = message,
+        };
+        manager.DownloadCoroutineHandlerFileDirect(unit, true);
+        while (!unit.IsDone)
+        {
+            MainThread.WaitForExpectedWork(TimeSpan.FromSeconds(10));
+            FrameLoop.Step(0f);
+        }
+
+        if (error is not null)
+        {
+            throw new InvalidOperationException(error);
+        }
+    }
+
+    private static byte[] MakeArchive(int payload)
+    {
+        var content = new byte[payload];
+        new Random(42).NextBytes(content);
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var entry = zip.CreateEntry("GameMain_2.dll.bytes", CompressionLevel.NoCompression).Open();
+            entry.Write(content);
+        }
+
+        return memory.ToArray();
+    }
+
+    private async Task ServeAsync()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+
+            try
+            {
+                context.Response.ContentLength64 = archive.Length;
+                await context.Response.OutputStream.WriteAsync(archive);
+                context.Response.Close();
+            }
+            catch (HttpListenerException)
+            {
+                // The client went away; serve the next one.
+            }
+        }
+    }
+}

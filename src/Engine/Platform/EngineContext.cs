@@ -1,0 +1,58 @@
+using Engine.Android;
+using Engine.Runtime;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>
+/// Everything one run of the host owns. <see cref="EngineHost.Start"/> makes a new one, so two runs in one
+/// process share nothing; the static entry points forward to the current one.
+/// </summary>
+internal sealed class EngineContext
+{
+    private static volatile EngineContext current = new(new HostOptions
+    {
+        PersistentDataPath = Path.GetTempPath(),
+        PackagedAssetsPath = AppContext.BaseDirectory,
+    });
+
+    private EngineContext(HostOptions options)
+    {
+        Options = options;
+        MainThread = new MainThreadQueue(Environment.CurrentManagedThreadId);
+    }
+
+    public static EngineContext Current => current;
+
+    public HostOptions Options { get; }
+
+    public World World { get; } = new();
+
+    public FrameScheduler Tasks { get; } = new();
+
+    public FrameClock Clock { get; } = new();
+
+    public MainThreadQueue MainThread { get; }
+
+    public DeviceClassRegistry Bridge { get; } = new();
+
+    public SettingsStore Settings { get; } = new();
+
+    public LogHooks LogHooks { get; } = new();
+
+    public MetadataRegistry Metadata { get; } = new();
+
+    public UiState Ui { get; } = new();
+
+    public bool IsQuitting { get; set; }
+
+    public int ExitCode { get; set; }
+
+    /// <summary>Replaces the current context with a fresh one whose main thread is the calling thread.</summary>
+    public static EngineContext Begin(HostOptions options)
+    {
+        var context = new EngineContext(options);
+        current = context;
+        return context;
+    }
+}

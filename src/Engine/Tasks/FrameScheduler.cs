@@ -1,0 +1,178 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Runs the frame-stepped tasks of all components, once per frame after the update hooks. A task that
+/// fails or is stopped takes every task waiting on it along, and each of them has its iterator disposed.
+/// </summary>
+internal sealed class FrameScheduler
+{
+    private readonly List<FrameTask> active = [];
+    private FrameTask[] snapshot = [];
+
+    public FrameTask Start(Component owner, IEnumerator routine)
+    {
+        var task = new FrameTask(this, owner, routine);
+        active.Add(task);
+        Step(task);
+        return task;
+    }
+
+    /// <summary>Steps every task that was waiting when the phase began and whose wait is over.</summary>
+    public void StepAll()
+    {
+        var count = active.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (snapshot.Length < count)
+        {
+            snapshot = new FrameTask[Math.Max(count, snapshot.Length * 2)];
+        }
+
+        active.CopyTo(snapshot);
+        for (var i = 0; i < count; i++)
+        {
+            var task = snapshot[i];
+            snapshot[i] = null!;
+            if (!task.IsDone && IsReady(task))
+            {
+                Step(task);
+            }
+        }
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var task in active.ToArray())
+        {
+            if (task.Owner == owner)
+            {
+                End(task, FrameTaskState.Stopped, null);
+            }
+        }
+    }
+
+    public void End(FrameTask task, FrameTaskState state, Exception? fault)
+    {
+        if (task.IsDone)
+        {
+            return;
+        }
+
+        task.Finish(state, fault);
+        active.Remove(task);
+        if (!task.Stepping)
+        {
+            DisposeRoutine(task);
+        }
+
+        var waiters = task.Waiters.ToArray();
+        task.Waiters.Clear();
+        foreach (var waiter in waiters)
+        {
+            if (waiter.IsDone || waiter.WaitingOn != task)
+            {
+                continue;
+            }
+
+            // A waiter resumes in the frame its sub-task completes, and never past one that did not.
+            if (state == FrameTaskState.Completed)
+            {
+                Step(waiter);
+            }
+            else
+            {
+                End(waiter, state, fault);
+            }
+        }
+    }
+
+    private bool IsReady(FrameTask task) =>
+        task.WaitingOn is { } awaited ? awaited.IsDone : task.ResumeFrame <= Time.FrameCount;
+
+    private void Step(FrameTask task)
+    {
+        task.Stepping = true;
+        try
+        {
+            Advance(task);
+        }
+        finally
+        {
+            task.Stepping = false;
+            if (task.IsDone)
+            {
+                DisposeRoutine(task);
+            }
+        }
+    }
+
+    private void Advance(FrameTask task)
+    {
+        while (true)
+        {
+            task.WaitingOn = null;
+            bool moved;
+            try
+            {
+                moved = task.Routine.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                End(task, FrameTaskState.Faulted, e);
+                return;
+            }
+
+            if (task.IsDone)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                End(task, FrameTaskState.Completed, null);
+                return;
+            }
+
+            switch (task.Routine.Current)
+            {
+                case null:
+                    task.ResumeFrame = Time.FrameCount + 1;
+                    return;
+                case FrameTask { State: FrameTaskState.Completed }:
+                    continue;
+                case FrameTask { IsDone: true } ended:
+                    End(task, ended.State, ended.Fault);
+                    return;
+                case FrameTask sub:
+                    task.WaitingOn = sub;
+                    sub.Waiters.Add(task);
+                    return;
+                case IFrameAwaitable { IsDone: true }:
+                    continue;
+                case IFrameAwaitable awaited:
+                    task.WaitingOn = awaited;
+                    return;
+                default:
+                    var error = new InvalidOperationException(
+                        $"A task may yield null, a task or an awaitable, not {task.Routine.Current.GetType().FullName}.");
+                    Log.Exception(error);
+                    End(task, FrameTaskState.Faulted, error);
+                    return;
+            }
+        }
+    }
+
+    private static void DisposeRoutine(FrameTask task)
+    {
+        if (task.Routine is IDisposable disposable)
+        {
+            World.Guard(disposable.Dispose);
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Engine.UI;
+
+/// <summary>One run's UI: what the canvas shows, the GUI pass's labels, the pointer, and which texts use which font.</summary>
+internal sealed class UiState
+{
+    public List<Graphic> Shown { get; } = [];
+
+    public List<GuiLabel> Labels { get; } = [];
+
+    public bool InGuiPass { get; set; }
+
+    public Button? Pressed { get; set; }
+
+    public System.Numerics.Vector2 PointerPosition { get; set; }
+
+    public bool PointerDown { get; set; }
+
+    public Dictionary<Font, HashSet<Text>> TextsByFont { get; } = [];
+
+    public Dictionary<Text, Font[]> FontsByText { get; } = [];
+
+    public static UiState Current => EngineContext.Current.Ui;
+}

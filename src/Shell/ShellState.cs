@@ -1,0 +1,16 @@
+using QUORVEX.HotUpdate;
+
+namespace QUORVEX;
+
+/// <summary>The shell's process-wide state, cleared in one place for a new launch in the same process.</summary>
+public static class ShellState
+{
+    /// <summary>Forgets the pipeline, the hot-update settings and the launch screen's callbacks of an earlier launch.</summary>
+    public static void Reset()
+    {
+        HotUpdateManager.Reset();
+        HotUpdateInfo.Reset();
+        HotUpdateCallBack.Reset();
+        CDNConfig.CDNConfigHelper.Reset();
+    }
+}

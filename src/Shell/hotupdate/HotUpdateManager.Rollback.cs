@@ -1,0 +1,64 @@
+using System.Collections;
+using Engine;
+
+namespace QUORVEX.HotUpdate;
+
+/// <summary>A release that loads but fails to start is rolled back to the packaged copy in the same launch.</summary>
+public partial class HotUpdateManager
+{
+    /// <summary>Where rolled-back copies are kept, one folder per release fingerprint, never to be loaded again.</summary>
+    private const string RolledBackFolder = "rolledBackDll";
+
+    /// <summary>The game's entry failed with the image of the named assembly (its scene changes already undone).</summary>
+    internal void OnGameStartFailed(string dllName, Exception failure)
+    {
+        var dll = hotUpdateDlls.First(d => string.Equals(d.dllName, dllName, StringComparison.Ordinal));
+        if (HoldsPackagedImage(dll))
+        {
+            BrokenInstallation.Report(dll, "does not start (" + BrokenInstallation.OneLine(failure) + ")", BrokenInstallation.KeyAndFile);
+            return;
+        }
+
+        var fingerprint = dll.useSHA!;
+        SendEvent("gga_game_start_error", ["file", "error"], [dll.dllName, failure.ToString()]);
+        BadReleases.Remember(fingerprint);
+        SetStoredCopyAside(dll, fingerprint);
+        Log.Warning("HotUpdate: release " + fingerprint + " of " + dll.dllName + " does not start ("
+            + BrokenInstallation.OneLine(failure) + "); it will not be used again, the packaged copy starts instead.");
+        launcher!.StartTask(StartPackagedCopy(dll));
+    }
+
+    private IEnumerator StartPackagedCopy(DllVersion dll)
+    {
+        yield return launcher!.StartTask(LoadPackagedCopy(dll));
+        if (dll.assembly is not null)
+        {
+            HotUpdateCallBack.LaunchScreen().OnHotFixEnd();
+        }
+    }
+
+    /// <summary>Moves the stored copy and its key file aside, when they are the release that failed.</summary>
+    private static void SetStoredCopyAside(DllVersion dll, string fingerprint)
+    {
+        var internalPath = GetInternalPath();
+        var keyPath = internalPath + "/" + dll.GetLocalSaveKey();
+        var filePath = internalPath + "/" + dll.GetFullFileName();
+        StoredFiles.Try(
+            () =>
+            {
+                if (!IsFingerprint(fingerprint) || !File.Exists(keyPath)
+                    || !KeyFile.TryParse(File.ReadAllText(keyPath), dll.dllVersion, out var stored) || stored != fingerprint)
+                {
+                    return;
+                }
+
+                var folder = Path.Combine(internalPath, RolledBackFolder, fingerprint);
+                Directory.CreateDirectory(folder);
+
+                // The key first: a copy without its key is never loaded, whenever this is cut short.
+                File.Move(keyPath, Path.Combine(folder, dll.GetLocalSaveKey()), overwrite: true);
+                File.Move(filePath, Path.Combine(folder, dll.GetFullFileName()), overwrite: true);
+            },
+            "the failed copy of " + dll.dllName + " could not be moved aside");
+    }
+}

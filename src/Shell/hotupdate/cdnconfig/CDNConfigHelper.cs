@@ -1,0 +1,58 @@
+using System.Net;
+using GameFrameWork;
+using QUORVEX.HotUpdate;
+
+namespace CDNConfig;
+
+/// <summary>Asks the CDN configuration service for a named file; the answer, or the empty text on failure, comes back once.</summary>
+public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
+{
+    private const string DefaultServerUrlCloudFront = "https://config.numbrook.example";
+
+    /// <summary>The configuration service's origin, without a trailing "/"; a setting of the Player.</summary>
+    public static string ServerUrlCloudFront = DefaultServerUrlCloudFront;
+
+    public string ServerUrl = string.Empty;
+
+    public void GetCDNConfig(string CDNConfigFileName, Action<string>? callback)
+    {
+        var request = new GetCDNConfigRequest { Primarykey = "player", CDNConfigFileName = CDNConfigFileName, ExecuteType = 2 };
+        KelvoWebRequestHelperV2.GetInstance().Request(new KelvoWebRequestInfo
+        {
+            Url = ServerUrl + "playerhelper",
+            Method = HttpMethodType.POST,
+            RetryCount = 3,
+            JsonContent = request.JsonConvert(),
+            RespCallBack = answer => OnResponse(answer, callback),
+        });
+    }
+
+    internal static void Reset() => ServerUrlCloudFront = DefaultServerUrlCloudFront;
+
+    protected override void Init() => ServerUrl = ServerUrlCloudFront + "/usertest/";
+
+    private static void OnResponse(KelvoWebRequestInfo answer, Action<string>? callback)
+    {
+        if (answer.StatusCode == 200 && !string.IsNullOrEmpty(answer.Response)
+            && GetCDNConfigResponse.DeserializeObject(answer.Response) is { Config: { Length: > 0 } config })
+        {
+            callback?.Invoke(config);
+            return;
+        }
+
+        var status = StatusName(answer.StatusCode);
+        if (string.IsNullOrEmpty(answer.Response))
+        {
+            HotUpdateManager.SendEvent("gga_download_hu_config_fail", ["StatusCode"], [status]);
+        }
+        else
+        {
+            HotUpdateManager.SendEvent("gga_download_hu_config_fail", ["StatusCode", "Response"], [status, answer.Response]);
+        }
+
+        callback?.Invoke(string.Empty);
+    }
+
+    private static string StatusName(int code) =>
+        Enum.IsDefined(typeof(HttpStatusCode), code) ? ((HttpStatusCode)code).ToString() : code.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

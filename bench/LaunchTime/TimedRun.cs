@@ -2,13 +2,13 @@ using System.Diagnostics;
 
 namespace LaunchTime;
 
-/// <summary>Starts a program once and notes, from the moment of starting it, when each stage's line arrived.</summary>
+/// <summary>Starts a program once and notes, from the moment of starting it, when each stage's line arrived, and the line.</summary>
 public static class TimedRun
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    /// <summary>Milliseconds from the start to each stage seen; throws when the program fails or hangs.</summary>
-    public static Dictionary<Stage, double> Measure(string assembly, IReadOnlyList<string> arguments, IReadOnlyList<Stage> stages, IReadOnlyDictionary<string, string> environment)
+    /// <summary>Milliseconds from the start to each stage seen, with the line that showed it; throws when the program fails or hangs.</summary>
+    public static Dictionary<Stage, (double At, string Line)> Measure(string assembly, IReadOnlyList<string> arguments, IReadOnlyList<Stage> stages, IReadOnlyDictionary<string, string> environment)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -27,7 +27,7 @@ public static class TimedRun
             start.Environment[name] = value;
         }
 
-        var seen = new Dictionary<Stage, double>();
+        var seen = new Dictionary<Stage, (double, string)>();
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
@@ -38,7 +38,7 @@ public static class TimedRun
             var stage = pending.Find(s => line.StartsWith(s.LinePrefix!, StringComparison.Ordinal));
             if (stage is not null)
             {
-                seen[stage] = at;
+                seen[stage] = (at, line);
                 pending.Remove(stage);
             }
         }
@@ -49,7 +49,7 @@ public static class TimedRun
             throw new TimeoutException($"{Path.GetFileName(assembly)} did not end within {Patience.TotalSeconds} s.");
         }
 
-        seen[Stage.Exit] = clock.Elapsed.TotalMilliseconds;
+        seen[Stage.Exit] = (clock.Elapsed.TotalMilliseconds, string.Empty);
         if (process.ExitCode != 0)
         {
             throw new InvalidOperationException($"{Path.GetFileName(assembly)} exited with {process.ExitCode}: {errors.Result}");

@@ -30,7 +30,11 @@ public static class DataDirectory
         {
             throw new BadSettingException("is too long for the file system");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
+        {
+            throw new BadSettingException("cannot be created: no permission to create it there");
+        }
+        catch (IOException e)
         {
             throw new BadSettingException($"cannot be created: {e.Message}");
         }
@@ -40,7 +44,11 @@ public static class DataDirectory
             using var entries = Directory.EnumerateFileSystemEntries(path).GetEnumerator();
             entries.MoveNext();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
+        {
+            throw new BadSettingException("cannot be read: no permission to list it");
+        }
+        catch (IOException e)
         {
             throw new BadSettingException($"cannot be read: {e.Message}");
         }
@@ -50,9 +58,13 @@ public static class DataDirectory
             // Stored settings, analytics and downloads are all written here: find out now, not mid-launch.
             using var probe = new FileStream(Path.Combine(path, $".write-check-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
         {
-            throw new BadSettingException($"cannot be written (read-only?): {e.Message}");
+            throw new BadSettingException("is read-only: no permission to create files in it");
+        }
+        catch (IOException e)
+        {
+            throw new BadSettingException($"cannot be written: {e.Message}");
         }
     }
 }

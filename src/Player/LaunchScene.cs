@@ -23,10 +23,6 @@ public static class LaunchScene
         image.Asset = "logo.png";
         image.Rect = new Rect((Width - 192) / 2f, 240, 192, 192);
         logo.SetActive(false);
-        if (LaunchTrace.Enabled)
-        {
-            new SceneObject("LogoEndMark").AddComponent<LogoEndMark>().Logo = logo;
-        }
 
         var progress = new SceneObject("ProgressText");
         var text = progress.AddComponent<Text>();
@@ -42,6 +38,13 @@ public static class LaunchScene
 
         var realShow = new SceneObject("RealShow");
         realShow.SetActive(false);
+        if (LaunchTrace.Enabled)
+        {
+            var marks = new SceneObject("LaunchMarks").AddComponent<LaunchMarks>();
+            marks.Logo = logo;
+            marks.Game = realShow;
+        }
+
         if (settings.ExitAfterSeconds is { } seconds)
         {
             var timer = realShow.AddComponent<ExitTimer>();

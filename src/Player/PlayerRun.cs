@@ -1,8 +1,9 @@
 using System.Globalization;
+using CDNConfig;
 using Engine;
 using Engine.Desktop;
-using Engine.UI;
 using NativeSdk;
+using QUORVEX;
 using QUORVEX.HotUpdate;
 
 namespace Player;
@@ -20,9 +21,6 @@ public static class PlayerRun
         }
 
         var (language, culture) = DeviceLocale(settings);
-
-        // The system font look-up takes a while; it runs beside the logo, and the first text waits for it.
-        var fonts = Task.Run(() => SystemFonts.Load(language));
         ApplyShellSettings(settings);
         EngineHost.Start(new HostOptions
         {
@@ -33,8 +31,11 @@ public static class PlayerRun
             PackagedAssetsPath = Path.Combine(AppContext.BaseDirectory, "PackagedAssets"),
             DataPath = AppContext.BaseDirectory,
         });
+
+        // The system font look-up takes a while; it runs beside the logo, and the first text waits for it.
+        var fonts = Task.Run(() => SystemFonts.Load(language));
         DesktopDevice.Register(new DeviceProfile { StorageDirectory = settings.DataDirectory, DeviceId = settings.DeviceId });
-        Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {settings.DataDirectory}");
+        Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {HotUpdateManager.GetInternalPath()}");
 
         var backend = Backends.Create(settings);
         try
@@ -56,16 +57,29 @@ public static class PlayerRun
         return Application.ExitCode;
     }
 
+    /// <summary>The shell starts from its built-in settings, then takes the ones given.</summary>
     private static void ApplyShellSettings(PlayerSettings settings)
     {
+        ShellState.Reset();
+        HotUpdateInfo.isLocalDebug = settings.LocalDebug;
+        if (settings.ConfigDownloadMode is { } mode)
+        {
+            HotUpdateInfo.ConfigDownloadMode = mode;
+        }
+
         if (settings.CdnUrl is { } cdn)
         {
             HotUpdateInfo.CdnBaseUrl = cdn;
         }
 
-        if (settings.LocalConfigUrl is { } local)
+        if (settings.ConfigServiceUrl is { } service)
         {
-            HotUpdateInfo.LocalConfigUrl = local;
+            CDNConfigHelper.ServerUrlCloudFront = service;
+        }
+
+        if (settings.LocalServerUrl is { } local)
+        {
+            HotUpdateInfo.LocalConfigUrl = local + "/" + HotUpdateInfo.ConfigUrl;
         }
 
         if (settings.DllKey is { } key)

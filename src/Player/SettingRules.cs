@@ -9,30 +9,24 @@ namespace Player;
 /// </summary>
 public static class SettingRules
 {
-    /// <summary>The longest exit time, a day; anything longer is a typo rather than a plan.</summary>
     public const double MaxExitAfterSeconds = 86_400;
 
     private const int DllKeyLength = 16;
 
     /// <summary>An absolute folder path with no trailing separator; a relative one is taken from <paramref name="relativeTo"/>.</summary>
-    public static string DataDirectory(string? path, string relativeTo)
-    {
-        if (path is null)
-        {
-            throw new BadSettingException("is null; give a folder path, or leave it out for the default");
-        }
-
-        if (path.Trim().Length == 0)
-        {
-            throw new BadSettingException("is empty; give a folder path, or leave it out for the default");
-        }
-
-        return AbsolutePath(path, relativeTo);
-    }
+    public static string DataDirectory(string path, string relativeTo) =>
+        path.Trim().Length == 0
+            ? throw new BadSettingException("is empty; give a folder path, or leave it out for the default")
+            : AbsolutePath(path, relativeTo);
 
     /// <summary>The full form of a path, as the device reports its storage: absolute, no trailing separator.</summary>
     public static string AbsolutePath(string path, string relativeTo)
     {
+        if (path.Trim().Length == 0)
+        {
+            throw new BadSettingException("is empty; give a path");
+        }
+
         if (path.Contains('\0', StringComparison.Ordinal))
         {
             throw new BadSettingException("holds a NUL character");
@@ -41,16 +35,44 @@ public static class SettingRules
         return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path, relativeTo));
     }
 
-    public static double ExitAfterSeconds(string text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
-            ? ExitAfterSeconds(seconds)
-            : throw new BadSettingException($"'{text}' is not a number of seconds");
+    /// <summary>A server's base URL: absolute HTTP or HTTPS, to which the shell appends its paths, so without a trailing "/".</summary>
+    public static string ServerUrl(string text)
+    {
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new BadSettingException($"'{text}' is not an http:// or https:// URL");
+        }
 
-    public static double ExitAfterSeconds(double seconds) =>
-        double.IsFinite(seconds) && seconds is >= 0 and <= MaxExitAfterSeconds
+        return url.Query.Length > 0 || url.Fragment.Length > 0
+            ? throw new BadSettingException($"'{text}' has a query or fragment; give the server's base URL, to which paths are added")
+            : url.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
+
+    public static bool Switch(string text) =>
+        bool.TryParse(text, out var on) ? on : throw new BadSettingException($"'{text}' is not true or false");
+
+    public static int Integer(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new BadSettingException($"'{text}' is not a whole number");
+
+    /// <summary>A device identifier as the device reports it and the white list holds it: compared exactly, so never blank.</summary>
+    public static string DeviceId(string id) =>
+        id.Trim().Length > 0 && !id.Any(char.IsControl) ? id : throw new BadSettingException($"'{id}' is not a device identifier; give a non-blank text");
+
+    /// <summary>Seconds from 0 to a day; anything longer is a typo rather than a plan.</summary>
+    public static double ExitAfterSeconds(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        {
+            throw new BadSettingException($"'{text}' is not a number of seconds");
+        }
+
+        return double.IsFinite(seconds) && seconds is >= 0 and <= MaxExitAfterSeconds
             ? seconds
             : throw new BadSettingException(
-                $"{seconds.ToString(CultureInfo.InvariantCulture)} is out of range; give seconds from 0 to {MaxExitAfterSeconds.ToString(CultureInfo.InvariantCulture)}");
+                $"{text} is out of range; give seconds from 0 to {MaxExitAfterSeconds.ToString(CultureInfo.InvariantCulture)}");
+    }
 
     /// <summary>The assembly key: 16 printable ASCII characters. The key itself is never repeated in a message.</summary>
     public static string DllKey(string key)

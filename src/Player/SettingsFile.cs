@@ -1,11 +1,11 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Player;
 
 /// <summary>
-/// The JSON settings file: the same names as the settings, checked by the same rules as the command line.
-/// Only a plain file is read, so a folder, a device or a pipe in its place is refused rather than waited on.
+/// The JSON settings file: an object whose members are settings by name, checked by the same rules as the
+/// command line. Only a plain file is read, so a folder, a device or a pipe in its place is refused rather
+/// than waited on.
 /// </summary>
 public static class SettingsFile
 {
@@ -13,26 +13,33 @@ public static class SettingsFile
 
     private const long MaxLength = 1 << 20;
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The settings the file gives; none when the default file is absent. A relative DataDirectory is taken from the file's folder.</summary>
-    public static PlayerSettings? Read(string? givenPath)
+    /// <summary>The defaults with what the file gives; the defaults alone when the default file is absent.</summary>
+    public static PlayerSettings Read(string? givenPath)
     {
-        var path = Path.GetFullPath(givenPath ?? Path.Combine(AppContext.BaseDirectory, DefaultName));
+        var path = givenPath is null ? Path.Combine(AppContext.BaseDirectory, DefaultName) : Given(givenPath);
         try
         {
-            var bytes = ReadPlainFile(path, mustExist: givenPath is not null);
-            return bytes is null ? null : ToSettings(Parse(bytes), Path.GetDirectoryName(path)!);
+            return ReadPlainFile(path, mustExist: givenPath is not null) is { } bytes
+                ? ToSettings(bytes, Path.GetDirectoryName(path)!)
+                : new PlayerSettings();
         }
         catch (BadSettingException e)
         {
             throw e.For($"settings file {path}");
+        }
+    }
+
+    private static string Given(string path)
+    {
+        try
+        {
+            return SettingRules.AbsolutePath(path, Environment.CurrentDirectory);
+        }
+        catch (BadSettingException e)
+        {
+            throw e.For("--settings");
         }
     }
 
@@ -70,85 +77,41 @@ public static class SettingsFile
         }
     }
 
-    private static Content Parse(byte[] bytes)
+    private static PlayerSettings ToSettings(byte[] bytes, string folder)
+    {
+        using var document = Parse(bytes);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new BadSettingException("does not hold a JSON object of settings");
+        }
+
+        var settings = new PlayerSettings();
+        var seen = new HashSet<Setting>();
+        foreach (var member in document.RootElement.EnumerateObject())
+        {
+            var setting = SettingTable.All.FirstOrDefault(s => s.Name.Equals(member.Name, StringComparison.OrdinalIgnoreCase))
+                ?? throw new BadSettingException($"'{member.Name}' is not a setting; the settings are {string.Join(", ", SettingTable.All.Select(s => s.Name))}");
+            if (!seen.Add(setting))
+            {
+                throw new BadSettingException($"{setting.Name} is given twice");
+            }
+
+            settings = setting.FromFile(member.Value, settings, folder);
+        }
+
+        return settings;
+    }
+
+    private static JsonDocument Parse(byte[] bytes)
     {
         try
         {
-            return JsonSerializer.Deserialize<Content>(bytes, JsonOptions) ?? throw new BadSettingException("holds null instead of settings");
+            // A byte-order mark is how some editors save UTF-8; it is not part of the JSON.
+            return JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0), JsonOptions);
         }
         catch (JsonException e)
         {
-            throw new BadSettingException($"is not valid settings JSON: {e.Message}");
+            throw new BadSettingException($"is not valid JSON: {e.Message}");
         }
-    }
-
-    private static PlayerSettings ToSettings(Content content, string folder)
-    {
-        var settings = new PlayerSettings();
-        return settings with
-        {
-            Headless = content.Headless ?? settings.Headless,
-            DataDirectory = content.DataDirectoryGiven ? Check("DataDirectory", () => SettingRules.DataDirectory(content.DataDirectory, folder)) : settings.DataDirectory,
-            CdnUrl = content.CdnUrl,
-            LocalConfigUrl = content.LocalConfigUrl,
-            Language = content.Language is { } language ? Check("Language", () => SettingRules.Language(language)) : null,
-            Region = content.Region is { } region ? Check("Region", () => SettingRules.Region(region)) : null,
-            DeviceId = content.DeviceId,
-            ExitAfterSeconds = content.ExitAfterSeconds is { } seconds ? Check("ExitAfterSeconds", () => SettingRules.ExitAfterSeconds(seconds)) : null,
-            ScreenshotPath = content.ScreenshotPath is { } shot ? Check("ScreenshotPath", () => SettingRules.AbsolutePath(shot, folder)) : null,
-            DllKey = content.DllKey is { } key ? Check("DllKey", () => SettingRules.DllKey(key)) : null,
-            WhiteList = content.WhiteList,
-        };
-    }
-
-    private static T Check<T>(string name, Func<T> rule)
-    {
-        try
-        {
-            return rule();
-        }
-        catch (BadSettingException e)
-        {
-            throw e.For(name);
-        }
-    }
-
-    /// <summary>The file as written; a DataDirectory given as null is told apart from one left out.</summary>
-    private sealed class Content
-    {
-        private readonly string? dataDirectory;
-
-        public bool? Headless { get; init; }
-
-        public string? DataDirectory
-        {
-            get => dataDirectory;
-            init
-            {
-                dataDirectory = value;
-                DataDirectoryGiven = true;
-            }
-        }
-
-        [JsonIgnore]
-        public bool DataDirectoryGiven { get; private init; }
-
-        public string? CdnUrl { get; init; }
-
-        public string? LocalConfigUrl { get; init; }
-
-        public string? Language { get; init; }
-
-        public string? Region { get; init; }
-
-        public string? DeviceId { get; init; }
-
-        public double? ExitAfterSeconds { get; init; }
-
-        public string? ScreenshotPath { get; init; }
-
-        public string? DllKey { get; init; }
-
-        public string[]? WhiteList { get; init; }
     }
 }

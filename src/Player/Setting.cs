@@ -48,7 +48,8 @@ public sealed class Setting
     /// <summary>The settings with this one as the command line gives it, if it does; relative paths start from the working directory.</summary>
     public PlayerSettings FromCommandLine(ParseResult result, PlayerSettings settings)
     {
-        if (result.GetResult(Option) is null)
+        // A switch has a result even when absent, marked implicit.
+        if (result.GetResult(Option) is not { Implicit: false })
         {
             return settings;
         }

@@ -55,7 +55,7 @@ public sealed class PlayerProcess : IDisposable
     public (int ExitCode, string[] Output, string Errors) Run(params string[] args) =>
         Run(new PlayerStart { Arguments = ["--data", DataDirectory, .. args] });
 
-    /// <summary>Runs the Player exactly as described (plus the refused CDN) to its end (bounded).</summary>
+    /// <summary>Runs the Player exactly as described, plus a refused CDN unless one is named, to its end (bounded).</summary>
     public (int ExitCode, string[] Output, string Errors) Run(PlayerStart how)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -75,7 +75,7 @@ public sealed class PlayerProcess : IDisposable
         }
 
         start.ArgumentList.Add(playerDll);
-        if (!how.Arguments.Contains("--cdn"))
+        if (!how.NamesItsCdn && !how.Arguments.Contains("--cdn"))
         {
             start.ArgumentList.Add("--cdn");
             start.ArgumentList.Add($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}");
@@ -134,6 +134,9 @@ public sealed record PlayerStart
 
     /// <summary>Variables to set, or to remove when null.</summary>
     public IReadOnlyDictionary<string, string?> Environment { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>The settings file names the CDN, so no refused one is added on the command line, which would win.</summary>
+    public bool NamesItsCdn { get; init; }
 
     /// <summary>Started as "nobody" when the tests run as root, whose access no file permission stops.</summary>
     public bool Unprivileged { get; init; }

@@ -17,23 +17,23 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     private bool disposed;
     private string? capturePath;
 
+    /// <summary>Opens the window; <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
     public WindowBackend(int width, int height, string title)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         ArgumentNullException.ThrowIfNull(title);
-        if (DisplayCheck.Problem() is { } noDisplay)
-        {
-            throw new InvalidOperationException(noDisplay);
-        }
-
         if (Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("A window is already open in this process.");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, title);
+        using (DisplayConnection.Open())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(width, height, title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("No window could be opened; is a display available (DISPLAY)?");

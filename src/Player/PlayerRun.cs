@@ -15,11 +15,7 @@ public static class PlayerRun
     public static int Run(PlayerSettings settings)
     {
         DataDirectory.Prepare(settings.DataDirectory);
-        if (!settings.Headless && DisplayCheck.Problem() is { } noDisplay)
-        {
-            throw new BadSettingException(noDisplay);
-        }
-
+        using var window = Backends.OpenWindow(settings);
         var (language, culture) = DeviceLocale(settings);
         ApplyShellSettings(settings);
         EngineHost.Start(new HostOptions
@@ -37,17 +33,16 @@ public static class PlayerRun
         DesktopDevice.Register(new DeviceProfile { StorageDirectory = settings.DataDirectory, DeviceId = settings.DeviceId });
         Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {HotUpdateManager.GetInternalPath()}");
 
-        var backend = Backends.Create(settings);
         try
         {
-            Action? capture = settings.ScreenshotPath is { } shot && backend is WindowBackend window ? () => window.CaptureNextFrame(shot) : null;
+            Action? capture = settings.ScreenshotPath is { } shot && window is not null ? () => window.CaptureNextFrame(shot) : null;
             SceneManager.Register(LaunchScene.Name, () => LaunchScene.Build(settings, fonts, capture));
             SceneManager.LoadScene(LaunchScene.Name);
+            var backend = Backends.For(window);
             FrameLoop.Run(LaunchTrace.Enabled ? new TracedBackend(backend) : backend);
         }
         finally
         {
-            (backend as IDisposable)?.Dispose();
             if (fonts.IsCompletedSuccessfully)
             {
                 fonts.Result?.Dispose();

@@ -61,7 +61,10 @@ public sealed class BadInputTests : IDisposable
                 Arguments = ["--data", p.DataDirectory, "--exit-after", "0"],
                 Environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
             },
-            "set DISPLAY, run under xvfb-run, or pass --headless"),
+            "No display: DISPLAY is not set; set DISPLAY, run under xvfb-run, or pass --headless"),
+        ["window on a display that is not there"] = p => (
+            new PlayerStart { Arguments = ["--data", p.DataDirectory, "--exit-after", "0"], Environment = new Dictionary<string, string?> { ["DISPLAY"] = ":4711" } },
+            "No display: the X display ':4711' cannot be opened; set DISPLAY, run under xvfb-run, or pass --headless"),
     };
 
     private readonly PlayerProcess player = new();

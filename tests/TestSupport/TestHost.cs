@@ -44,12 +44,19 @@ public sealed class TestHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames until the condition holds, waiting for background work to reach the main thread.</summary>
-    public static void StepUntil(Func<bool> condition, int maxFrames = 200)
+    /// <summary>
+    /// Steps frames until the condition holds. Before each frame it waits for announced background work to
+    /// reach the main thread, unless told not to: work a test holds back on purpose would stall each frame.
+    /// </summary>
+    public static void StepUntil(Func<bool> condition, int maxFrames = 200, bool waitForBackground = true)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
-            MainThread.WaitForExpectedWork(TimeSpan.FromSeconds(10));
+            if (waitForBackground)
+            {
+                MainThread.WaitForExpectedWork(TimeSpan.FromSeconds(10));
+            }
+
             FrameLoop.Step(0.25f);
         }
 

@@ -55,6 +55,9 @@ public static class FrameLoop
 
         context.World.CarryOutDestroys();
         SceneManager.CarryOutPendingLoad();
+
+        // What the new scene's objects asked to destroy while being built goes in this frame too.
+        context.World.CarryOutDestroys();
     }
 
     /// <summary>Runs the GUI hooks of every active, started component once.</summary>

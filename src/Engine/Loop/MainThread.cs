@@ -17,6 +17,9 @@ public static class MainThread
         return new ExpectedPost(queue);
     }
 
+    /// <summary>Whether announced background work has yet to post, or posted work has yet to run.</summary>
+    public static bool HasPendingWork => Queue.HasPendingWork;
+
     /// <summary>
     /// Blocks while announced background work has not posted yet and nothing is queued, at most for the
     /// timeout; returns at once when nothing is expected. For drivers that step frames as fast as they can.

@@ -20,6 +20,8 @@ internal sealed class MainThreadQueue(int mainThreadId)
 
     public void ExpectPost() => Interlocked.Increment(ref expectedPosts);
 
+    public bool HasPendingWork => Volatile.Read(ref expectedPosts) > 0 || !queue.IsEmpty;
+
     public void PostExpected(Action work)
     {
         Post(work);

@@ -27,6 +27,12 @@ public static class HotUpdateInfo
     /// <summary>The tester devices' identifiers.</summary>
     public static string[] WhiteListEntries;
 
+    /// <summary>
+    /// The publisher's public key (SubjectPublicKeyInfo PEM) that roll-out tables must be signed with; none:
+    /// tables are taken unsigned.
+    /// </summary>
+    public static string? TablePublicKey;
+
     private static readonly string BuildDllEncryptKey = typeof(HotUpdateInfo).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "HotUpdateDllKey").Value!;
@@ -37,6 +43,12 @@ public static class HotUpdateInfo
     static HotUpdateInfo() => Reset();
 
     public static string GetConfigUrl() => isLocalDebug ? LocalConfigUrl : ConfigUrl;
+
+    /// <summary>A table's Url cell as an address: a relative one is taken from where the table is fetched.</summary>
+    public static string ResolveReleaseUrl(string url) =>
+        Uri.TryCreate(GetNormalDownloadConfigUrl(), UriKind.Absolute, out var table) && Uri.TryCreate(table, url, out var resolved)
+            ? resolved.AbsoluteUri
+            : url;
 
     public static string GetNormalDownloadConfigUrl() =>
         isLocalDebug ? LocalConfigUrl : CdnBaseUrl.TrimEnd('/') + "/hotfix" + "/" + ConfigUrl;
@@ -114,6 +126,7 @@ public static class HotUpdateInfo
         percentDictionary = null;
         CdnBaseUrl = "https://cdn.numbrook.example";
         DllEncryptKey = BuildDllEncryptKey;
+        TablePublicKey = null;
         WhiteListEntries =
         [
             "numbrooktst",

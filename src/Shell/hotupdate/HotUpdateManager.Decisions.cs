@@ -64,7 +64,7 @@ public partial class HotUpdateManager
                 continue;
             }
 
-            var url = row.GetValue("Url");
+            var url = HotUpdateInfo.ResolveReleaseUrl(row.GetValue("Url"));
             yield return launcher!.StartTask(HotUpdateInfo.isLocalDebug ? LocalDebugDownload(dll, url, sha) : NormalDownload(dll, url, sha));
         }
     }
@@ -102,9 +102,10 @@ public partial class HotUpdateManager
     private IEnumerator LocalDebugDownload(DllVersion dll, string url, string sha)
     {
         var ended = false;
+        var result = MainThread.ExpectPost();
         LocalDownloader.CreateDownload(
             url,
-            bytes => MainThread.Post(() =>
+            bytes => result.Post(() =>
             {
                 try
                 {
@@ -116,7 +117,7 @@ public partial class HotUpdateManager
                     ended = true;
                 }
             }),
-            _ => MainThread.Post(() => ended = true));
+            _ => result.Post(() => ended = true));
         while (!ended)
         {
             yield return null;

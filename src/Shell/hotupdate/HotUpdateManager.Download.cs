@@ -20,7 +20,7 @@ public partial class HotUpdateManager
     {
         var internalPath = GetInternalPath();
         var name = dllInfo.dllName;
-        var unit = new DownloadUnit { name = "BackUp" + name, downUrl = configTable![dllKey]!.GetValue("Url") };
+        var unit = new DownloadUnit { name = "BackUp" + name, downUrl = HotUpdateInfo.ResolveReleaseUrl(configTable![dllKey]!.GetValue("Url")) };
         if (HotUpdateInfo.isLocalDebug)
         {
             unit.savePath = BackUpUnzipFolder(internalPath, name) + "/" + PackagedFileName(dllInfo);
@@ -33,18 +33,23 @@ public partial class HotUpdateManager
             unit.isDeleAfterUnzip = true;
         }
 
-        unit.errorFunc = (u, message) => QVDebugLog("下载Dll NextUse失败:" + u.name + " error " + message);
+        unit.errorFunc = (u, message) =>
+        {
+            QVDebugLog("下载Dll NextUse失败:" + u.name + " error " + message);
+            SendEvent("gga_dll_back_up_fail", ["file", "error"], [name, message]);
+        };
         unit.completeFunc = u =>
         {
             QVDebugLog("下载Dll NextUse成功:" + u.name);
             OnDownloadBackUpDllFinish(dllInfo, dllKey);
         };
+        SendEvent("gga_dll_back_up", ["file"], [name]);
         var downloads = DownloadManager.GetInstance();
         downloads.RemoveAllList(unit.name);
         downloads.DownloadCoroutineHandlerFile(unit, true);
     }
 
-    private static int CalculateProgress(long curSize, long allSize) =>
+    internal static int CalculateProgress(long curSize, long allSize) =>
         allSize == 0 ? 0 : (int)Math.Round((double)curSize / allSize * 100, MidpointRounding.AwayFromZero);
 
     private static string PackagedFileName(DllVersion dll) => dll.dllName + "_" + dll.dllVersion + ".dll.bytes";
@@ -141,18 +146,25 @@ public partial class HotUpdateManager
         var bytes = ReadDownloaded(BackUpUnzipFolder(internalPath, dllInfo.dllName) + "/" + PackagedFileName(dllInfo));
         if (bytes is null)
         {
+            SendEvent("gga_dll_back_up_fail", ["file", "error"], [dllInfo.dllName, "the download holds no " + PackagedFileName(dllInfo)]);
             return;
         }
 
         var fingerprint = GetSHA(bytes);
         if (fingerprint != configTable![dllKey]!.GetValue("SHA"))
         {
+            SendEvent("gga_dll_back_up_fail", ["file", "error"], [dllInfo.dllName, "its fingerprint is not the table's"]);
             return;
         }
 
         if (StoreRelease(internalPath + "/" + dllInfo.GetFullFileBackUpName(), internalPath + "/" + dllInfo.GetLocalSaveBackUpKey(), bytes, dllInfo.dllVersion, fingerprint))
         {
             Log.Info("HotUpdate 保存NextUse成功:" + dllInfo.dllName);
+            SendEvent("gga_dll_back_up_success", ["file"], [dllInfo.dllName]);
+        }
+        else
+        {
+            SendEvent("gga_dll_back_up_fail", ["file", "error"], [dllInfo.dllName, "it could not be stored"]);
         }
     }
 

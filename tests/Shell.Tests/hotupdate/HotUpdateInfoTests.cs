@@ -93,4 +93,15 @@ public sealed class HotUpdateInfoTests : IDisposable
         Assert.Equal(HotUpdateInfo.LocalConfigUrl, HotUpdateInfo.GetConfigUrl());
         Assert.Equal(HotUpdateInfo.LocalConfigUrl, HotUpdateInfo.GetNormalDownloadConfigUrl());
     }
+
+    [Theory]
+    [InlineData("https://cdn.test", "releases/GameMain_2-ab.zip", "https://cdn.test/hotfix/releases/GameMain_2-ab.zip")]
+    [InlineData("https://cdn.test/", "/elsewhere/a.zip", "https://cdn.test/elsewhere/a.zip")]
+    [InlineData("https://cdn.test", "https://mirror.test/a.zip", "https://mirror.test/a.zip")]
+    [InlineData("not a url", "releases/a.zip", "releases/a.zip")]
+    public void ARelativeReleaseUrlIsTakenFromWhereTheTableIs(string cdn, string cell, string expected)
+    {
+        HotUpdateInfo.CdnBaseUrl = cdn;
+        Assert.Equal(expected, HotUpdateInfo.ResolveReleaseUrl(cell));
+    }
 }

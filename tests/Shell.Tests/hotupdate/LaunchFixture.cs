@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Engine;
+using CDNConfig;
 using Engine.UI;
+using GameFrameWork;
 using NativeSdk;
 using QUORVEX;
 using QUORVEX.HotUpdate;
@@ -18,8 +20,7 @@ public sealed class LaunchFixture : IDisposable
     {
         Host = new TestHost(language: language);
         Log = new LogCapture();
-        ShellState.Reset();
-        RegisterDevice("test-device");
+        StartShell();
 
         GameImage = Fixture("GameMain");
         PackagedFile = HotUpdateManager.Encrypt(GameImage, true);
@@ -63,8 +64,25 @@ public sealed class LaunchFixture : IDisposable
         Host.Start();
         Log.Dispose();
         Log = new LogCapture();
+        StartShell();
+    }
+
+    /// <summary>The launch's download service, created up front with no waits between its automatic retries.</summary>
+    public DownloadManager Downloads { get; private set; } = null!;
+
+    /// <summary>
+    /// The shell as a fresh launch has it, on a device with no network: the CDN and the configuration
+    /// service are loopback ports nobody listens on, unless a test serves them.
+    /// </summary>
+    private void StartShell()
+    {
         ShellState.Reset();
         RegisterDevice("test-device");
+        HotUpdateInfo.CdnBaseUrl = "http://127.0.0.1:" + LoopbackHttpServer.FreePort();
+        CDNConfigHelper.ServerUrlCloudFront = "http://127.0.0.1:" + LoopbackHttpServer.FreePort();
+        Downloads = DownloadManager.GetInstance();
+        Downloads.RetryDelay = TimeSpan.Zero;
+        KelvoWebRequestHelperV2.GetInstance().RetryDelay = TimeSpan.Zero;
     }
 
     public void RegisterDevice(string deviceId) =>
@@ -123,6 +141,9 @@ public sealed class LaunchFixture : IDisposable
             : [];
     }
 
+    /// <summary>The events as sent once: each goes to two channels, this is the first one's record.</summary>
+    public IReadOnlyList<AnalyticsEvent> Sent() => [.. Events().Where(e => e.Channel == "TGE")];
+
     public void Dispose()
     {
         Log.Dispose();
@@ -132,5 +153,10 @@ public sealed class LaunchFixture : IDisposable
     public sealed record AnalyticsEvent(
         [property: System.Text.Json.Serialization.JsonPropertyName("channel")] string Channel,
         [property: System.Text.Json.Serialization.JsonPropertyName("event")] string Event,
-        [property: System.Text.Json.Serialization.JsonPropertyName("properties")] string Properties);
+        [property: System.Text.Json.Serialization.JsonPropertyName("properties")] string Properties)
+    {
+        /// <summary>The event's properties by name; none when it was sent without.</summary>
+        public Dictionary<string, string> Values() =>
+            Properties.Length == 0 ? [] : JsonSerializer.Deserialize<Dictionary<string, string>>(Properties)!;
+    }
 }

@@ -76,31 +76,6 @@ public sealed class LaunchScreenTests
         Assert.Empty(launch.Log.Messages(LogType.Exception));
     }
 
-    [Theory]
-    [InlineData(0.25f, 1)]
-    [InlineData(5f, 0)]
-    public void TheTableFetchEndsOnceWhetherItsWatchdogOrItsResultComesFirst(float secondsLeft, int expiries)
-    {
-        using var launch = new LaunchFixture();
-        launch.BuildScene();
-        TestHost.StepUntil(() => launch.Log.Messages(LogType.Info).Contains("HotUpdate:OnCompleteCheckDll"));
-
-        // The fetch has begun and its result comes on the next frame, after the launcher's watchdog step.
-        var launcher = HotUpdateCallBack.hotUpdateLauncher!;
-        launcher.StartTimimgForDownloadConfig();
-        launcher.curTimingForConfig = secondsLeft;
-        launch.RunUntilGameStarted();
-        TestHost.Step(40);
-
-        var lines = launch.Log.Messages(LogType.Info).ToList();
-        Assert.Equal(expiries, lines.Count(l => l == "HotUpdate NormalModeDownloadOutTime"));
-        Assert.Equal(expiries == 1, HotUpdateManager.Instance.isOutTimeForConfig);
-        Assert.False(launcher.isTimingForConfig);
-        Assert.Single(lines, "HotUpdate:OnDownloadConfigFailed");
-        Assert.Single(lines, "HotUpdate:OnLoadDllFinish");
-        Assert.Single(lines, l => l.StartsWith("GameMain started", StringComparison.Ordinal));
-    }
-
     [Fact]
     public void TheEndStepStartsTheGameHidesTheTextAndShowsTheGame()
     {

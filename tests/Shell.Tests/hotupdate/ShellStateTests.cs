@@ -12,7 +12,7 @@ public sealed class ShellStateTests : IDisposable
     [Fact]
     public void ASecondLaunchInTheProcessRunsAFreshPipelineWithTheBuiltInSettings()
     {
-        var builtIn = (HotUpdateInfo.CdnBaseUrl, HotUpdateInfo.DllEncryptKey);
+        var builtIn = ("https://cdn.numbrook.example", HotUpdateInfo.DllEncryptKey);
         var builtInWhiteList = HotUpdateInfo.WhiteListEntries.ToArray();
         launch.BuildScene();
         launch.RunUntilGameStarted();
@@ -27,6 +27,7 @@ public sealed class ShellStateTests : IDisposable
 
         Assert.NotSame(first, HotUpdateManager.Instance);
         Assert.Equal(builtIn, (HotUpdateInfo.CdnBaseUrl, HotUpdateInfo.DllEncryptKey));
+        Assert.Equal("https://config.numbrook.example", CDNConfig.CDNConfigHelper.ServerUrlCloudFront);
         Assert.Equal(builtInWhiteList, HotUpdateInfo.WhiteListEntries);
         Assert.Null(HotUpdateInfo.percentDictionary);
         Assert.Null(HotUpdateInfo.whiteDeviceList);

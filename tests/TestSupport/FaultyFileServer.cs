@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Framework.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 serving one file, with faults a real server shows: a connection
@@ -43,6 +43,9 @@ public sealed class FaultyFileServer : IDisposable
 
     /// <summary>Accept the connection, read the request and never send a byte.</summary>
     public bool NeverAnswer { get; init; }
+
+    /// <summary>Each answer waits until this task ends: a server that answers late.</summary>
+    public Task Hold { get; init; } = Task.CompletedTask;
 
     public int Port { get; }
 
@@ -106,6 +109,8 @@ public sealed class FaultyFileServer : IDisposable
                 {
                     await Task.Delay(Timeout.Infinite, stop.Token);
                 }
+
+                await Hold.WaitAsync(stop.Token);
 
                 await RespondAsync(stream, headers, CutAfter(index));
             }

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Framework.Tests.Support;
+namespace TestSupport;
 
 /// <summary>ZIP archives built in memory, entry names taken as given.</summary>
 public static class Archives

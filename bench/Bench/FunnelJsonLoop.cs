@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Bench;
+
+/// <summary>
+/// The funnel of tools/Cdn/Report/funnel.sql, computed in one pass over the files with System.Text.Json:
+/// the hand-written alternative the query is measured against. Same definitions, same columns, same order.
+/// </summary>
+public static class FunnelJsonLoop
+{
+    private static readonly HashSet<string> FileEvents =
+    [
+        "gga_dll", "gga_dll_success", "gga_dll_fail", "gga_dll_time_out",
+        "gga_dll_back_up", "gga_dll_back_up_success", "gga_dll_back_up_fail",
+        "gga_dll_bad_release", "gga_load_dll_error", "gga_game_start_error",
+    ];
+
+    public static List<string?[]> Run(IEnumerable<string> files)
+    {
+        long devices = 0, launches = 0, fetched = 0, failed = 0, badSignature = 0;
+        var assemblies = new SortedDictionary<string, AssemblyCounts>(StringComparer.Ordinal);
+        var buffer = new byte[4096];
+        foreach (var file in files)
+        {
+            var launch = new LaunchState();
+            var inLaunch = new Dictionary<string, AssemblyLaunch>(StringComparer.Ordinal);
+            var anyEvent = false;
+
+            void EndLaunch()
+            {
+                launches++;
+                fetched += launch.Fetched ? 1 : 0;
+                failed += launch.Began && !launch.Fetched ? 1 : 0;
+                badSignature += launch.BadSignature && !launch.Fetched ? 1 : 0;
+                foreach (var (name, state) in inLaunch)
+                {
+                    if (!assemblies.TryGetValue(name, out var counts))
+                    {
+                        assemblies[name] = counts = new AssemblyCounts();
+                    }
+
+                    counts.Add(state);
+                }
+
+                inLaunch.Clear();
+                launch = new LaunchState();
+            }
+
+            foreach (var line in File.ReadLines(file))
+            {
+                if (!TryReadLine(line, ref buffer, out var channel, out var eventName, out var properties) || channel != "TGE")
+                {
+                    continue;
+                }
+
+                if (eventName == "gga_download_hu_config" && anyEvent)
+                {
+                    EndLaunch();
+                }
+
+                anyEvent = true;
+                switch (eventName)
+                {
+                    case "gga_download_hu_config":
+                        launch.Began = true;
+                        break;
+                    case "gga_download_hu_config_success":
+                        launch.Fetched = true;
+                        break;
+                    case "gga_download_hu_config_fail":
+                        launch.BadSignature |= Member(properties, "StatusCode") == "BadSignature";
+                        break;
+                }
+
+                if (eventName is not null && FileEvents.Contains(eventName) && Member(properties, "file") is { Length: > 0 } assembly)
+                {
+                    if (!inLaunch.TryGetValue(assembly, out var state))
+                    {
+                        inLaunch[assembly] = state = new AssemblyLaunch();
+                    }
+
+                    state.Add(eventName);
+                }
+            }
+
+            if (anyEvent)
+            {
+                devices++;
+                EndLaunch();
+            }
+        }
+
+        string[] totals = [.. new[] { devices, launches, fetched, failed, badSignature }.Select(Text)];
+        if (assemblies.Count == 0)
+        {
+            return [[null, .. totals, .. new AssemblyCounts().Columns().Select(Text)]];
+        }
+
+        return [.. assemblies.Select(a => (string?[])[a.Key, .. totals, .. a.Value.Columns().Select(Text)])];
+    }
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The three members of one line; false when the line is not a JSON object.</summary>
+    private static bool TryReadLine(string line, ref byte[] buffer, out string? channel, out string? eventName, out string? properties)
+    {
+        channel = eventName = properties = null;
+        var length = Encoding.UTF8.GetMaxByteCount(line.Length);
+        if (buffer.Length < length)
+        {
+            buffer = new byte[length];
+        }
+
+        var reader = new Utf8JsonReader(buffer.AsSpan(0, Encoding.UTF8.GetBytes(line, buffer)));
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return false;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.ValueTextEquals("channel"u8) ? 0 : reader.ValueTextEquals("event"u8) ? 1 : reader.ValueTextEquals("properties"u8) ? 2 : -1;
+                reader.Read();
+                var value = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                reader.TrySkip();
+                switch (name)
+                {
+                    case 0: channel = value; break;
+                    case 1: eventName = value; break;
+                    case 2: properties = value; break;
+                }
+            }
+
+            return reader.TokenType == JsonTokenType.EndObject;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A text member of the properties object, or null when it is absent or the text is not JSON.</summary>
+    private static string? Member(string? properties, string name)
+    {
+        if (string.IsNullOrEmpty(properties))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var json = JsonDocument.Parse(properties);
+            return json.RootElement.ValueKind == JsonValueKind.Object && json.RootElement.TryGetProperty(name, out var value)
+                ? value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText()
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private sealed class LaunchState
+    {
+        public bool Began;
+        public bool Fetched;
+        public bool BadSignature;
+    }
+
+    private sealed class AssemblyLaunch
+    {
+        public long Attempts;
+        public string? LastStep;
+        public bool NextUseStarted, NextUseStored, NextUseFailed, BadRelease, LoadError, RolledBack;
+
+        public void Add(string eventName)
+        {
+            switch (eventName)
+            {
+                case "gga_dll": Attempts++; LastStep = eventName; break;
+                case "gga_dll_success" or "gga_dll_fail" or "gga_dll_time_out": LastStep = eventName; break;
+                case "gga_dll_back_up": NextUseStarted = true; break;
+                case "gga_dll_back_up_success": NextUseStored = true; break;
+                case "gga_dll_back_up_fail": NextUseFailed = true; break;
+                case "gga_dll_bad_release": BadRelease = true; break;
+                case "gga_load_dll_error": LoadError = true; break;
+                case "gga_game_start_error": RolledBack = true; break;
+            }
+        }
+    }
+
+    private sealed class AssemblyCounts
+    {
+        private long started, attempts, succeeded, failed, timedOut, nextUseStarted, nextUseStored, nextUseFailed, badReleases, loadErrors, rollbacks;
+
+        public void Add(AssemblyLaunch launch)
+        {
+            started += One(launch.Attempts > 0);
+            attempts += launch.Attempts;
+            succeeded += One(launch.LastStep == "gga_dll_success");
+            failed += One(launch.LastStep == "gga_dll_fail");
+            timedOut += One(launch.LastStep == "gga_dll_time_out");
+            nextUseStarted += One(launch.NextUseStarted);
+            nextUseStored += One(launch.NextUseStored);
+            nextUseFailed += One(launch.NextUseFailed);
+            badReleases += One(launch.BadRelease);
+            loadErrors += One(launch.LoadError);
+            rollbacks += One(launch.RolledBack);
+        }
+
+        /// <summary>In the query's column order.</summary>
+        public long[] Columns() => [started, attempts, succeeded, failed, timedOut, nextUseStarted, nextUseStored, nextUseFailed, badReleases, loadErrors, rollbacks];
+
+        private static long One(bool condition) => condition ? 1 : 0;
+    }
+}

@@ -1,0 +1,85 @@
+using Numbrook.Cdn;
+using Numbrook.Cdn.Report;
+
+namespace Cdn.Tests;
+
+public sealed class ReportTests : IDisposable
+{
+    private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "fixtures", "report");
+    private readonly TempFolder temp = new();
+
+    // Counted by hand from fixtures/report (each event on both channels unless said otherwise).
+    // Device a, 3 launches: a failed then a completed attempt of GameMain; nothing to do but a stray
+    //   AoDE-only gga_dll; one attempt that timed out.
+    // Device b, 4 launches: a load error before its first recorded launch; a bad signature with a load error
+    //   and a rollback; a fetch that never ended; a stored next-use copy of GameMain and a completed download
+    //   of Extra, then an unreadable properties text, a game event with a "file" and a torn last line.
+    // Device c: an empty file.
+    // Device d, 5 launches: three completed attempts of GameMain (the fingerprint never matched); the
+    //   configuration service's 404; a skipped bad release of GameMain and a failed next-use download of Extra;
+    //   an attempt the run never saw end; three failed attempts.
+    private const string ExpectedCsv = """
+        assembly,devices,launches,table_fetched,table_failed,table_bad_signature,download_started,download_attempts,download_succeeded,download_failed,download_timed_out,next_use_started,next_use_stored,next_use_failed,bad_release_skipped,load_errors,rollbacks
+        Extra,3,12,8,3,1,1,1,1,0,0,1,0,1,0,0,0
+        GameMain,3,12,8,3,1,5,10,2,1,1,1,1,0,1,2,1
+
+        """;
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public async Task TheCommandPrintsTheHandCountedFunnelAsCsvAndAsAText()
+    {
+        var csv = await CdnCommand.RunAsync("report", "--csv", Path.Combine(Fixtures, "*.jsonl"));
+        Assert.Equal((0, ExpectedCsv.ReplaceLineEndings(), string.Empty), csv);
+
+        // The text form holds the same values on its side: a line per column, a column per assembly.
+        var text = await CdnCommand.RunAsync("report", Path.Combine(Fixtures, "*.jsonl"));
+        var lines = text.Output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        var rows = ExpectedCsv.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim().Split(',')).ToArray();
+        Assert.Equal(Enumerable.Range(1, rows[0].Length - 1).Select(k => rows.Select(r => r[k]).ToArray()), lines.Skip(1));
+        Assert.Equal(["Extra", "GameMain"], lines[0]);
+    }
+
+    public static TheoryData<string[], string[]> Selections => new()
+    {
+        { ["device-a.jsonl"], ["GameMain,1,3,3,0,0,2,3,1,0,1,0,0,0,0,0,0"] },
+        { ["device-a.jsonl", "device-[b]*.jsonl"], ["Extra,2,7,4,2,1,1,1,1,0,0,0,0,0,0,0,0", "GameMain,2,7,4,2,1,2,3,1,0,1,1,1,0,0,2,1"] },
+        { ["device-c.jsonl"], [",0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Selections))]
+    public void FilesAndGlobsMayBeMixed(string[] files, string[] expected)
+    {
+        var table = FunnelReport.Run(files.Select(f => Path.Combine(Fixtures, f)).ToArray());
+
+        var csv = new StringWriter();
+        table.WriteCsv(csv);
+        Assert.Equal(expected, csv.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Skip(1));
+    }
+
+    [Fact]
+    public void LaunchesWithoutAnyDownloadStillShowTheirTableFetches()
+    {
+        var path = temp["offline.jsonl"];
+        File.WriteAllText(path, "{\"channel\":\"TGE\",\"event\":\"gga_download_hu_config\",\"properties\":\"\"}\n{\"channel\":\"AoDE\",\"event\":\"gga_download_hu_config\",\"properties\":\"\"}\n");
+
+        var table = FunnelReport.Run([path]);
+
+        Assert.Equal(",1,1,0,1,0,0,0,0,0,0,0,0,0,0,0,0", string.Join(',', Assert.Single(table.Rows)));
+    }
+
+    [Theory]
+    [InlineData("missing.jsonl")]
+    [InlineData("http://127.0.0.1:9/analytics.jsonl")]
+    public async Task FilesThatCannotBeReadAreRefusedOnOneLine(string file)
+    {
+        var (exit, output, error) = await CdnCommand.RunAsync("report", file.StartsWith("http", StringComparison.Ordinal) ? file : temp[file]);
+
+        Assert.Equal(2, exit);
+        Assert.Empty(output);
+        Assert.StartsWith("error: The analytics files cannot be read: ", error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}

@@ -1,0 +1,59 @@
+using System.CommandLine;
+
+namespace Numbrook.Cdn.Commands;
+
+/// <summary>The tool's commands, and how their outcomes become exit codes.</summary>
+public static class CdnCommandLine
+{
+    /// <summary>Exit code of bad input: an option the parser or a command turns down.</summary>
+    public const int BadInput = 2;
+
+    /// <summary>Exit code of a failure nobody foresaw; it is reported on one line too.</summary>
+    public const int Unexpected = 1;
+
+    public static RootCommand Create() => new("Publishes, serves and reports on hot-update releases.")
+    {
+        PublishCommand.Create(),
+        KeygenCommand.Create(),
+        ServeCommand.Create(),
+        ReportCommand.Create(),
+    };
+
+    /// <summary>
+    /// Runs one command line. Bad input gives "error:" lines on the error output and <see cref="BadInput"/>;
+    /// any other failure one "error:" line and <see cref="Unexpected"/>. No stack trace is ever printed.
+    /// </summary>
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, InvocationConfiguration configuration, CancellationToken cancellationToken = default)
+    {
+        var parse = Create().Parse(args);
+        var errors = configuration.Error;
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var error in parse.Errors)
+            {
+                await errors.WriteLineAsync("error: " + OneLine(error.Message));
+            }
+
+            await errors.WriteLineAsync("Run with --help to see the commands and their options.");
+            return BadInput;
+        }
+
+        configuration.EnableDefaultExceptionHandler = false;
+        try
+        {
+            return await parse.InvokeAsync(configuration, cancellationToken);
+        }
+        catch (RefusedException e)
+        {
+            await errors.WriteLineAsync("error: " + OneLine(e.Message));
+            return BadInput;
+        }
+        catch (Exception e)
+        {
+            await errors.WriteLineAsync($"error: unexpected failure ({e.GetType().Name}): {OneLine(e.Message)}");
+            return Unexpected;
+        }
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+}

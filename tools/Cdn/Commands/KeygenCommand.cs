@@ -1,0 +1,20 @@
+using System.CommandLine;
+using Numbrook.Cdn.Signing;
+
+namespace Numbrook.Cdn.Commands;
+
+internal static class KeygenCommand
+{
+    public static Command Create()
+    {
+        var output = new Option<string>("--out") { Description = "Folder for table-signing.key (private, PKCS#8 PEM) and table-signing.pub (public, SubjectPublicKeyInfo PEM).", Required = true };
+        var command = new Command("keygen", "Makes an ECDSA P-256 key pair for signing roll-out tables. Keep the private key out of the published folder.") { output };
+        command.SetAction(parse =>
+        {
+            var publicKey = SigningKeys.Generate(parse.GetRequiredValue(output));
+            parse.InvocationConfiguration.Output.WriteLine($"Wrote {publicKey} and, readable by you only, {Path.Combine(Path.GetDirectoryName(publicKey)!, SigningKeys.PrivateKeyFileName)}.");
+            return 0;
+        });
+        return command;
+    }
+}

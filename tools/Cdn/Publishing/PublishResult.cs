@@ -1,0 +1,9 @@
+namespace Numbrook.Cdn.Publishing;
+
+/// <summary>What a publish wrote.</summary>
+/// <param name="Row">The row's line in the CDN table (hotfix/), as printed.</param>
+/// <param name="LocalDebugRow">The row's line in the developer-mode table at the folder's root.</param>
+/// <param name="Sha">Fingerprint of the scrambled assembly file.</param>
+/// <param name="ArchivePath">The content-addressed archive.</param>
+/// <param name="RawPath">The content-addressed raw scrambled file, for developer mode.</param>
+public sealed record PublishResult(string Row, string LocalDebugRow, string Sha, string ArchivePath, string RawPath);

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Numbrook.Cdn.Signing;
+using QUORVEX.HotUpdate;
+
+namespace Numbrook.Cdn.Publishing;
+
+/// <summary>
+/// Publishes one release into a folder of plain static files: the scrambled assembly in a content-addressed
+/// archive and as a raw file, and its row in the CDN table and in the developer-mode table. Files are
+/// written under new names or renamed into place, so a reader sees the old table or the new one, and
+/// every Url ever published keeps serving the bytes its fingerprint names.
+/// </summary>
+public static class ReleasePublisher
+{
+    private const string LockFileName = ".publish.lock";
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Publishes with the scrambling key in <see cref="HotUpdateInfo.DllEncryptKey"/>; refusals throw <see cref="RefusedException"/>.</summary>
+    public static PublishResult Publish(PublishRequest request)
+    {
+        var root = Path.GetFullPath(request.OutputDirectory);
+        var signKey = Check(request, root);
+        var image = ReadAssembly(request.AssemblyPath);
+        HotAssemblyCheck.Check(image, request.Name, request.AssemblyPath);
+
+        var scrambled = HotUpdateManager.Encrypt(image, isNeedCopy: true);
+        var sha = HotUpdateManager.GetSHA(scrambled);
+        var stem = PublishedLayout.ReleaseStem(request.Name, request.BuiltInVersion, sha);
+        var archive = PublishedLayout.ReleasesFolder + "/" + stem + ".zip";
+        var raw = PublishedLayout.RawFolder + "/" + stem + ".dll.bytes";
+        var version = request.BuiltInVersion.ToString(CultureInfo.InvariantCulture);
+        var key = request.Name + "_" + version + (request.WhiteList ? "_QVWL" : string.Empty);
+
+        try
+        {
+            Directory.CreateDirectory(root);
+            using var publishLock = Lock(root);
+            WriteOnce(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled));
+            WriteOnce(root, raw, () => scrambled);
+
+            var row = WriteRow(root, PublishedLayout.CdnTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.CdnTable, archive)), signKey);
+            var localDebugRow = WriteRow(root, PublishedLayout.LocalDebugTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.LocalDebugTable, raw)), signKey);
+            return new PublishResult(row, localDebugRow, sha, Path.Combine(root, archive), Path.Combine(root, raw));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Every file is written whole under a new name and renamed, so what was published before is intact.
+            throw new RefusedException($"Cannot publish into {root}: {e.Message}");
+        }
+    }
+
+    /// <summary>Checks the options before anything is written; returns the signing key's PEM text, if any.</summary>
+    private static string? Check(PublishRequest request, string root)
+    {
+        if (request.Name.Length == 0 || !request.Name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.' or '-'))
+        {
+            throw new RefusedException($"The name \"{request.Name}\" is not an assembly name (letters, digits, '_', '.', '-').");
+        }
+
+        if (request.BuiltInVersion < 0)
+        {
+            throw new RefusedException("The built-in version cannot be negative.");
+        }
+
+        if (request.Percent is < 0 or > 100)
+        {
+            throw new RefusedException($"The percentage {request.Percent} is not between 0 and 100.");
+        }
+
+        if (request.NextUse is not (0 or 1))
+        {
+            throw new RefusedException($"Next use is 0 or 1, not {request.NextUse}.");
+        }
+
+        if (request.BaseUrl is { } baseUrl && !(Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+        {
+            throw new RefusedException($"The base URL \"{baseUrl}\" is not an absolute http or https URL.");
+        }
+
+        if (request.SignKeyPath is not { } keyPath)
+        {
+            foreach (var table in new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable })
+            {
+                if (File.Exists(Path.Combine(root, table + TableSignature.FileSuffix)))
+                {
+                    throw new RefusedException($"{table} in {root} is signed; publish into it with --sign-key, or its signature would no longer match.");
+                }
+            }
+
+            return null;
+        }
+
+        var fullKeyPath = Path.GetFullPath(keyPath);
+        if (fullKeyPath.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new RefusedException($"The signing key {keyPath} lies inside the published folder, which is served to everyone; keep it elsewhere.");
+        }
+
+        try
+        {
+            var pem = File.ReadAllText(fullKeyPath);
+            TableSignature.ImportKey(pem, isPrivate: true).Dispose();
+            return pem;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new RefusedException($"The signing key {keyPath} cannot be used: {e.Message}");
+        }
+    }
+
+    private static byte[] ReadAssembly(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RefusedException($"The assembly {path} cannot be read: {e.Message}");
+        }
+    }
+
+    private static FileStream Lock(string root)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(root, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new RefusedException($"The publish lock of {root} cannot be taken ({e.Message}); another publish into it may be running, try again when it has ended.");
+        }
+    }
+
+    /// <summary>A content-addressed file is written once: its name fixes its content, so an existing one stays as it is.</summary>
+    private static void WriteOnce(string root, string relative, Func<byte[]> content)
+    {
+        var path = Path.Combine(root, relative);
+        if (!File.Exists(path))
+        {
+            SafeFile.WriteAllBytes(path, content());
+        }
+    }
+
+    private static Dictionary<string, string> Cells(PublishRequest request, string sha, string url) => new()
+    {
+        ["Country"] = request.Country,
+        ["Percent"] = request.Percent.ToString(CultureInfo.InvariantCulture),
+        ["NextUse"] = request.NextUse.ToString(CultureInfo.InvariantCulture),
+        ["SHA"] = sha,
+        ["Url"] = url,
+    };
+
+    /// <summary>
+    /// The absolute address under <paramref name="baseUrl"/>, or else the address relative to the table's own
+    /// folder, which the files always lie under: such a table works wherever the folder is served.
+    /// </summary>
+    private static string Url(string? baseUrl, string table, string file)
+    {
+        if (baseUrl is not null)
+        {
+            return baseUrl.TrimEnd('/') + "/" + file;
+        }
+
+        var folder = table.Contains('/') ? table[..(table.LastIndexOf('/') + 1)] : string.Empty;
+        return file[folder.Length..];
+    }
+
+    /// <summary>Sets the row in one table, renames the new table into place, then its signature; returns the row's line.</summary>
+    private static string WriteRow(string root, string table, string key, Dictionary<string, string> cells, string? signKey)
+    {
+        var path = Path.Combine(root, table);
+        SafeFile.DeleteLeftovers(path);
+        var existing = File.Exists(path) ? File.ReadAllText(path, Utf8) : null;
+        var (content, line) = RolloutTable.Upsert(existing, key, cells);
+        var bytes = Utf8.GetBytes(content);
+        SafeFile.WriteAllBytes(path, bytes);
+        if (signKey is not null)
+        {
+            SafeFile.WriteAllBytes(path + TableSignature.FileSuffix, Utf8.GetBytes(TableSigner.Sign(bytes, signKey) + "\n"));
+        }
+
+        return line;
+    }
+}

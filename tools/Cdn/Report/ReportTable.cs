@@ -1,0 +1,49 @@
+namespace Numbrook.Cdn.Report;
+
+/// <summary>A report's result: named columns and rows of texts (none for an absent value), printable as a text table or CSV.</summary>
+public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<string?[]> Rows)
+{
+    /// <summary>The value in column <paramref name="column"/> of row <paramref name="row"/>.</summary>
+    public string? this[int row, string column] => Rows[row][IndexOf(column)];
+
+    /// <summary>
+    /// Turned on its side, so the funnel reads downwards: a line per column after the first, a column per row,
+    /// headed by the row's first value. Values are right-aligned; an absent value shows as "-".
+    /// </summary>
+    public void WriteText(TextWriter output)
+    {
+        var lines = Columns.Select((name, k) => Rows.Select(r => r[k] ?? "-").Prepend(name).ToArray()).ToList();
+        lines[0][0] = string.Empty;
+        var widths = Enumerable.Range(0, Rows.Count + 1).Select(k => lines.Max(l => l[k].Length)).ToArray();
+        foreach (var line in lines)
+        {
+            output.WriteLine(string.Join("  ", line.Select((v, k) => k == 0 ? v.PadRight(widths[k]) : v.PadLeft(widths[k]))).TrimEnd());
+        }
+    }
+
+    /// <summary>A header line and one line per row; values are quoted when they hold a comma, quote or line break.</summary>
+    public void WriteCsv(TextWriter output)
+    {
+        output.WriteLine(string.Join(',', Columns.Select(Quote)));
+        foreach (var row in Rows)
+        {
+            output.WriteLine(string.Join(',', row.Select(v => Quote(v ?? string.Empty))));
+        }
+    }
+
+    private int IndexOf(string column)
+    {
+        for (var k = 0; k < Columns.Count; k++)
+        {
+            if (Columns[k] == column)
+            {
+                return k;
+            }
+        }
+
+        throw new KeyNotFoundException($"The report has no column {column}.");
+    }
+
+    private static string Quote(string value) =>
+        value.AsSpan().IndexOfAny(",\"\r\n") < 0 ? value : "\"" + value.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+}

@@ -1,0 +1,98 @@
+using System.Text;
+using System.Text.Json;
+using CDNConfig;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Numbrook.Cdn.Serving;
+
+/// <summary>
+/// The configuration service: a <see cref="GetCDNConfigRequest"/> names a file of the published folder's
+/// hotfix/ folder, and the answer is a <see cref="GetCDNConfigResponse"/> whose Config is its text.
+/// </summary>
+internal static class ConfigService
+{
+    public const string Path = "/usertest/playerhelper";
+
+    private const int MaxRequestBytes = 64 * 1024;
+    /// <summary>The service hands out tables and their signatures, nothing else that may lie in the folder.</summary>
+    private static readonly HashSet<string> ServedKinds = new(StringComparer.OrdinalIgnoreCase) { ".csv", ".sig" };
+
+    private static readonly JsonSerializerOptions RequestFormat = new() { IncludeFields = true };
+
+    public static void Map(IEndpointRouteBuilder endpoints, string folder) =>
+        endpoints.MapPost(Path, (HttpContext context) => AnswerAsync(context, folder));
+
+    private static async Task AnswerAsync(HttpContext context, string folder)
+    {
+        var request = await ReadRequestAsync(context.Request);
+        if (request is null || !IsPlainFileName(request.CDNConfigFileName))
+        {
+            // Only a bare name of a file in the folder is asked for; anything with a path in it is refused.
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        var file = System.IO.Path.Combine(folder, request.CDNConfigFileName);
+        if (!ServedKinds.Contains(System.IO.Path.GetExtension(file)))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // An empty body: the shell then reports just the status.
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        // Decoded without dropping a byte-order mark, so the text encodes back to the exact bytes a signature covers.
+        var answer = new GetCDNConfigResponse { RepCode = 0, Error = string.Empty, Config = Encoding.UTF8.GetString(bytes) };
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(answer.JsonConvert(), context.RequestAborted);
+    }
+
+    private static async Task<GetCDNConfigRequest?> ReadRequestAsync(HttpRequest request)
+    {
+        if (request.ContentLength > MaxRequestBytes)
+        {
+            return null;
+        }
+
+        using var body = new MemoryStream();
+        var buffer = new byte[8192];
+        int read;
+        while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
+        {
+            if (body.Length + read > MaxRequestBytes)
+            {
+                return null;
+            }
+
+            body.Write(buffer, 0, read);
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<GetCDNConfigRequest>(body.ToArray(), RequestFormat);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsPlainFileName(string? name) =>
+        !string.IsNullOrEmpty(name)
+        && name[0] != '.'
+        && name.IndexOfAny(['/', '\\', ':']) < 0
+        && name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) < 0
+        && !name.Contains("..", StringComparison.Ordinal);
+}

@@ -1,4 +1,3 @@
-using Engine;
 using Player;
 
 LaunchTrace.Mark("main");

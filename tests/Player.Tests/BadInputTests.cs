@@ -1,9 +1,6 @@
-using System.Runtime.Versioning;
-
 namespace Player.Tests;
 
 /// <summary>Every bad input at the door: one line on standard error naming the input and the problem, exit code 2, no trace.</summary>
-[UnsupportedOSPlatform("windows")]
 public sealed class BadInputTests : IDisposable
 {
     private static readonly string LongName = new('n', 300);

@@ -35,10 +35,12 @@ public sealed class PlayerProcess : IDisposable
         return folder;
     }
 
-    /// <summary>Copies the built Player into a folder of that name; later runs start the copy.</summary>
+    /// <summary>Copies the built Player into a folder of that name, open to every user; later runs start the copy.</summary>
     public string InstallCopy(string folderName)
     {
-        var install = Path.Combine(NewFolder("player-install-"), folderName);
+        var root = NewFolder("player-install-");
+        File.SetUnixFileMode(root, File.GetUnixFileMode(root) | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var install = Path.Combine(root, folderName);
         var built = Path.GetDirectoryName(BuiltPlayer)!;
         foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
         {
@@ -58,16 +60,23 @@ public sealed class PlayerProcess : IDisposable
     /// <summary>Runs the Player exactly as described, plus a refused CDN unless one is named, to its end (bounded).</summary>
     public (int ExitCode, string[] Output, string Errors) Run(PlayerStart how)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var unprivileged = how.Unprivileged && Environment.IsPrivilegedProcess;
+
+        // The build may sit where only root can read; the unprivileged user starts a copy it can read.
+        if (unprivileged && playerDll == BuiltPlayer)
+        {
+            InstallCopy("player");
+        }
+
+        var start = new ProcessStartInfo(unprivileged ? "/usr/bin/setpriv" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = how.WorkingDirectory ?? Environment.CurrentDirectory,
+            WorkingDirectory = how.WorkingDirectory ?? Path.GetDirectoryName(playerDll),
         };
-        if (how.Unprivileged && Environment.IsPrivilegedProcess)
+        if (unprivileged)
         {
-            start.FileName = "/usr/bin/setpriv";
             foreach (var argument in new[] { $"--reuid={NobodyId}", $"--regid={NobodyId}", "--clear-groups", "dotnet" })
             {
                 start.ArgumentList.Add(argument);

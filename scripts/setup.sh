@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# Installs what building, running and testing need on a fresh Debian machine: the window's and the
-# tests' system packages (X virtual frame buffer, GL, fonts for every launch-screen language), then
-# restores the NuGet packages.
+# Installs what building, running and testing need on a fresh Debian machine, and only what is missing:
+# the window's and the tests' system packages (X virtual frame buffer, GL, fonts for every launch-screen
+# language), then the NuGet packages. scripts/test.sh runs it first.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

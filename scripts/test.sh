@@ -1,8 +1,14 @@
 #!/usr/bin/env bash
-# Builds and runs every test project; window tests get a virtual X display. The last line it prints
-# is the total: "Tests: N passed, N failed".
+# Installs whatever is missing (scripts/setup.sh), then builds and runs every test project; window tests
+# get a virtual X display. The last line it prints is the total: "Tests: N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")/.."
+
+if ! bash scripts/setup.sh; then
+  echo "Setting up the machine failed; see the lines above."
+  echo "Tests: 0 passed, 1 failed"
+  exit 1
+fi
 
 results=TestResults
 rm -rf "$results"

@@ -13,9 +13,10 @@ public static class SystemFonts
     /// <summary>Loads the font chain for the language and returns its head; null when no installed font could be loaded.</summary>
     public static Font? Load(SystemLanguage language)
     {
-        var (faces, uncovered) = FindFaces(LanguageTags.ToFontconfig(language));
+        var wanted = LanguageTags.ToFontconfig(language);
+        var (faces, uncovered) = FindFaces(wanted);
         var head = LoadChain(faces);
-        Report(language, head, uncovered);
+        Report(language, wanted, head, uncovered);
         return head;
     }
 
@@ -77,11 +78,11 @@ public static class SystemFonts
         return head;
     }
 
-    private static void Report(SystemLanguage language, Font? head, List<string> uncovered)
+    private static void Report(SystemLanguage language, string wanted, Font? head, List<string> uncovered)
     {
         if (head is null)
         {
-            Log.Error($"Fonts: no installed font could be loaded for {language}; texts will not be drawn.");
+            Log.Error($"Fonts: no installed font could be loaded for {language}; texts will not be drawn (install {FontPackages.For(wanted)}).");
             return;
         }
 
@@ -94,7 +95,7 @@ public static class SystemFonts
         Log.Info($"Fonts: {language} is served by {head.Name} ({head.FilePath}); fall-backs: {(fallbacks.Count == 0 ? "none" : string.Join(", ", fallbacks))}.");
         if (uncovered.Count > 0)
         {
-            Log.Warning($"Fonts: no installed font covers {string.Join(", ", uncovered)}; such texts show missing-glyph marks (install fonts-noto-cjk and fonts-dejavu-core).");
+            Log.Warning($"Fonts: no installed font covers {string.Join(", ", uncovered)}; such texts show missing-glyph marks (install {string.Join(" and ", uncovered.Select(FontPackages.For).Distinct())}).");
         }
     }
 }

@@ -9,13 +9,15 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class WindowBackend : IFrameBackend, IDisposable
 {
-    // The same real-time pacing as the headless loop; the window only adds input and drawing.
-    private readonly HeadlessBackend clock = new();
+    // The same real-time pacing as the headless loop, started once the first frame is on screen: time
+    // before that (opening the window, building the scene) was never seen, so no frame may count it.
+    private HeadlessBackend? clock;
     private readonly SceneRenderer renderer = new();
     private bool closeRequested;
     private bool disposed;
     private string? capturePath;
 
+    /// <summary>Opens the window; <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
     public WindowBackend(int width, int height, string title)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -26,8 +28,12 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
             throw new InvalidOperationException("A window is already open in this process.");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, title);
+        using (DisplayConnection.Open())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(width, height, title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("No window could be opened; is a display available (DISPLAY)?");
@@ -52,10 +58,11 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
         capturePath = Path.GetFullPath(pngPath);
     }
 
+    /// <summary>Paces the frame; the first one, before anything was shown, lasts nothing.</summary>
     public float NextFrame(int targetFrameRate)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        return clock.NextFrame(targetFrameRate);
+        return clock?.NextFrame(targetFrameRate) ?? 0f;
     }
 
     /// <summary>Raylib polled the events at the end of the last frame; this hands their state to the UI.</summary>
@@ -69,15 +76,22 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background.ToRaylib());
-        renderer.Draw();
-        if (capturePath is { } path)
+        try
         {
-            capturePath = null;
-            Capture(path);
+            Raylib.ClearBackground(Background.ToRaylib());
+            renderer.Draw();
+            if (capturePath is { } path)
+            {
+                capturePath = null;
+                Capture(path);
+            }
         }
-
-        Raylib.EndDrawing();
+        finally
+        {
+            // Even a frame that failed to draw ends on screen, so the clock starts and frames keep their length.
+            Raylib.EndDrawing();
+            clock ??= new HeadlessBackend();
+        }
     }
 
     public void Dispose()

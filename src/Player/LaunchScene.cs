@@ -1,5 +1,6 @@
 using System.Drawing;
 using Engine;
+using Engine.Desktop;
 using Engine.UI;
 using QUORVEX.HotUpdate;
 
@@ -12,7 +13,7 @@ public static class LaunchScene
     public const int Width = 480;
     public const int Height = 800;
 
-    public static void Build(PlayerSettings settings, Action? onLastFrame)
+    public static void Build(PlayerSettings settings, Task<Font?> fonts, Action? onLastFrame)
     {
         var check = new SceneObject("HotFixCheck").AddComponent<HotFixCheck>();
         new SceneObject("HotUpdateLauncher").AddComponent<HotUpdateLauncher>();
@@ -31,9 +32,19 @@ public static class LaunchScene
         text.Rect = new Rect(0, 480, Width, 60);
         text.Colour = Color.White;
         progress.SetActive(false);
+        var gate = new SceneObject("SystemFonts").AddComponent<DefaultFontGate>();
+        gate.Fonts = fonts;
+        gate.FirstTexts = [text];
 
         var realShow = new SceneObject("RealShow");
         realShow.SetActive(false);
+        if (LaunchTrace.Enabled)
+        {
+            var marks = new SceneObject("LaunchMarks").AddComponent<LaunchMarks>();
+            marks.Logo = logo;
+            marks.Game = realShow;
+        }
+
         if (settings.ExitAfterSeconds is { } seconds)
         {
             var timer = realShow.AddComponent<ExitTimer>();

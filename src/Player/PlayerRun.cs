@@ -1,8 +1,9 @@
 using System.Globalization;
+using CDNConfig;
 using Engine;
 using Engine.Desktop;
-using Engine.UI;
 using NativeSdk;
+using QUORVEX;
 using QUORVEX.HotUpdate;
 
 namespace Player;
@@ -10,56 +11,75 @@ namespace Player;
 /// <summary>One run of the Player: the emulated device, the shell's settings, the launch scene and the loop.</summary>
 public static class PlayerRun
 {
+    /// <summary>Runs until the game quits or the window closes; the exit code is the one the run quit with.</summary>
     public static int Run(PlayerSettings settings)
     {
+        DataDirectory.Prepare(settings.DataDirectory);
+        using var window = Backends.OpenWindow(settings);
         var (language, culture) = DeviceLocale(settings);
         ApplyShellSettings(settings);
-        var packagedAssets = Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
         EngineHost.Start(new HostOptions
         {
             Platform = "Android",
             SystemLanguage = language,
             Culture = culture,
             PersistentDataPath = settings.DataDirectory,
-            PackagedAssetsPath = packagedAssets,
+            PackagedAssetsPath = Path.Combine(AppContext.BaseDirectory, "PackagedAssets"),
             DataPath = AppContext.BaseDirectory,
         });
-        DesktopDevice.Register(new DeviceProfile { StorageDirectory = settings.DataDirectory, DeviceId = settings.DeviceId });
-        Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {settings.DataDirectory}");
 
-        using var fonts = SystemFonts.Load(language);
-        Font.Default = fonts;
-        var backend = Backends.Create(settings);
+        // The system font look-up takes a while; it runs beside the logo, and the first text waits for it.
+        var fonts = Task.Run(() => SystemFonts.Load(language));
+        DesktopDevice.Register(new DeviceProfile { StorageDirectory = settings.DataDirectory, DeviceId = settings.DeviceId });
+        Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {HotUpdateManager.GetInternalPath()}");
+
         try
         {
-            Action? capture = settings.ScreenshotPath is { } shot && backend is WindowBackend window ? () => window.CaptureNextFrame(shot) : null;
-            SceneManager.Register(LaunchScene.Name, () => LaunchScene.Build(settings, capture));
+            Action? capture = settings.ScreenshotPath is { } shot && window is not null ? () => window.CaptureNextFrame(shot) : null;
+            SceneManager.Register(LaunchScene.Name, () => LaunchScene.Build(settings, fonts, capture));
             SceneManager.LoadScene(LaunchScene.Name);
-            FrameLoop.Run(backend);
+            var backend = Backends.For(window);
+            FrameLoop.Run(LaunchTrace.Enabled ? new TracedBackend(backend) : backend);
         }
         finally
         {
-            (backend as IDisposable)?.Dispose();
+            if (fonts.IsCompletedSuccessfully)
+            {
+                fonts.Result?.Dispose();
+            }
         }
 
-        return 0;
+        return Application.ExitCode;
     }
 
+    /// <summary>The shell starts from its built-in settings, then takes the ones given.</summary>
     private static void ApplyShellSettings(PlayerSettings settings)
     {
+        ShellState.Reset();
+        HotUpdateInfo.isLocalDebug = settings.LocalDebug;
+        if (settings.ConfigDownloadMode is { } mode)
+        {
+            HotUpdateInfo.ConfigDownloadMode = mode;
+        }
+
         if (settings.CdnUrl is { } cdn)
         {
             HotUpdateInfo.CdnBaseUrl = cdn;
         }
 
-        if (settings.LocalConfigUrl is { } local)
+        if (settings.ConfigServiceUrl is { } service)
         {
-            HotUpdateInfo.LocalConfigUrl = local;
+            CDNConfigHelper.ServerUrlCloudFront = service;
+        }
+
+        if (settings.LocalServerUrl is { } local)
+        {
+            HotUpdateInfo.LocalConfigUrl = local + "/" + HotUpdateInfo.ConfigUrl;
         }
 
         if (settings.DllKey is { } key)
         {
-            HotUpdateInfo.DllEncryptKey = key.Length == 16 ? key : throw new ArgumentException("The assembly key must be 16 characters long.");
+            HotUpdateInfo.DllEncryptKey = key;
         }
 
         if (settings.WhiteList is { } whiteList)
@@ -71,19 +91,6 @@ public static class PlayerRun
     private static (SystemLanguage Language, CultureInfo Culture) DeviceLocale(PlayerSettings settings)
     {
         var (osLanguage, osCulture) = DesktopLocale.Detect();
-        var language = settings.Language is null ? osLanguage
-            : Enum.TryParse<SystemLanguage>(settings.Language, ignoreCase: true, out var named) && Enum.IsDefined(named) ? named
-            : throw new ArgumentException($"Unknown language '{settings.Language}'; use a name such as English, German or ChineseTraditional.");
-        CultureInfo culture;
-        try
-        {
-            culture = settings.Region is null ? osCulture : CultureInfo.GetCultureInfo(settings.Region, predefinedOnly: true);
-        }
-        catch (CultureNotFoundException)
-        {
-            throw new ArgumentException($"Unknown region '{settings.Region}'; use a culture name such as en-GB.");
-        }
-
-        return (language, culture);
+        return (settings.Language ?? osLanguage, settings.Region ?? osCulture);
     }
 }

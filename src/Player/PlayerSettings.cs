@@ -1,28 +1,41 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Globalization;
+using Engine;
 
 namespace Player;
 
-/// <summary>How the Player runs: the emulated device's facts and the shell's settings. File first, then the command line.</summary>
+/// <summary>
+/// How the Player runs, checked: the emulated device's facts and the shell's settings. The defaults, then
+/// the settings file, then the command line. An absent value leaves the shell's built-in one.
+/// </summary>
 public sealed record PlayerSettings
 {
     public bool Headless { get; init; }
 
-    /// <summary>The device's private storage directory; stored settings and analytics.jsonl live here too.</summary>
-    public string DataDirectory { get; init; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Numbrook");
+    /// <summary>The device's private storage directory, absolute and without a trailing separator.</summary>
+    public string DataDirectory { get; init; } = SettingRules.AbsolutePath(
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Numbrook"),
+        Environment.CurrentDirectory);
 
-    /// <summary>The hot-update CDN's base URL.</summary>
+    /// <summary>The hot-update CDN's base URL, without a trailing "/".</summary>
     public string? CdnUrl { get; init; }
 
-    /// <summary>The local development server's roll-out table URL.</summary>
-    public string? LocalConfigUrl { get; init; }
+    /// <summary>The CDN configuration service's base URL, without a trailing "/".</summary>
+    public string? ConfigServiceUrl { get; init; }
 
-    /// <summary>The system language, a name such as German or ChineseTraditional; the OS locale when absent.</summary>
-    public string? Language { get; init; }
+    /// <summary>The local development server's base URL, without a trailing "/"; the roll-out table is the file of that name at its root.</summary>
+    public string? LocalServerUrl { get; init; }
 
-    /// <summary>The current culture, such as en-GB; the OS locale when absent.</summary>
-    public string? Region { get; init; }
+    /// <summary>Developer mode: the roll-out table and the assemblies come from the local development server.</summary>
+    public bool LocalDebug { get; init; }
+
+    /// <summary>How the roll-out table is fetched: 1 through the download service, anything else through the configuration service.</summary>
+    public int? ConfigDownloadMode { get; init; }
+
+    /// <summary>The system language; the OS locale's when absent.</summary>
+    public SystemLanguage? Language { get; init; }
+
+    /// <summary>The current culture; the OS locale's when absent.</summary>
+    public CultureInfo? Region { get; init; }
 
     public string? DeviceId { get; init; }
 
@@ -37,25 +50,4 @@ public sealed record PlayerSettings
 
     /// <summary>The tester devices' identifiers; the built-in list when absent.</summary>
     public string[]? WhiteList { get; init; }
-
-    public static PlayerSettings FromFile(string path)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<PlayerSettings>(File.ReadAllBytes(path), JsonOptions)
-                ?? throw new InvalidDataException($"{path} holds no settings.");
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{path} is not a valid settings file: {e.Message}", e);
-        }
-    }
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 }

@@ -1,19 +1,30 @@
 using Player;
 
-if (args.Contains("--help"))
+LaunchTrace.Mark("main");
+
+// A failure on another thread ends the run the same way: one line, never a trace, never a hang.
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 {
-    Console.WriteLine(CommandLine.Usage);
-    return 0;
-}
+    Console.Error.WriteLine(Unexpected(e.ExceptionObject as Exception));
+    Environment.Exit(1);
+};
 
 try
 {
-    return PlayerRun.Run(CommandLine.Parse(args));
+    return PlayerCommand.Invoke(args);
 }
-catch (Exception e) when (e is ArgumentException or InvalidDataException)
+catch (BadSettingException e)
 {
-    // Bad options or settings; the loop's own failures never reach here.
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine("Player: " + OneLine(e.Message));
     return 2;
 }
+catch (Exception e)
+{
+    Console.Error.WriteLine(Unexpected(e));
+    return 1;
+}
+
+static string Unexpected(Exception? e) =>
+    e is null ? "Player: unexpected error." : $"Player: unexpected error: {e.GetType().FullName}: {OneLine(e.Message)}";
+
+static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

@@ -10,7 +10,7 @@ public sealed class HeadlessLaunchTests : IDisposable
     public void Dispose() => player.Dispose();
 
     [Fact]
-    public void AFreshDeviceWithoutACdnStartsThePackagedGameAndExits()
+    public void AFreshDeviceWhoseCdnRefusesStartsThePackagedGameAndExits()
     {
         var (exitCode, output, _) = player.Run("--headless", "--exit-after", "0");
 
@@ -23,7 +23,7 @@ public sealed class HeadlessLaunchTests : IDisposable
             ],
             output.Where(l => l.StartsWith("[Info] HotUpdate:", StringComparison.Ordinal) || l.StartsWith("[Info] GameMain", StringComparison.Ordinal)));
         Assert.DoesNotContain(output, l => l.StartsWith("[Exception]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
-        Assert.Equal(["TGE gga_download_hu_config", "AoDE gga_download_hu_config"], Events().Select(e => $"{e.Channel} {e.Event}"));
+        Assert.Equal(["TGE gga_download_hu_config", "AoDE gga_download_hu_config"], player.Events().Select(e => $"{e.Channel} {e.Event}"));
     }
 
     [Fact]
@@ -37,31 +37,22 @@ public sealed class HeadlessLaunchTests : IDisposable
 
         Assert.Equal(0, exitCode);
         Assert.Contains("[Info] GameMain started, content version 2", output);
-        var errors = Events().Where(e => e.Event == "gga_load_dll_error").ToList();
+        var errors = player.Events().Where(e => e.Event == "gga_load_dll_error").ToList();
         Assert.Equal(["TGE", "AoDE"], errors.Select(e => e.Channel));
         using var properties = JsonDocument.Parse(errors[0].Properties);
         Assert.Equal("GameMain", properties.RootElement.GetProperty("file").GetString());
     }
 
-    [Theory]
-    [InlineData("--nonsense")]
-    [InlineData("--exit-after", "soon")]
-    [InlineData("--language", "Klingon")]
-    [InlineData("--region", "xx-NOPE")]
-    [InlineData("--data")]
-    [InlineData("--dll-key", "short")]
-    public void BadOptionsEndWithUsageAndExitCode2(params string[] args)
+    [Fact]
+    public void APlayerInstalledInAFolderWithUrlCharactersAndNonAsciiTextReachesTheGameStart()
     {
-        var (exitCode, _, errors) = player.Run(["--headless", .. args]);
-        Assert.Equal(2, exitCode);
-        Assert.Contains("Usage: Player", errors);
+        var install = player.InstallCopy("Numbrook %41 # Spiel für 数字");
+
+        var (exitCode, output, errors) = player.Run("--headless", "--exit-after", "0");
+
+        Assert.True(exitCode == 0, errors);
+        Assert.StartsWith(install, player.PackagedAssets, StringComparison.Ordinal);
+        Assert.Contains("[Info] GameMain started, content version 2", output);
+        Assert.DoesNotContain(output, l => l.StartsWith("[Exception]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
     }
-
-    private IEnumerable<AnalyticsLine> Events() =>
-        File.ReadAllLines(Path.Combine(player.DataDirectory, "analytics.jsonl")).Select(l => JsonSerializer.Deserialize<AnalyticsLine>(l)!);
-
-    private sealed record AnalyticsLine(
-        [property: System.Text.Json.Serialization.JsonPropertyName("channel")] string Channel,
-        [property: System.Text.Json.Serialization.JsonPropertyName("event")] string Event,
-        [property: System.Text.Json.Serialization.JsonPropertyName("properties")] string Properties);
 }

@@ -1,33 +1,110 @@
 using System.Diagnostics;
+using System.Text.Json;
+using TestSupport;
 
 namespace Player.Tests;
 
-/// <summary>Runs the built Player as a user would, in a fresh data folder, and collects what it printed.</summary>
+/// <summary>
+/// Runs the built Player as a user would, in a fresh data folder, and collects what it printed. The CDN is
+/// a refused loopback port unless a test names one, so no run reaches beyond this machine.
+/// </summary>
 public sealed class PlayerProcess : IDisposable
 {
-    private static readonly string PlayerDll = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "player-path.txt")).Trim();
+    private const int NobodyId = 65534;
 
-    public PlayerProcess() => DataDirectory = Directory.CreateTempSubdirectory("player-test-").FullName;
+    private static readonly string BuiltPlayer = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "player-path.txt")).Trim();
+
+    private readonly List<string> folders = [];
+    private string playerDll = BuiltPlayer;
+
+    public PlayerProcess() => DataDirectory = NewFolder("player-test-");
 
     public string DataDirectory { get; }
 
-    public string PackagedAssets => Path.Combine(Path.GetDirectoryName(PlayerDll)!, "PackagedAssets");
+    public string PackagedAssets => Path.Combine(Path.GetDirectoryName(playerDll)!, "PackagedAssets");
 
-    /// <summary>Runs the Player to its end (bounded), returning its exit code and output lines.</summary>
-    public (int ExitCode, string[] Output, string Errors) Run(params string[] args)
+    /// <summary>The analytics events the runs so far sent, in order.</summary>
+    public IEnumerable<AnalyticsLine> Events() =>
+        File.ReadAllLines(Path.Combine(DataDirectory, "analytics.jsonl")).Select(l => JsonSerializer.Deserialize<AnalyticsLine>(l)!);
+
+    /// <summary>A fresh temporary folder, removed with this runner.</summary>
+    public string NewFolder(string prefix)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var folder = Directory.CreateTempSubdirectory(prefix).FullName;
+        folders.Add(folder);
+        return folder;
+    }
+
+    /// <summary>Copies the built Player into a folder of that name, open to every user; later runs start the copy.</summary>
+    public string InstallCopy(string folderName)
+    {
+        var root = NewFolder("player-install-");
+        File.SetUnixFileMode(root, File.GetUnixFileMode(root) | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var install = Path.Combine(root, folderName);
+        var built = Path.GetDirectoryName(BuiltPlayer)!;
+        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(install, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        playerDll = Path.Combine(install, Path.GetFileName(BuiltPlayer));
+        return install;
+    }
+
+    /// <summary>Runs the Player on this runner's data directory to its end (bounded).</summary>
+    public (int ExitCode, string[] Output, string Errors) Run(params string[] args) =>
+        Run(new PlayerStart { Arguments = ["--data", DataDirectory, .. args] });
+
+    /// <summary>Runs the Player exactly as described, plus a refused CDN unless one is named, to its end (bounded).</summary>
+    public (int ExitCode, string[] Output, string Errors) Run(PlayerStart how)
+    {
+        var unprivileged = how.Unprivileged && Environment.IsPrivilegedProcess;
+
+        // The build may sit where only root can read; the unprivileged user starts a copy it can read.
+        if (unprivileged && playerDll == BuiltPlayer)
+        {
+            InstallCopy("player");
+        }
+
+        var start = new ProcessStartInfo(unprivileged ? "/usr/bin/setpriv" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = how.WorkingDirectory ?? Path.GetDirectoryName(playerDll),
         };
-        start.ArgumentList.Add(PlayerDll);
-        start.ArgumentList.Add("--data");
-        start.ArgumentList.Add(DataDirectory);
-        foreach (var arg in args)
+        if (unprivileged)
         {
-            start.ArgumentList.Add(arg);
+            foreach (var argument in new[] { $"--reuid={NobodyId}", $"--regid={NobodyId}", "--clear-groups", "dotnet" })
+            {
+                start.ArgumentList.Add(argument);
+            }
+        }
+
+        start.ArgumentList.Add(playerDll);
+        if (!how.NamesItsCdn && !how.Arguments.Contains("--cdn"))
+        {
+            start.ArgumentList.Add("--cdn");
+            start.ArgumentList.Add($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}");
+        }
+
+        foreach (var argument in how.Arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in how.Environment)
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         using var process = Process.Start(start)!;
@@ -44,12 +121,32 @@ public sealed class PlayerProcess : IDisposable
 
     public void Dispose()
     {
-        try
+        foreach (var folder in folders)
         {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
+}
+
+/// <summary>How to start the Player: its arguments, where, with which environment, and whether as an unprivileged user.</summary>
+public sealed record PlayerStart
+{
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
+    public string? WorkingDirectory { get; init; }
+
+    /// <summary>Variables to set, or to remove when null.</summary>
+    public IReadOnlyDictionary<string, string?> Environment { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>The settings file names the CDN, so no refused one is added on the command line, which would win.</summary>
+    public bool NamesItsCdn { get; init; }
+
+    /// <summary>Started as "nobody" when the tests run as root, whose access no file permission stops.</summary>
+    public bool Unprivileged { get; init; }
 }

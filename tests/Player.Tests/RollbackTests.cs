@@ -34,20 +34,12 @@ public sealed class RollbackTests : IDisposable
             Assert.False(File.Exists(StoredFile), $"launch {launch}");
         }
 
-        var reports = Events().Where(e => e.Event == "gga_game_start_error").ToList();
+        var reports = player.Events().Where(e => e.Event == "gga_game_start_error").ToList();
         Assert.Equal(["TGE", "AoDE"], reports.Select(e => e.Channel));
         using var properties = JsonDocument.Parse(reports[0].Properties);
         Assert.Equal("GameMain", properties.RootElement.GetProperty("file").GetString());
         Assert.StartsWith(error, properties.RootElement.GetProperty("error").GetString());
     }
-
-    private IEnumerable<AnalyticsLine> Events() =>
-        File.ReadAllLines(Path.Combine(player.DataDirectory, "analytics.jsonl")).Select(l => JsonSerializer.Deserialize<AnalyticsLine>(l)!);
-
-    private sealed record AnalyticsLine(
-        [property: System.Text.Json.Serialization.JsonPropertyName("channel")] string Channel,
-        [property: System.Text.Json.Serialization.JsonPropertyName("event")] string Event,
-        [property: System.Text.Json.Serialization.JsonPropertyName("properties")] string Properties);
 }
 
 /// <summary>Tiny release assemblies made on the spot: one without the entry type, one whose entry method throws.</summary>

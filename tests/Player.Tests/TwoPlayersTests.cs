@@ -23,7 +23,8 @@ public sealed class TwoPlayersTests
             {
                 Assert.True(exitCode == 0, $"pair {pair}: {errors}");
                 Assert.Contains("[Info] GameMain started, content version 2", output);
-                Assert.DoesNotContain(output, l => !l.StartsWith("[Info] ", StringComparison.Ordinal));
+                // Only the refused CDN may cost a warning; the promotion race costs nothing.
+                Assert.DoesNotContain(output, l => !l.StartsWith("[Info] ", StringComparison.Ordinal) && !l.StartsWith("[Warning] DownloadManager: ", StringComparison.Ordinal));
             }
 
             var stored = Path.Combine(player.DataDirectory, "Release_GameMain.dll.bytes");

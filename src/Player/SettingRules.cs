@@ -1,0 +1,118 @@
+using System.Globalization;
+using Engine;
+
+namespace Player;
+
+/// <summary>
+/// The checks every setting passes, whether it comes from the command line or the settings file. Each
+/// throws <see cref="BadSettingException"/> with the problem alone; the caller names the input.
+/// </summary>
+public static class SettingRules
+{
+    public const double MaxExitAfterSeconds = 86_400;
+
+    private const int DllKeyLength = 16;
+
+    /// <summary>An absolute folder path with no trailing separator; a relative one is taken from <paramref name="relativeTo"/>.</summary>
+    public static string DataDirectory(string path, string relativeTo) =>
+        path.Trim().Length == 0
+            ? throw new BadSettingException("is empty; give a folder path, or leave it out for the default")
+            : AbsolutePath(path, relativeTo);
+
+    /// <summary>The full form of a path, as the device reports its storage: absolute, no trailing separator.</summary>
+    public static string AbsolutePath(string path, string relativeTo)
+    {
+        if (path.Trim().Length == 0)
+        {
+            throw new BadSettingException("is empty; give a path");
+        }
+
+        if (path.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new BadSettingException("holds a NUL character");
+        }
+
+        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path, relativeTo));
+    }
+
+    /// <summary>A server's base URL: absolute HTTP or HTTPS, to which the shell appends its paths, so without a trailing "/".</summary>
+    public static string ServerUrl(string text)
+    {
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new BadSettingException($"'{text}' is not an http:// or https:// URL");
+        }
+
+        return url.Query.Length > 0 || url.Fragment.Length > 0
+            ? throw new BadSettingException($"'{text}' has a query or fragment; give the server's base URL, to which paths are added")
+            : url.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
+
+    public static bool Switch(string text) =>
+        bool.TryParse(text, out var on) ? on : throw new BadSettingException($"'{text}' is not true or false");
+
+    public static int Integer(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new BadSettingException($"'{text}' is not a whole number");
+
+    /// <summary>A device identifier as the device reports it and the white list holds it: compared exactly, so never blank.</summary>
+    public static string DeviceId(string id) =>
+        id.Trim().Length > 0 && !id.Any(char.IsControl) ? id : throw new BadSettingException($"'{id}' is not a device identifier; give a non-blank text");
+
+    /// <summary>Seconds from 0 to a day; anything longer is a typo rather than a plan.</summary>
+    public static double ExitAfterSeconds(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        {
+            throw new BadSettingException($"'{text}' is not a number of seconds");
+        }
+
+        return double.IsFinite(seconds) && seconds is >= 0 and <= MaxExitAfterSeconds
+            ? seconds
+            : throw new BadSettingException(
+                $"{text} is out of range; give seconds from 0 to {MaxExitAfterSeconds.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    /// <summary>The assembly key: 16 printable ASCII characters. The key itself is never repeated in a message.</summary>
+    public static string DllKey(string key)
+    {
+        if (key.Length != DllKeyLength)
+        {
+            throw new BadSettingException($"the key has {key.Length} characters; it needs {DllKeyLength}");
+        }
+
+        var bad = key.AsSpan().IndexOfAnyExceptInRange(' ', '~');
+        return bad < 0
+            ? key
+            : throw new BadSettingException($"character {bad + 1} of the key is outside the printable ASCII range (32 to 126)");
+    }
+
+    public static SystemLanguage Language(string name)
+    {
+        var trimmed = name.Trim();
+        if (trimmed.Length > 0 && (char.IsAsciiDigit(trimmed[0]) || trimmed[0] is '-' or '+'))
+        {
+            throw new BadSettingException($"'{name}' is a number; give a language name such as English, German or ChineseTraditional");
+        }
+
+        var known = Enum.GetNames<SystemLanguage>().FirstOrDefault(n => n.Equals(trimmed, StringComparison.OrdinalIgnoreCase));
+        return known is not null
+            ? Enum.Parse<SystemLanguage>(known)
+            : throw new BadSettingException($"'{name}' is not a language; give a name such as English, German or ChineseTraditional");
+    }
+
+    public static CultureInfo Region(string code)
+    {
+        try
+        {
+            return code.Trim().Length > 0
+                ? CultureInfo.GetCultureInfo(code, predefinedOnly: true)
+                : throw new BadSettingException("is empty; give a culture name such as en-GB");
+        }
+        catch (CultureNotFoundException)
+        {
+            throw new BadSettingException($"'{code}' is not a known culture; give a name such as en-GB");
+        }
+    }
+}

@@ -70,6 +70,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Pointer.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        KeyboardFeed.Poll();
     }
 
     public void Render()

@@ -1,3 +1,4 @@
+using CDNConfig;
 using Engine;
 using Numbrook.Cdn.Serving;
 using QUORVEX.HotUpdate;
@@ -20,10 +21,11 @@ public sealed class EmbeddedCdn : IDisposable
     }
 
     /// <summary>
-    /// Serves the published folder and points the shell at it. A Player built without one goes on offline,
-    /// with one line that says so.
+    /// Serves the published folder and points the shell at it: the CDN, and the configuration service and
+    /// development server where no others are set. A Player built without one goes on offline, with one
+    /// line that says so.
     /// </summary>
-    public static EmbeddedCdn? Start(string programDirectory)
+    public static EmbeddedCdn? Start(string programDirectory, PlayerSettings settings)
     {
         var folder = Path.Combine(programDirectory, FolderName);
         var key = Path.Combine(programDirectory, PublicKeyFileName);
@@ -36,13 +38,26 @@ public sealed class EmbeddedCdn : IDisposable
         var cdn = new EmbeddedCdn();
         try
         {
-            HotUpdateInfo.CdnBaseUrl = cdn.server.StartAsync(folder).GetAwaiter().GetResult();
-            HotUpdateInfo.TablePublicKey ??= File.ReadAllText(key);
+            var url = cdn.server.StartAsync(folder).GetAwaiter().GetResult();
+            HotUpdateInfo.CdnBaseUrl = url;
+            if (settings.ConfigServiceUrl is null)
+            {
+                CDNConfigHelper.ServerUrlCloudFront = url;
+            }
+
+            if (settings.LocalServerUrl is null)
+            {
+                HotUpdateInfo.LocalConfigUrl = url + "/" + HotUpdateInfo.ConfigUrl;
+            }
+
+            HotUpdateInfo.TablePublicKey ??= SettingRules.PublicKey(key);
         }
-        catch
+        catch (Exception e)
         {
+            // Like a CDN that cannot be reached, a server that cannot start costs the update, never the launch.
             cdn.Dispose();
-            throw;
+            Log.Warning($"The published release beside the Player cannot be served ({e.Message}); the launch runs offline.");
+            return null;
         }
 
         Log.Info($"Serving the published release from {folder} at {HotUpdateInfo.CdnBaseUrl}");

@@ -30,9 +30,22 @@ public static class PlayerRun
 
         // The system font look-up takes a while; it runs beside the logo, and the first text waits for it.
         var fonts = Task.Run(() => SystemFonts.Load(language));
-        DesktopDevice.Register(new DeviceProfile { StorageDirectory = settings.DataDirectory, DeviceId = settings.DeviceId });
+        DesktopDevice.Register(new DeviceProfile
+        {
+            StorageDirectory = settings.DataDirectory,
+            DeviceId = settings.DeviceId,
+            SdkVersion = settings.SdkVersion ?? DeviceProfile.DefaultSdkVersion,
+            NetworkConnected = settings.NetworkConnected,
+            FacebookLoggedIn = settings.FacebookLoggedIn,
+            GoogleLoggedIn = settings.GoogleLoggedIn,
+            HasWindow = window is not null,
+            ScreenWidth = LaunchScene.Width,
+            ScreenHeight = LaunchScene.Height,
+            Clipboard = window is null ? null : WindowClipboard.SetText,
+        });
         Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {HotUpdateManager.GetInternalPath()}");
 
+        using var cdn = settings.CdnUrl is null ? EmbeddedCdn.Start(AppContext.BaseDirectory, settings) : null;
         try
         {
             Action? capture = settings.ScreenshotPath is { } shot && window is not null ? () => window.CaptureNextFrame(shot) : null;
@@ -86,6 +99,8 @@ public static class PlayerRun
         {
             HotUpdateInfo.WhiteListEntries = whiteList;
         }
+
+        HotUpdateInfo.TablePublicKey = settings.TablePublicKey;
     }
 
     private static (SystemLanguage Language, CultureInfo Culture) DeviceLocale(PlayerSettings settings)

@@ -50,4 +50,19 @@ public sealed record PlayerSettings
 
     /// <summary>The tester devices' identifiers; the built-in list when absent.</summary>
     public string[]? WhiteList { get; init; }
+
+    /// <summary>The publisher's public key (PEM) that roll-out tables must be signed with; none: tables are taken unsigned.</summary>
+    public string? TablePublicKey { get; init; }
+
+    /// <summary>The native SDK version the device reports as installed.</summary>
+    public string? SdkVersion { get; init; }
+
+    /// <summary>Whether the device reports a network connection; the host's own state when absent.</summary>
+    public bool? NetworkConnected { get; init; }
+
+    /// <summary>Whether the device starts signed in to the social log-in; remembered from earlier runs when absent.</summary>
+    public bool? FacebookLoggedIn { get; init; }
+
+    /// <summary>Whether the device starts signed in to the games service; remembered from earlier runs when absent.</summary>
+    public bool? GoogleLoggedIn { get; init; }
 }

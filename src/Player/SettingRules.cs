@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Engine;
+using QUORVEX.HotUpdate;
 
 namespace Player;
 
@@ -115,4 +117,34 @@ public static class SettingRules
             throw new BadSettingException($"'{code}' is not a known culture; give a name such as en-GB");
         }
     }
+
+    /// <summary>The text of a P-256 public key file, checked to be one, so a wrong file is refused at the door and not at the first table.</summary>
+    public static string PublicKey(string path)
+    {
+        string pem;
+        try
+        {
+            pem = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BadSettingException($"{path} cannot be read: {e.Message}");
+        }
+
+        try
+        {
+            TableSignature.ImportKey(pem, isPrivate: false).Dispose();
+            return pem;
+        }
+        catch (CryptographicException e)
+        {
+            throw new BadSettingException($"{path} is not a P-256 public key in PEM form ({e.Message})");
+        }
+    }
+
+    /// <summary>A version text such as 4.2.0: letters, digits, dots, dashes and pluses.</summary>
+    public static string Version(string text) =>
+        text.Length > 0 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '+')
+            ? text
+            : throw new BadSettingException($"'{text}' is not a version such as 4.2.0");
 }

@@ -35,5 +35,15 @@ public static class SettingTable
             (s, text, folder) => s with { ScreenshotPath = SettingRules.AbsolutePath(text, folder) }),
         Setting.Value("DllKey", "--dll-key", "KEY", "The 16-character key the packaged and served assembly files are scrambled with.",
             (s, text, _) => s with { DllKey = SettingRules.DllKey(text) }),
+        Setting.Value("TableKey", "--table-key", "FILE", "The publisher's public key (PEM); roll-out tables without its valid signature are refused.",
+            (s, text, folder) => s with { TablePublicKey = SettingRules.PublicKey(SettingRules.AbsolutePath(text, folder)) }),
+        Setting.Value("SdkVersion", "--sdk-version", "VERSION", $"The native SDK version the device reports ({NativeSdk.DeviceProfile.DefaultSdkVersion} by default).",
+            (s, text, _) => s with { SdkVersion = SettingRules.Version(text) }),
+        Setting.Value("NetworkConnected", "--network-connected", "BOOL", "Whether the device reports a network connection; the host's own state by default.",
+            (s, text, _) => s with { NetworkConnected = SettingRules.Switch(text) }),
+        Setting.Value("FacebookLoggedIn", "--facebook-logged-in", "BOOL", "Whether the device starts signed in to the social log-in; remembered from earlier runs by default.",
+            (s, text, _) => s with { FacebookLoggedIn = SettingRules.Switch(text) }),
+        Setting.Value("GoogleLoggedIn", "--google-logged-in", "BOOL", "Whether the device starts signed in to the games service; remembered from earlier runs by default.",
+            (s, text, _) => s with { GoogleLoggedIn = SettingRules.Switch(text) }),
     ];
 }

@@ -43,7 +43,6 @@ public sealed class DeviceWindow : IDisposable
         for (var i = 0; i < count; i++)
         {
             Window.PollInput();
-            KeyboardFeed.Poll();
             FrameLoop.Step(DeviceRun.Frame, Window.Render);
         }
     }

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Player.Tests;
+
+/// <summary>The CDN tool as its own process: one command run to its end, or the server kept running.</summary>
+public static class CdnTool
+{
+    private static readonly string ToolDll = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cdn-path.txt")).Trim();
+
+    /// <summary>Runs a command to its end (bounded) and returns what it printed; a failed command fails the test.</summary>
+    public static string Run(params string[] args)
+    {
+        using var process = Process.Start(Start(args))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"cdn {args[0]} did not end: {output.Result}");
+        }
+
+        Assert.True(process.ExitCode == 0, $"cdn {string.Join(' ', args)} exited {process.ExitCode}: {errors.Result}");
+        return output.Result;
+    }
+
+    /// <summary>Starts "serve" on a free loopback port and returns the running process with its base URL.</summary>
+    public static (Process Server, string BaseUrl) Serve(string root)
+    {
+        var server = Process.Start(Start(["serve", "--root", root, "--port", "0"]))!;
+        var listening = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        Assert.StartsWith("Listening on http://127.0.0.1:", listening);
+
+        // Its request lines are not read; they must not fill the pipe and stall the server.
+        _ = server.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        return (server, listening!["Listening on ".Length..]);
+    }
+
+    private static ProcessStartInfo Start(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ToolDll);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return start;
+    }
+}

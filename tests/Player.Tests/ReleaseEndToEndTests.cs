@@ -1,0 +1,88 @@
+using QUORVEX.HotUpdate;
+using TestSupport;
+
+namespace Player.Tests;
+
+/// <summary>Releases made and served by the CDN tool, taken up by real Player processes.</summary>
+public sealed class ReleaseEndToEndTests : IDisposable
+{
+    private readonly PlayerProcess player = new();
+
+    public void Dispose() => player.Dispose();
+
+    [Fact]
+    public void APublishedReleaseIsDownloadedKeptAndReplacedByANextUseOne()
+    {
+        var work = player.NewFolder("release-");
+        var cdn = Path.Combine(work, "cdn");
+        var keys = Path.Combine(work, "keys");
+        CdnTool.Run("keygen", "--out", keys);
+        Publish(work, cdn, keys, 3);
+        var (server, url) = CdnTool.Serve(cdn);
+        using (server)
+        {
+            try
+            {
+                string[] launch = ["--headless", "--exit-after", "0", "--cdn", url, "--table-key", Path.Combine(keys, "table-signing.pub")];
+
+                Assert.Contains("[Info] GameMain started, content version 3", Launch(launch));
+                Assert.Single(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll_success" });
+                Assert.True(File.Exists(Path.Combine(player.DataDirectory, "Release_GameMain.dll.bytes")));
+
+                // From storage: no download.
+                Assert.Contains("[Info] GameMain started, content version 3", Launch(launch));
+                Assert.Single(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll" });
+
+                // A next-use release: this launch keeps 3 and fetches 4, the next one runs 4.
+                Publish(work, cdn, keys, 4, "--next-use", "1");
+                Assert.Contains("[Info] GameMain started, content version 3", Launch(launch));
+                Assert.Single(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll_back_up_success" });
+                Assert.Contains("[Info] GameMain started, content version 4", Launch(launch));
+            }
+            finally
+            {
+                server.Kill();
+            }
+        }
+
+        var report = CdnTool.Run("report", "--csv", Path.Combine(player.DataDirectory, "analytics.jsonl")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var columns = report[0].Split(',');
+        var counts = report[1].Split(',');
+        string Count(string column) => counts[Array.IndexOf(columns, column)];
+        Assert.Equal(("4", "4", "1", "1", "1", "1"),
+            (Count("launches"), Count("table_fetched"), Count("download_started"), Count("download_succeeded"), Count("next_use_started"), Count("next_use_stored")));
+    }
+
+    [Fact]
+    public void TheDefaultRunUpdatesItselfFromTheReleaseBuiltBesideThePlayerAndKeepsIt()
+    {
+        var run = new PlayerStart { Arguments = ["--data", player.DataDirectory, "--headless", "--exit-after", "0"], NamesItsCdn = true };
+
+        var first = player.Run(run);
+        Assert.Equal(0, first.ExitCode);
+        Assert.Contains("[Info] GameMain started, content version 3", first.Output);
+        Assert.Contains(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll_success" });
+
+        var second = player.Run(run);
+        Assert.Contains("[Info] GameMain started, content version 3", second.Output);
+        Assert.Single(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll" });
+    }
+
+    private string[] Launch(string[] args)
+    {
+        var (exitCode, output, errors) = player.Run(args);
+        Assert.True(exitCode == 0, errors);
+        return output;
+    }
+
+    /// <summary>The packaged game, unscrambled, as content version <paramref name="version"/>, published to the folder.</summary>
+    private void Publish(string work, string cdn, string keys, int version, params string[] options)
+    {
+        var packaged = File.ReadAllBytes(Path.Combine(player.PackagedAssets, "GameMain_2.dll.bytes"));
+        var assembly = Path.Combine(work, $"v{version}", "GameMain.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(assembly)!);
+        File.WriteAllBytes(assembly, GameImages.WithContentVersion(HotUpdateManager.Encrypt(packaged, true), version));
+        CdnTool.Run(["publish", "--assembly", assembly, "--name", "GameMain", "--builtin-version", "2", "--out", cdn,
+            "--sign-key", Path.Combine(keys, "table-signing.key"), .. options]);
+    }
+}

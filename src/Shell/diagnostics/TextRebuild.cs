@@ -14,13 +14,6 @@ public partial class TextRebuild : Component
 
     public void OnFontTextureRebuilt(Font font)
     {
-        // The event outlives a run; a tracker whose run ended without destroying it leaves it here.
-        if (!IsAlive)
-        {
-            Font.TextureRebuilt -= OnFontTextureRebuilt;
-            return;
-        }
-
         foreach (var node in m_FontUpdateList)
         {
             if (node.font == font)
@@ -58,7 +51,7 @@ public partial class TextRebuild : Component
             return;
         }
 
-        // By index: a rebuild may report a font not seen before, which joins the list's end.
+        // By index: a report that arrives while a rebuild runs may add a node at the end.
         for (var i = 0; i < m_FontUpdateList.Count; i++)
         {
             var node = m_FontUpdateList[i];

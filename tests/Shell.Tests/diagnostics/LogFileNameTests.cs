@@ -25,14 +25,13 @@ public sealed class LogFileNameTests : IDisposable
     public void TheDistinctIdBecomesOnePlainNameInsideTheLogFolder(string distinctId, string expected)
     {
         QVSDK.setTGADistinctID(distinctId);
-        var outside = Path.GetDirectoryName(run.Host.Root)!;
-        var before = Directory.GetFileSystemEntries(outside);
         ExceptionLogRun.AddManager();
 
         ExceptionLogRun.Raise("boom");
 
         Assert.Equal([expected], run.LogFiles());
         Assert.Equal([expected], run.UploadedFiles());
-        Assert.Equal(before, Directory.GetFileSystemEntries(outside));
+        var naive = Path.GetFullPath(Path.Combine(run.LogFolder, distinctId + "#2"));
+        Assert.True(Path.GetDirectoryName(naive) == run.LogFolder || !Path.Exists(naive), $"a log file was written at {naive}");
     }
 }

@@ -12,7 +12,7 @@ namespace Bench;
 /// Ratios are times against the one-texture frame. Needs a display:
 /// xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Bench -- --filter '*WindowFrame*'
 /// </summary>
-public sealed unsafe class WindowFrameBenchmarks
+public unsafe class WindowFrameBenchmarks
 {
     private const int Padding = 4;
     private FrameScene scene = null!;

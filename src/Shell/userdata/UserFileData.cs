@@ -66,6 +66,12 @@ public partial class UserFileData
         _AllFileData = new OrderedDictionary<string, string>(StringComparer.Ordinal);
 
         var directory = QVSDK.GetInternalPath();
+        if (string.IsNullOrEmpty(directory))
+        {
+            // The file names would land in the file system's root.
+            throw new InvalidOperationException("The native SDK reported no internal storage directory for the user data.");
+        }
+
         filePath = directory + "/" + fileName;
         filePathTmp = directory + "/" + fileNameTmp;
         fileFeedBackNoEncryptPath = directory + "/" + fileFeedBackNoEncryptName;

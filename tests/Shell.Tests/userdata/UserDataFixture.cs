@@ -20,9 +20,7 @@ public sealed class UserDataFixture : IDisposable
     {
         Host = new TestHost();
         Log = new LogCapture();
-        QVSDK.Reset();
-        Sdk = new FakeSdk(Host.DataPath);
-        AndroidBridge.Register(MainClass, new ReflectedDeviceClass(MainClass, Sdk));
+        Sdk = UseDevice(new FakeSdk(Host.DataPath));
     }
 
     public TestHost Host { get; }
@@ -30,6 +28,14 @@ public sealed class UserDataFixture : IDisposable
     public LogCapture Log { get; }
 
     public FakeSdk Sdk { get; }
+
+    /// <summary>Puts a device behind the native SDK's main class in place of the one before.</summary>
+    public static FakeSdk UseDevice(FakeSdk sdk)
+    {
+        QVSDK.Reset();
+        AndroidBridge.Register(MainClass, new ReflectedDeviceClass(MainClass, sdk));
+        return sdk;
+    }
 
     public string Folder => Host.DataPath;
 

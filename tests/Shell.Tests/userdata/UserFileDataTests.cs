@@ -279,6 +279,14 @@ public sealed class UserFileDataTests : IDisposable
         }
     }
 
+    [Fact]
+    public void NoInternalStorageDirectoryFromTheDeviceIsAClearError()
+    {
+        UseDevice(new FakeSdk(""));
+
+        Assert.Contains("no internal storage directory", Assert.Throws<InvalidOperationException>(() => files.Open()).Message);
+    }
+
     [Theory]
     [InlineData("short")]
     [InlineData("eight!!!")]

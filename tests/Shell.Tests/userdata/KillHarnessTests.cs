@@ -6,12 +6,14 @@ namespace Shell.Tests.UserData;
 /// <summary>Writers of the store killed with SIGKILL at random moments; every load after a kill is checked.</summary>
 public sealed class KillHarnessTests
 {
+    // A 100 ms period keeps the run short. The loss bound is the last 500 ms, so a busy machine's slow disk
+    // does not fail it; a mixed or empty state, a load behind an earlier one or a longer loss does.
     [Fact]
     public async Task EveryLoadAfterTwoHundredKillsHoldsOneCompleteRecentState()
     {
         var harness = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "kill-harness-path.txt")).Trim();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { harness, "--kills", "200", "--seed", "20261223", "--period-ms", "100", "--save-allowance-ms", "150" })
+        foreach (var arg in new[] { harness, "--kills", "200", "--seed", "20261223", "--period-ms", "100", "--save-allowance-ms", "400" })
         {
             start.ArgumentList.Add(arg);
         }

@@ -48,7 +48,8 @@ internal static class JsonValueText
             case JsonValueKind.String:
                 return new HotJsonValue(element.GetString());
             case JsonValueKind.Number:
-                return new HotJsonValue(element.GetDouble());
+                var number = element.GetDouble();
+                return double.IsFinite(number) ? new HotJsonValue(number) : throw new FormatException("The number is beyond a 64-bit float.");
             case JsonValueKind.True:
                 return HotJsonValue.True;
             case JsonValueKind.False:

@@ -22,7 +22,7 @@ public sealed class PrivacyDevice : IDisposable
         };
         Profile = adjust?.Invoke(profile) ?? profile;
         DesktopDevice.Register(Profile);
-        Sdk = WatchedSdk.Install();
+        Sdk = platform == "Android" ? WatchedSdk.Install() : null!;
     }
 
     public TestHost Host { get; }
@@ -31,6 +31,7 @@ public sealed class PrivacyDevice : IDisposable
 
     public DeviceProfile Profile { get; }
 
+    /// <summary>The watched main class; none off Android, where no class resolves.</summary>
     public WatchedSdk Sdk { get; }
 
     /// <summary>The information lines that begin with the prefix, in order.</summary>

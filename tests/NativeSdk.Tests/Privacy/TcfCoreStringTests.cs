@@ -7,6 +7,19 @@ public sealed class TcfCoreStringTests
     private static readonly DateTimeOffset Created = new(2024, 6, 1, 12, 0, 0, TimeSpan.Zero);
     private static readonly DateTimeOffset Updated = new(2024, 6, 2, 8, 30, 0, 500, TimeSpan.Zero);
 
+    // Nothing consented, version 1 of CMP 2 on screen 1, in English, vendor list 1, policy 2.
+    private static readonly TcfCoreString Plain = new()
+    {
+        Created = Created,
+        LastUpdated = Updated,
+        CmpId = 2,
+        CmpVersion = 1,
+        ConsentScreen = 1,
+        ConsentLanguage = "EN",
+        VendorListVersion = 1,
+        PolicyVersion = 2,
+    };
+
     // Worked out by hand from the core segment layout, field by field.
     private static readonly string[] HandWorkedBits =
     [
@@ -35,16 +48,12 @@ public sealed class TcfCoreStringTests
     [Fact]
     public void AHandWorkedCoreSegmentComesOutBitForBit()
     {
-        var core = new TcfCoreString
+        var core = Plain with
         {
-            Created = Created,
-            LastUpdated = Updated,
             CmpId = 4095,
-            CmpVersion = 1,
             ConsentScreen = 2,
             ConsentLanguage = "FR",
             VendorListVersion = 48,
-            PolicyVersion = 2,
             SpecialFeatureOptIns = new HashSet<int> { 1, 2 },
             PurposesConsent = Enumerable.Range(1, 10).ToHashSet(),
             PurposesLITransparency = Enumerable.Range(2, 9).ToHashSet(),
@@ -62,18 +71,7 @@ public sealed class TcfCoreStringTests
         // An example string of the format's documentation, decoded by hand: CMP 31 version 640, screen 1, EN,
         // vendor list 126, policy 2, service-specific, nothing consented, publisher DE, no vendors.
         var at = DateTimeOffset.FromUnixTimeMilliseconds(16504920000L * 100);
-        var core = new TcfCoreString
-        {
-            Created = at,
-            LastUpdated = at,
-            CmpId = 31,
-            CmpVersion = 640,
-            ConsentScreen = 1,
-            ConsentLanguage = "EN",
-            VendorListVersion = 126,
-            PolicyVersion = 2,
-            PublisherCC = "DE",
-        };
+        var core = Plain with { Created = at, LastUpdated = at, CmpId = 31, CmpVersion = 640, VendorListVersion = 126, PublisherCC = "DE" };
 
         Assert.Equal("CPXxRfAPXxRfAAfKABENB-CgAAAAAAAAAAYgAAAAAAAA", core.Encode());
     }
@@ -103,16 +101,12 @@ public sealed class TcfCoreStringTests
     [InlineData("VendorListVersion", 4096)]
     public void AFieldThatDoesNotFitItsWidthIsRefused(string field, int value)
     {
-        var core = new TcfCoreString
+        var core = field switch
         {
-            Created = Created,
-            LastUpdated = Updated,
-            CmpId = field == "CmpId" ? value : 2,
-            CmpVersion = field == "CmpVersion" ? value : 1,
-            ConsentScreen = field == "ConsentScreen" ? value : 1,
-            ConsentLanguage = "EN",
-            VendorListVersion = field == "VendorListVersion" ? value : 1,
-            PolicyVersion = 2,
+            "CmpId" => Plain with { CmpId = value },
+            "CmpVersion" => Plain with { CmpVersion = value },
+            "ConsentScreen" => Plain with { ConsentScreen = value },
+            _ => Plain with { VendorListVersion = value },
         };
 
         Assert.Throws<ArgumentOutOfRangeException>(core.Encode);
@@ -124,21 +118,13 @@ public sealed class TcfCoreStringTests
     [InlineData("ÉN")]
     public void ALanguageThatIsNotTwoCapitalLettersIsRefused(string language)
     {
-        var core = new TcfCoreString { Created = Created, LastUpdated = Updated, CmpId = 2, CmpVersion = 1, ConsentScreen = 1, ConsentLanguage = language, VendorListVersion = 1, PolicyVersion = 2 };
-
-        Assert.Throws<ArgumentException>(core.Encode);
+        Assert.Throws<ArgumentException>((Plain with { ConsentLanguage = language }).Encode);
     }
 
     [Fact]
     public void APurposeOutsideTheFieldIsRefused()
     {
-        var core = new TcfCoreString
-        {
-            Created = Created, LastUpdated = Updated, CmpId = 2, CmpVersion = 1, ConsentScreen = 1, ConsentLanguage = "EN", VendorListVersion = 1, PolicyVersion = 2,
-            PurposesConsent = new HashSet<int> { 0 },
-        };
-
-        Assert.Throws<ArgumentOutOfRangeException>(core.Encode);
+        Assert.Throws<ArgumentOutOfRangeException>((Plain with { PurposesConsent = new HashSet<int> { 0 } }).Encode);
     }
 
     private static string BitsOf(string tcString) => string.Concat(TcfDecoder.CoreBytes(tcString).Select(b => Convert.ToString(b, 2).PadLeft(8, '0')));

@@ -8,9 +8,18 @@ namespace PrivacyWebViewTools;
 /// </summary>
 public partial class WebViewTools : Component
 {
+    private string _gamePlatform = "windows";
+    private static WebViewTools? _webViewTools;
+    private ViewTools? viewTools;
+
+    // Shared by every instance and kept for the process: handlers outlive the component that registered them.
+    private static readonly Dictionary<string, Action<string?>> _jsActionsDic = new(StringComparer.Ordinal);
+
     public const string OPEN_WEB_STATE = "OpenWebSate";
     public const string DELETE_PLAYER_DATA = "DeletePlayerData";
     public const string OPEN_EMAIL = "OpenEmail";
+
+    private bool inQuit;
 
     private const string WrongMessage = "WebViewTools：Wrong JS Msg [{0}]";
 
@@ -20,15 +29,6 @@ public partial class WebViewTools : Component
         [DELETE_PLAYER_DATA] = "WebViewTools:Delete Player Data:",
         [OPEN_EMAIL] = "WebViewTools:openEmail:",
     };
-
-    private string _gamePlatform = "windows";
-    private static WebViewTools? _webViewTools;
-    private ViewTools? viewTools;
-
-    // Shared by every instance and kept for the process: handlers outlive the component that registered them.
-    private static readonly Dictionary<string, Action<string?>> _jsActionsDic = new(StringComparer.Ordinal);
-
-    private bool inQuit;
 
     /// <summary>The most recently created component, even when it has been destroyed since.</summary>
     public static WebViewTools? GetInstance() => _webViewTools;

@@ -7,12 +7,12 @@ namespace Engine.Desktop;
 /// <summary>Draws the frame's UI with raylib: the canvas back to front, then the immediate-mode labels on top.</summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private readonly FontTextures fonts = new();
+    private readonly GlyphPages glyphs = new();
     private readonly ImageTextures images = new();
 
     public void Draw()
     {
-        fonts.DropDisposedFonts();
+        PrepareGlyphs();
         foreach (var graphic in Canvas.Graphics)
         {
             switch (graphic)
@@ -37,7 +37,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        fonts.Dispose();
+        glyphs.Dispose();
         images.Dispose();
     }
 
@@ -52,15 +52,52 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Brings the glyph pages up to date before the frame draws from them, so no page changes mid-frame.</summary>
+    private void PrepareGlyphs()
+    {
+        glyphs.DropDisposedFonts();
+        foreach (var graphic in Canvas.Graphics)
+        {
+            if (graphic is Text text)
+            {
+                RequireGlyphs(text.Layout);
+            }
+        }
+
+        foreach (var label in Gui.Labels)
+        {
+            RequireGlyphs(label.Layout);
+        }
+
+        glyphs.Update();
+    }
+
+    private void RequireGlyphs(TextLayout layout)
+    {
+        var placements = layout.Glyphs;
+        (UI.Font? Font, int Size) last = default;
+        for (var i = 0; i < placements.Count; i++)
+        {
+            var glyph = placements[i];
+            if (glyph.Font.IsAlive && (glyph.Font, glyph.Size) != last)
+            {
+                last = (glyph.Font, glyph.Size);
+                glyphs.Require(glyph.Font, glyph.Size);
+            }
+        }
+    }
+
     private void DrawGlyphs(TextLayout layout, Color colour)
     {
-        foreach (var glyph in layout.Glyphs)
+        var placements = layout.Glyphs;
+        for (var i = 0; i < placements.Count; i++)
         {
-            if (glyph.Font.IsAlive && fonts.For(glyph.Font, glyph.Size) is { } font)
+            var glyph = placements[i];
+            if (glyph.Font.IsAlive && glyphs.TryGet(glyph.Font, glyph.Size, glyph.Codepoint, out var texture, out var source, out var offset))
             {
                 // Whole pixels keep the glyphs as sharp as they were rasterised.
-                var position = new Vector2(MathF.Round(glyph.X), MathF.Round(glyph.Top));
-                Raylib.DrawTextCodepoint(font, glyph.Codepoint, position, glyph.Size, colour);
+                var target = new Rectangle(MathF.Round(glyph.X) + offset.X, MathF.Round(glyph.Top) + offset.Y, source.Width, source.Height);
+                Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0, colour);
             }
         }
     }

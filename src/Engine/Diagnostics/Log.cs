@@ -42,11 +42,12 @@ public static class Log
         inHook = true;
         try
         {
-            foreach (var handler in hook.GetInvocationList())
+            // Enumerated in place: a message must not allocate a copy of the hook list.
+            foreach (var handler in Delegate.EnumerateInvocationList(hook))
             {
                 try
                 {
-                    ((Action<string, string, LogType>)handler)(message, stackTrace, type);
+                    handler(message, stackTrace, type);
                 }
                 catch (Exception e)
                 {

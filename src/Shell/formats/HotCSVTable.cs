@@ -87,6 +87,7 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
         string[] columnNames = [];
         int duplicateColumn = int.MaxValue;
         HotCSVColumnSchema schema = null!;
+        HotCSVCellPool[] pools = [];
 
         int lineNumber = 0;
         int pos = 0;
@@ -122,6 +123,7 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
                 }
                 duplicateColumn = FindDuplicateColumn(columnNames);
                 schema = new HotCSVColumnSchema(columnNames, Math.Min(duplicateColumn, columnNames.Length));
+                pools = new HotCSVCellPool[header.Length];
 
                 // At most one row per remaining line: the starting capacity of the row map (bounded, so
                 // that a content of blank lines does not reserve room for rows it does not have).
@@ -155,7 +157,7 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
             var texts = new string[cellCount];
             for (int k = 0; k < cellCount; k++)
             {
-                texts[k] = new string(splitter.Cell(line, k).Trim());
+                texts[k] = (pools[k] ??= new HotCSVCellPool()).Text(splitter.Cell(line, k).Trim());
             }
             string major = texts[0];
             var cells = new HotCSVAttributeDictionary(schema, texts);

@@ -6,6 +6,10 @@ public sealed record DeviceProfile
     /// <summary>The native SDK version the desktop device reports unless told otherwise; it passes every version gate.</summary>
     public const string DefaultSdkVersion = "4.2.0";
 
+    public const int DefaultConsentCmpId = 4095;
+    public const int DefaultConsentCmpVersion = 1;
+    public const int DefaultConsentVendorListVersion = 1;
+
     /// <summary>The application's private storage directory (no trailing separator).</summary>
     public required string StorageDirectory { get; init; }
 
@@ -48,8 +52,17 @@ public sealed record DeviceProfile
     /// <summary>The system clipboard (the window's); none keeps copied text on the device only.</summary>
     public Action<string>? Clipboard { get; init; }
 
-    /// <summary>The stored consent string of the consent dialog; none when the player has not answered.</summary>
+    /// <summary>The consent string the device holds until the player answers the consent dialog on it; none when the player has not answered.</summary>
     public string? TcfString { get; init; }
+
+    /// <summary>The consent dialog's CMP id in the consent strings it writes (0 to 4095); the default is no registered CMP's.</summary>
+    public int ConsentCmpId { get; init; } = DefaultConsentCmpId;
+
+    /// <summary>The consent dialog's version in the consent strings it writes (0 to 4095).</summary>
+    public int ConsentCmpVersion { get; init; } = DefaultConsentCmpVersion;
+
+    /// <summary>The version of the vendor list the consent dialog's purposes come from (0 to 4095).</summary>
+    public int ConsentVendorListVersion { get; init; } = DefaultConsentVendorListVersion;
 
     /// <summary>The application's package name, for its store page and install facts.</summary>
     public string PackageName { get; init; } = "com.numbrook.game";

@@ -1,3 +1,5 @@
+using NativeSdk.Privacy;
+
 namespace NativeSdk;
 
 #pragma warning disable IDE1006 // method names are the Java class's own
@@ -7,10 +9,10 @@ public sealed class GdprTcfToolsClass
 {
     public const string ClassName = "com.quorvex.GDPRTcf.GDPRTcfTools";
 
-    private readonly DeviceProfile profile;
+    private readonly ConsentStore store;
 
-    internal GdprTcfToolsClass(DeviceProfile profile) => this.profile = profile;
+    internal GdprTcfToolsClass(DeviceProfile profile) => store = new ConsentStore(profile);
 
-    /// <summary>The stored consent string; none when the player has not answered.</summary>
-    public string? getTcfString() => profile.TcfString;
+    /// <summary>The stored TCF v2 consent string; none when the player has not answered.</summary>
+    public string? getTcfString() => store.TcString;
 }

@@ -140,10 +140,19 @@ public sealed partial class QvsdkClass
     {
     }
 
-    /// <summary>Forgets what the SDK keeps on the device: its remembered state and the notification schedule.</summary>
+    /// <summary>
+    /// Forgets what the SDK keeps on the device: its remembered state and the notification schedule. The
+    /// social sign-ins are their services' own, as on a phone, and end only by signing out.
+    /// </summary>
     public void crAlDt()
     {
+        var (facebook, google) = state.Read(s => (s.Facebook, s.Google));
         state.Clear();
+        state.Change(s =>
+        {
+            s.Facebook = facebook;
+            s.Google = google;
+        });
         notifications.Clear();
     }
 
@@ -153,10 +162,8 @@ public sealed partial class QvsdkClass
 
     public int isGDPRRegion() => DeviceFacts.InGdprRegion ? 1 : 0;
 
-    // The consent form is the game's own page on the desktop.
-    public void showCFSecond()
-    {
-    }
+    /// <summary>Shows the consent dialog again, so the player may change the answer.</summary>
+    public void showCFSecond() => consent.Show();
 
     public int sdShArDg() => 0;
 

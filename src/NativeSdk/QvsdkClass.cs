@@ -2,6 +2,7 @@ using NativeSdk.Ads;
 using NativeSdk.Cloud;
 using NativeSdk.Device;
 using NativeSdk.Events;
+using NativeSdk.Privacy;
 using NativeSdk.Server;
 using NativeSdk.Social;
 
@@ -31,6 +32,7 @@ public sealed partial class QvsdkClass
     private readonly NotificationSchedule notifications;
     private readonly DeviceClipboard clipboard;
     private readonly PhotoAlbum album;
+    private readonly ConsentDialog consent;
 
     internal QvsdkClass(DeviceProfile profile)
     {
@@ -47,6 +49,7 @@ public sealed partial class QvsdkClass
         notifications = new NotificationSchedule(profile);
         clipboard = new DeviceClipboard(profile);
         album = new PhotoAlbum(profile, events);
+        consent = new ConsentDialog(profile, events);
     }
 
     /// <summary>Registers the receiver of one kind of event: a method of a scene object, by the object's path.</summary>

@@ -1,4 +1,5 @@
 using Engine.Android;
+using NativeSdk.Privacy;
 using NativeSdk.Social;
 
 namespace NativeSdk;
@@ -7,7 +8,8 @@ namespace NativeSdk;
 
 /// <summary>
 /// An instance of the privacy page class, "com.quorvex.privacywebtools.WebViewTools": it opens the page with the
-/// host's opener and tells the registered scene object that the page is open.
+/// host's opener, shows it as a panel whose buttons send the page's messages, and tells the registered scene
+/// object the page's state. Only the object registered last receives anything.
 /// </summary>
 public sealed class WebViewToolsObject
 {
@@ -16,9 +18,14 @@ public sealed class WebViewToolsObject
     private const string OpenStateReceiver = "OpenWebSate";
 
     private readonly Links links;
-    private string? receiverPath;
+    private readonly PrivacyPage page;
+    private volatile string? receiverPath;
 
-    internal WebViewToolsObject(DeviceProfile profile) => links = new Links(profile);
+    internal WebViewToolsObject(DeviceProfile profile)
+    {
+        links = new Links(profile);
+        page = new PrivacyPage(profile, links);
+    }
 
     public void registCallBackGameObjectName(string path)
     {
@@ -29,9 +36,15 @@ public sealed class WebViewToolsObject
     public void openPrivacyWeb(string path, string isGdpr, string language, string privacyUrl)
     {
         links.Open(privacyUrl);
-        if (receiverPath is not null)
+        page.Show(privacyUrl, language ?? string.Empty, Send);
+        Send(OpenStateReceiver, OpenState);
+    }
+
+    private void Send(string receiver, string message)
+    {
+        if (receiverPath is { } path)
         {
-            AndroidBridge.SendMessage(receiverPath, OpenStateReceiver, OpenState);
+            AndroidBridge.SendMessage(path, receiver, message);
         }
     }
 }

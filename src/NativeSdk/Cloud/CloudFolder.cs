@@ -99,8 +99,11 @@ internal sealed class CloudFolder(DeviceProfile profile, DeviceState state, SdkR
     {
         if (Place(gameName, fileName, "delete") is { } target)
         {
-            File.Delete(target);
-            File.Delete(MetadataPath(target));
+            // A copy never uploaded, or whose folder is gone, is already deleted.
+            foreach (var file in new[] { target, MetadataPath(target) }.Where(File.Exists))
+            {
+                File.Delete(file);
+            }
             state.Change(s => s.CloudSynced.Remove(SyncKey(gameName!, target)));
         }
     }

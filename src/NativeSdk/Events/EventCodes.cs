@@ -31,6 +31,7 @@ internal static class EventCodes
     public const int InfoboxUpdateFailed = 64;
     public const int AlbumSelected = 65;
     public const int BannerShow = 67;
+    public const int ConsentAnswered = 68;
     public const int GameCenterScores = 69;
     public const int BannerFailed = 70;
     public const int GameFriendsSuccess = 71;

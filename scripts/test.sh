@@ -12,13 +12,22 @@ fi
 
 results=TestResults
 rm -rf "$results"
-# --blame-crash names the test that was running if a test host dies (the window tests use native code).
-run=(dotnet test Numbrook.slnx --logger trx --results-directory "$results" --blame-crash --blame-crash-dump-type mini "$@")
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
-  run=(xvfb-run -a -s "-screen 0 1280x800x24" "${run[@]}")
+if ! dotnet build Numbrook.slnx; then
+  echo "Tests: 0 passed, 1 failed"
+  exit 1
 fi
-"${run[@]}"
-status=$?
+
+# Each test project gets an X display of its own: windows of two projects on one display take each other's
+# pointer. Without xvfb-run the projects share the display there is.
+status=0
+for project in tests/*.Tests/*.Tests.csproj; do
+  # --blame-crash names the test that was running if a test host dies (the window tests use native code).
+  run=(dotnet test "$project" --no-build --logger trx --results-directory "$results" --blame-crash --blame-crash-dump-type mini "$@")
+  if command -v xvfb-run >/dev/null; then
+    run=(xvfb-run -a -s "-screen 0 1280x800x24" "${run[@]}")
+  fi
+  "${run[@]}" || status=1
+done
 
 passed=0
 failed=0

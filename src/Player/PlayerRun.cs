@@ -42,6 +42,9 @@ public static class PlayerRun
             ScreenWidth = LaunchScene.Width,
             ScreenHeight = LaunchScene.Height,
             Clipboard = window is null ? null : WindowClipboard.SetText,
+            ConsentCmpId = settings.ConsentCmpId ?? DeviceProfile.DefaultConsentCmpId,
+            ConsentCmpVersion = settings.ConsentCmpVersion ?? DeviceProfile.DefaultConsentCmpVersion,
+            ConsentVendorListVersion = settings.ConsentVendorListVersion ?? DeviceProfile.DefaultConsentVendorListVersion,
         });
         Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {HotUpdateManager.GetInternalPath()}");
 
@@ -101,6 +104,15 @@ public static class PlayerRun
         }
 
         HotUpdateInfo.TablePublicKey = settings.TablePublicKey;
+        if (settings.PrivacyContactAddress is { } contact)
+        {
+            PrivacyWebViewTools.PrivacySettings.PrivacyContactAddress = contact;
+        }
+
+        if (settings.GameName is { } game)
+        {
+            PrivacyWebViewTools.PrivacySettings.GameName = game;
+        }
     }
 
     private static (SystemLanguage Language, CultureInfo Culture) DeviceLocale(PlayerSettings settings)

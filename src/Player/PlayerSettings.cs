@@ -65,4 +65,17 @@ public sealed record PlayerSettings
 
     /// <summary>Whether the device starts signed in to the games service; remembered from earlier runs when absent.</summary>
     public bool? GoogleLoggedIn { get; init; }
+
+    /// <summary>The address the privacy page's "Contact us" and the deletion mail go to.</summary>
+    public string? PrivacyContactAddress { get; init; }
+
+    /// <summary>The game's name, under which its cloud files are kept.</summary>
+    public string? GameName { get; init; }
+
+    /// <summary>The consent dialog's CMP id, CMP version and vendor-list version, written into its consent strings.</summary>
+    public int? ConsentCmpId { get; init; }
+
+    public int? ConsentCmpVersion { get; init; }
+
+    public int? ConsentVendorListVersion { get; init; }
 }

@@ -147,4 +147,22 @@ public static class SettingRules
         text.Length > 0 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '+')
             ? text
             : throw new BadSettingException($"'{text}' is not a version such as 4.2.0");
+
+    /// <summary>A mail address; it goes into a mail link as it is, so it may not hold the link's own separators.</summary>
+    public static string MailAddress(string text) =>
+        text.Length > 0 && text.Contains('@', StringComparison.Ordinal) && text.IndexOfAny(['?', '&', '#', ' ', '\r', '\n']) < 0
+            ? text
+            : throw new BadSettingException($"'{text}' is not a mail address such as privacy@numbrook.example");
+
+    /// <summary>A name that is one plain folder name: no separators, no "." or "..".</summary>
+    public static string PlainName(string text) =>
+        text.Trim().Length > 0 && text is not ("." or "..") && text.IndexOfAny(['/', '\\', '\0']) < 0
+            ? text
+            : throw new BadSettingException($"'{text}' is not a plain name; give one without path separators");
+
+    /// <summary>A whole number that fits the consent string's 12-bit fields.</summary>
+    public static int TwelveBits(string text) =>
+        Integer(text) is var value and >= 0 and <= 4095
+            ? value
+            : throw new BadSettingException($"{text} is out of range; give a whole number from 0 to 4095");
 }

@@ -24,6 +24,15 @@ public sealed class BadInputTests : IDisposable
         ["unknown language"] = p => (Headless("--data", p.DataDirectory, "--language", "Klingon"), "--language: 'Klingon' is not a language"),
         ["unknown region"] = p => (Headless("--data", p.DataDirectory, "--region", "xx-NOPE"), "--region: 'xx-NOPE' is not a known culture"),
         ["CDN that is no web address"] = p => (Headless("--data", p.DataDirectory, "--cdn", "ftp://cdn.example"), "--cdn: 'ftp://cdn.example' is not an http:// or https:// URL"),
+        ["table key that is not a public key"] = p =>
+        {
+            var file = Path.Combine(p.DataDirectory, "not-a-key.pub");
+            File.WriteAllText(file, "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n");
+            return (Headless("--data", p.DataDirectory, "--table-key", file), $"--table-key: {file} is not a P-256 public key");
+        },
+        ["consent CMP id out of range"] = p => (Headless("--data", p.DataDirectory, "--consent-cmp-id", "4096"), "--consent-cmp-id: 4096 is out of range"),
+        ["game name with a separator"] = p => (Headless("--data", p.DataDirectory, "--game-name", "../elsewhere"), "--game-name: '../elsewhere' is not a plain name"),
+        ["privacy contact that would break the mail link"] = p => (Headless("--data", p.DataDirectory, "--privacy-contact", "a@b.example?cc=x"), "--privacy-contact: 'a@b.example?cc=x' is not a mail address"),
         ["data directory that is a file"] = p =>
         {
             var file = Path.Combine(p.DataDirectory, "a-file");

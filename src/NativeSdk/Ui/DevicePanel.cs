@@ -111,22 +111,8 @@ internal sealed class DevicePanel : Component
     }
 
     private T Part<T>(string name, Rect rect, Color colour)
-        where T : Graphic
-    {
-        var part = new SceneObject(name);
-        part.SetParent(SceneObject);
-        var graphic = part.AddComponent<T>();
-        graphic.Rect = rect;
-        graphic.Colour = colour;
-        return graphic;
-    }
+        where T : Graphic => PanelControls.Add<T>(SceneObject, name, rect, colour);
 
-    private Text Label(string name, string value, Rect rect, int size, TextAnchor alignment)
-    {
-        var text = Part<Text>(name, rect, Color.White);
-        text.FontSize = size;
-        text.Alignment = alignment;
-        text.Value = value;
-        return text;
-    }
+    private Text Label(string name, string value, Rect rect, int size, TextAnchor alignment) =>
+        PanelControls.Label(SceneObject, name, rect, value, size, alignment);
 }

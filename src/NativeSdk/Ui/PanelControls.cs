@@ -2,7 +2,7 @@ using System.Drawing;
 using Engine;
 using Engine.UI;
 
-namespace NativeSdk.Privacy;
+namespace NativeSdk.Ui;
 
 /// <summary>Labelled buttons and texts inside a device panel, in groups that can be shown and hidden together.</summary>
 internal static class PanelControls
@@ -33,7 +33,7 @@ internal static class PanelControls
     /// <summary>The label a button was made with.</summary>
     public static Text LabelOf(Button button) => button.SceneObject.Children[0].GetComponent<Text>()!;
 
-    private static T Add<T>(SceneObject parent, string name, Rect rect, Color colour)
+    public static T Add<T>(SceneObject parent, string name, Rect rect, Color colour)
         where T : Graphic
     {
         var part = new SceneObject(name);

@@ -2,19 +2,23 @@ namespace QUORVEX.HotUpdate;
 
 /// <summary>
 /// The texts of one column while a table is read: a value the column repeats (a version, a country list,
-/// a mode) is made into a string once and shared by every row that holds it. A column whose values
-/// mostly differ (keys, URLs, fingerprints) stops looking them up after a short probe.
+/// a percentage, a mode) is made into a string once and shared by every row that holds it. A column of
+/// ever new values (fingerprints, device ids) stops looking them up once it has shown enough of them.
 /// </summary>
 internal sealed class HotCSVCellPool
 {
-    // Enough rows to tell a repeating column from one of distinct values.
-    private const int ProbeLookups = 128;
+    // Longer texts (addresses, full fingerprints) seldom repeat and cost the most to look up.
+    private const int MaxPooledLength = 32;
 
-    // Bounds what a column of ever new values can make the pool hold.
+    // A column may show this many distinct values before its repeats are judged; a column of a few hundred
+    // versions sees each of them before the first repeat.
+    private const int DistinctProbe = 1024;
+
+    // Bounds what a column that keeps repeating some values but keeps adding new ones makes the pool hold.
     private const int MaxTexts = 4096;
 
-    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
+    private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
+    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
     private int _lookups;
     private int _misses;
     private bool _pooling = true;
@@ -23,24 +27,19 @@ internal sealed class HotCSVCellPool
 
     public string Text(ReadOnlySpan<char> cell)
     {
-        if (cell.IsEmpty)
-        {
-            return "";
-        }
-        if (!_pooling)
+        if (!_pooling || cell.Length > MaxPooledLength || cell.IsEmpty)
         {
             return new string(cell);
         }
+        _lookups++;
         if (_bySpan.TryGetValue(cell, out string? text))
         {
-            _lookups++;
             return text;
         }
 
         text = new string(cell);
-        _lookups++;
         _misses++;
-        if (_lookups >= ProbeLookups && _misses * 2 > _lookups)
+        if (_misses >= DistinctProbe && _misses * 2 > _lookups)
         {
             _pooling = false;
             _texts.Clear();
@@ -48,7 +47,7 @@ internal sealed class HotCSVCellPool
         }
         else if (_texts.Count < MaxTexts)
         {
-            _texts.Add(text, text);
+            _texts.Add(text);
         }
         return text;
     }

@@ -5,6 +5,10 @@ namespace QUORVEX.HotUpdate;
 /// a percentage, a mode) is made into a string once and shared by every row that holds it. A column of
 /// ever new values (fingerprints, device ids) stops looking them up once it has shown enough of them.
 /// </summary>
+/// <remarks>
+/// An open-addressed set of strings looked up by span: a lookup is a hash and one comparison or a few,
+/// and the set costs one reference a slot.
+/// </remarks>
 internal sealed class HotCSVCellPool
 {
     // Longer texts (addresses, full fingerprints) seldom repeat and cost the most to look up.
@@ -17,13 +21,11 @@ internal sealed class HotCSVCellPool
     // Bounds what a column that keeps repeating some values but keeps adding new ones makes the pool hold.
     private const int MaxTexts = 4096;
 
-    private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
-    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
+    private string?[] _slots = new string?[16];
+    private int _count;
     private int _lookups;
     private int _misses;
     private bool _pooling = true;
-
-    public HotCSVCellPool() => _bySpan = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
 
     public string Text(ReadOnlySpan<char> cell)
     {
@@ -32,23 +34,52 @@ internal sealed class HotCSVCellPool
             return new string(cell);
         }
         _lookups++;
-        if (_bySpan.TryGetValue(cell, out string? text))
+        string?[] slots = _slots;
+        int mask = slots.Length - 1;
+        int slot = string.GetHashCode(cell) & mask;
+        while (slots[slot] is { } pooled)
         {
-            return text;
+            if (cell.SequenceEqual(pooled))
+            {
+                return pooled;
+            }
+            slot = (slot + 1) & mask;
         }
 
-        text = new string(cell);
+        string text = new(cell);
         _misses++;
         if (_misses >= DistinctProbe && _misses * 2 > _lookups)
         {
             _pooling = false;
-            _texts.Clear();
-            _texts.TrimExcess();
+            _slots = [];
         }
-        else if (_texts.Count < MaxTexts)
+        else if (_count < MaxTexts)
         {
-            _texts.Add(text);
+            slots[slot] = text;
+            if (++_count * 2 > slots.Length)
+            {
+                Grow();
+            }
         }
         return text;
+    }
+
+    private void Grow()
+    {
+        var slots = new string?[_slots.Length * 2];
+        int mask = slots.Length - 1;
+        foreach (string? text in _slots)
+        {
+            if (text != null)
+            {
+                int slot = text.GetHashCode() & mask;
+                while (slots[slot] != null)
+                {
+                    slot = (slot + 1) & mask;
+                }
+                slots[slot] = text;
+            }
+        }
+        _slots = slots;
     }
 }

@@ -73,7 +73,7 @@ public sealed class Font : IDisposable
     public float LineHeight(int size) => (file.Ascender - file.Descender + file.LineGap) * Scale(size);
 
     public float Advance(int codepoint, int size) =>
-        file.TryGetGlyph(codepoint, out var glyph) ? file.Advance(glyph) * Scale(size) : file.Advance(0) * Scale(size);
+        GlyphAdvance(file.TryGetGlyph(codepoint, out var glyph) ? glyph : (ushort)0, size);
 
     public void Dispose()
     {
@@ -101,19 +101,26 @@ public sealed class Font : IDisposable
         }
     }
 
-    /// <summary>The first live font of the chain that has the character, or null when none has it.</summary>
-    internal Font? Serving(int codepoint)
+    /// <summary>
+    /// The first live font of the chain that has the character, or null when none has it; with that font's
+    /// glyph for it (0 when none has it).
+    /// </summary>
+    internal Font? Serving(int codepoint, out ushort glyph)
     {
         for (var f = this; f is not null; f = f.fallback)
         {
-            if (f.IsAlive && f.HasGlyph(codepoint))
+            if (f.IsAlive && f.file.TryGetGlyph(codepoint, out glyph))
             {
                 return f;
             }
         }
 
+        glyph = 0;
         return null;
     }
+
+    /// <summary>The advance of one of this font's glyphs; glyph 0 is the missing-glyph mark.</summary>
+    internal float GlyphAdvance(ushort glyph, int size) => file.Advance(glyph) * Scale(size);
 
     /// <summary>Logs a character no font of the chain can show, once per character.</summary>
     internal void ReportMissing(int codepoint)

@@ -10,8 +10,14 @@ public static class FontUpdateTracker
 
     private static Dictionary<Text, Font[]> FontsByText => UiState.Current.FontsByText;
 
-    internal static void Track(Text text, IReadOnlyCollection<Font> fonts)
+    internal static void Track(Text text, IReadOnlyList<Font> fonts)
     {
+        // A text laid out again in the same fonts, as a changing read-out is, stays where it is.
+        if (FontsByText.TryGetValue(text, out var tracked) && SameFonts(tracked, fonts))
+        {
+            return;
+        }
+
         Forget(text);
         if (fonts.Count == 0)
         {
@@ -28,6 +34,24 @@ public static class FontUpdateTracker
 
             texts.Add(text);
         }
+    }
+
+    private static bool SameFonts(Font[] tracked, IReadOnlyList<Font> fonts)
+    {
+        if (tracked.Length != fonts.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < fonts.Count; i++)
+        {
+            if (Array.IndexOf(tracked, fonts[i]) < 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     internal static void Forget(Text text)

@@ -8,6 +8,7 @@ public sealed class Text : Graphic
     private int fontSize = 24;
     private TextAnchor alignment = TextAnchor.UpperLeft;
     private TextLayout? layout;
+    private bool laidOut;
 
     /// <summary>The characters shown; null counts as empty.</summary>
     public string Value
@@ -19,7 +20,7 @@ public sealed class Text : Graphic
             if (this.value != value)
             {
                 this.value = value;
-                layout = null;
+                laidOut = false;
             }
         }
     }
@@ -31,7 +32,7 @@ public sealed class Text : Graphic
         set
         {
             font = value;
-            layout = null;
+            laidOut = false;
         }
     }
 
@@ -43,7 +44,7 @@ public sealed class Text : Graphic
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             fontSize = value;
-            layout = null;
+            laidOut = false;
         }
     }
 
@@ -53,7 +54,7 @@ public sealed class Text : Graphic
         set
         {
             alignment = value;
-            layout = null;
+            laidOut = false;
         }
     }
 
@@ -62,7 +63,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            if (layout is null || layout.Font != (font ?? UI.Font.Default))
+            if (!laidOut || layout!.Font != (font ?? UI.Font.Default))
             {
                 RebuildLayout();
             }
@@ -73,11 +74,13 @@ public sealed class Text : Graphic
 
     internal void RebuildLayout()
     {
-        layout = TextLayout.Build(value, font ?? UI.Font.Default, fontSize, Rect, alignment);
-        FontUpdateTracker.Track(this, layout.Fonts);
+        // The layout being replaced lends the new one its lists.
+        layout = TextLayout.Build(value, font ?? UI.Font.Default, fontSize, Rect, alignment, layout);
+        laidOut = true;
+        FontUpdateTracker.Track(this, layout.FontList);
     }
 
     protected override void OnDestroyed() => FontUpdateTracker.Forget(this);
 
-    private protected override void OnRectChanged() => layout = null;
+    private protected override void OnRectChanged() => laidOut = false;
 }

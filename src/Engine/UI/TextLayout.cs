@@ -6,13 +6,27 @@ namespace Engine.UI;
 /// A text broken into lines and placed in its rectangle, each character given to the first font of the
 /// chain that has it. Built engine-side from the font files, so headless runs place glyphs exactly as the window.
 /// </summary>
+/// <remarks>
+/// A text laid out again, as a progress read-out is every frame, hands its previous layout's glyph and
+/// font lists to the new one: a layout stays as built until its text is laid out again.
+/// </remarks>
 public sealed class TextLayout
 {
-    private TextLayout(Font? font, IReadOnlyList<GlyphPlacement> glyphs, IReadOnlyCollection<Font> fonts, Rect bounds)
+    // The characters and lines of the text being laid out; layouts are built on the main thread, one at a time.
+    [ThreadStatic]
+    private static List<Placed>? characters;
+
+    [ThreadStatic]
+    private static List<Line>? lines;
+
+    private readonly List<GlyphPlacement> glyphs;
+    private readonly List<Font> fonts;
+
+    private TextLayout(Font? font, List<GlyphPlacement> glyphs, List<Font> fonts, Rect bounds)
     {
         Font = font;
-        Glyphs = glyphs;
-        Fonts = fonts;
+        this.glyphs = glyphs;
+        this.fonts = fonts;
         Bounds = bounds;
     }
 
@@ -20,44 +34,66 @@ public sealed class TextLayout
     public Font? Font { get; }
 
     /// <summary>Visible characters only; spaces and line breaks take room but are not drawn.</summary>
-    public IReadOnlyList<GlyphPlacement> Glyphs { get; }
+    public IReadOnlyList<GlyphPlacement> Glyphs => glyphs;
 
     /// <summary>The text's font and every fall-back that serves one of its characters.</summary>
-    public IReadOnlyCollection<Font> Fonts { get; }
+    public IReadOnlyCollection<Font> Fonts => fonts;
+
+    /// <summary>The same fonts, by position.</summary>
+    internal IReadOnlyList<Font> FontList => fonts;
 
     /// <summary>The box the lines fill.</summary>
     public Rect Bounds { get; }
 
-    /// <summary>Places the text and asks each serving font's atlas for the characters it will draw.</summary>
-    internal static TextLayout Build(string text, Font? font, int size, Rect rect, TextAnchor anchor)
+    /// <summary>
+    /// Places the text and asks each serving font's atlas for the characters it will draw; the lists of
+    /// <paramref name="previous"/>, the layout this one replaces, are reused.
+    /// </summary>
+    internal static TextLayout Build(string text, Font? font, int size, Rect rect, TextAnchor anchor, TextLayout? previous = null)
     {
+        var glyphs = previous?.glyphs ?? [];
+        var fonts = previous?.fonts ?? [];
+        glyphs.Clear();
+        fonts.Clear();
         if (font is not { IsAlive: true } || text.Length == 0)
         {
-            return new TextLayout(font, [], font is null ? [] : [font], new Rect(rect.X, rect.Y, 0, 0));
+            if (font is not null)
+            {
+                fonts.Add(font);
+            }
+
+            return new TextLayout(font, glyphs, fonts, new Rect(rect.X, rect.Y, 0, 0));
         }
 
-        var lines = SplitLines(text, font, size);
+        var placed = characters ??= [];
+        var broken = lines ??= [];
+        SplitLines(text, font, size, placed, broken);
         var lineHeight = font.LineHeight(size);
         var ascent = font.Ascent(size);
-        var height = lines.Count * lineHeight;
+        var height = broken.Count * lineHeight;
         var top = rect.Y + (VerticalShare(anchor) * (rect.Height - height));
-        var glyphs = new List<GlyphPlacement>(text.Length);
-        var fonts = new HashSet<Font> { font };
+        glyphs.EnsureCapacity(placed.Count);
+        fonts.Add(font);
         var left = float.MaxValue;
         var widest = 0f;
-        foreach (var line in lines)
+        foreach (var line in broken)
         {
             var x = rect.X + (HorizontalShare(anchor) * (rect.Width - line.Width));
             left = Math.Min(left, x);
             widest = Math.Max(widest, line.Width);
             var baseline = top + ascent;
-            foreach (var (serving, codepoint, advance) in line.Characters)
+            for (var i = line.Start; i < line.End; i++)
             {
+                var (serving, codepoint, advance, hasGlyph) = placed[i];
                 if (!Rune.IsWhiteSpace(new Rune(codepoint)))
                 {
                     glyphs.Add(new GlyphPlacement(serving, codepoint, x, baseline - serving.Ascent(size), size));
-                    fonts.Add(serving);
-                    if (serving.HasGlyph(codepoint))
+                    if (!fonts.Contains(serving))
+                    {
+                        fonts.Add(serving);
+                    }
+
+                    if (hasGlyph)
                     {
                         serving.Atlas.Request(codepoint);
                     }
@@ -69,17 +105,22 @@ public sealed class TextLayout
             top += lineHeight;
         }
 
+        placed.Clear();
+        broken.Clear();
         return new TextLayout(font, glyphs, fonts, new Rect(left, top - height, widest, height));
     }
 
-    private static List<Line> SplitLines(string text, Font font, int size)
+    private static void SplitLines(string text, Font font, int size, List<Placed> placed, List<Line> broken)
     {
-        var lines = new List<Line> { new() };
+        var start = 0;
+        var width = 0f;
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value == '\n')
             {
-                lines.Add(new Line());
+                broken.Add(new Line(start, placed.Count, width));
+                start = placed.Count;
+                width = 0;
                 continue;
             }
 
@@ -88,29 +129,27 @@ public sealed class TextLayout
                 continue;
             }
 
-            var serving = font.Serving(rune.Value);
+            var serving = font.Serving(rune.Value, out var glyph);
+            var hasGlyph = serving is not null;
             if (serving is null)
             {
                 font.ReportMissing(rune.Value);
                 serving = font;
             }
 
-            var advance = serving.Advance(rune.Value, size);
-            lines[^1].Characters.Add((serving, rune.Value, advance));
-            lines[^1].Width += advance;
+            var advance = serving.GlyphAdvance(glyph, size);
+            placed.Add(new Placed(serving, rune.Value, advance, hasGlyph));
+            width += advance;
         }
 
-        return lines;
+        broken.Add(new Line(start, placed.Count, width));
     }
 
     private static float HorizontalShare(TextAnchor anchor) => (int)anchor % 3 * 0.5f;
 
     private static float VerticalShare(TextAnchor anchor) => (int)anchor / 3 * 0.5f;
 
-    private sealed class Line
-    {
-        public List<(Font Font, int Codepoint, float Advance)> Characters { get; } = [];
+    private readonly record struct Placed(Font Font, int Codepoint, float Advance, bool HasGlyph);
 
-        public float Width { get; set; }
-    }
+    private readonly record struct Line(int Start, int End, float Width);
 }

@@ -2,54 +2,84 @@ namespace QUORVEX.HotUpdate;
 
 /// <summary>
 /// The texts of one column while a table is read: a value the column repeats (a version, a country list,
-/// a mode) is made into a string once and shared by every row that holds it. A column whose values
-/// mostly differ (keys, URLs, fingerprints) stops looking them up after a short probe.
+/// a percentage, a mode) is made into a string once and shared by every row that holds it. A column of
+/// ever new values (fingerprints, device ids) stops looking them up once it has shown enough of them.
 /// </summary>
+/// <remarks>
+/// An open-addressed set of strings looked up by span: a lookup is a hash and one comparison or a few,
+/// and the set costs one reference a slot.
+/// </remarks>
 internal sealed class HotCSVCellPool
 {
-    // Enough rows to tell a repeating column from one of distinct values.
-    private const int ProbeLookups = 128;
+    // Longer texts (addresses, full fingerprints) seldom repeat and cost the most to look up.
+    private const int MaxPooledLength = 32;
 
-    // Bounds what a column of ever new values can make the pool hold.
+    // A column may show this many distinct values before its repeats are judged; a column of a few hundred
+    // versions sees each of them before the first repeat.
+    private const int DistinctProbe = 1024;
+
+    // Bounds what a column that keeps repeating some values but keeps adding new ones makes the pool hold.
     private const int MaxTexts = 4096;
 
-    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
+    private string?[] _slots = new string?[16];
+    private int _count;
     private int _lookups;
     private int _misses;
     private bool _pooling = true;
 
-    public HotCSVCellPool() => _bySpan = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
-
     public string Text(ReadOnlySpan<char> cell)
     {
-        if (cell.IsEmpty)
-        {
-            return "";
-        }
-        if (!_pooling)
+        if (!_pooling || cell.Length > MaxPooledLength || cell.IsEmpty)
         {
             return new string(cell);
         }
-        if (_bySpan.TryGetValue(cell, out string? text))
+        _lookups++;
+        string?[] slots = _slots;
+        int mask = slots.Length - 1;
+        int slot = string.GetHashCode(cell) & mask;
+        while (slots[slot] is { } pooled)
         {
-            _lookups++;
-            return text;
+            if (cell.SequenceEqual(pooled))
+            {
+                return pooled;
+            }
+            slot = (slot + 1) & mask;
         }
 
-        text = new string(cell);
-        _lookups++;
+        string text = new(cell);
         _misses++;
-        if (_lookups >= ProbeLookups && _misses * 2 > _lookups)
+        if (_misses >= DistinctProbe && _misses * 2 > _lookups)
         {
             _pooling = false;
-            _texts.Clear();
-            _texts.TrimExcess();
+            _slots = [];
         }
-        else if (_texts.Count < MaxTexts)
+        else if (_count < MaxTexts)
         {
-            _texts.Add(text, text);
+            slots[slot] = text;
+            if (++_count * 2 > slots.Length)
+            {
+                Grow();
+            }
         }
         return text;
+    }
+
+    private void Grow()
+    {
+        var slots = new string?[_slots.Length * 2];
+        int mask = slots.Length - 1;
+        foreach (string? text in _slots)
+        {
+            if (text != null)
+            {
+                int slot = text.GetHashCode() & mask;
+                while (slots[slot] != null)
+                {
+                    slot = (slot + 1) & mask;
+                }
+                slots[slot] = text;
+            }
+        }
+        _slots = slots;
     }
 }

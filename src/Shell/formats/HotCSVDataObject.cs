@@ -7,11 +7,21 @@ namespace QUORVEX.HotUpdate;
 /// One row of a <see cref="HotCSVTable"/>: its primary key, the header cells of the table it
 /// was made for, and a map from trimmed column name to trimmed cell text in column order.
 /// </summary>
+/// <remarks>
+/// A row made by the constructor keeps the map it is given. A row read by
+/// <see cref="HotCSVTable.CreateTable"/> keeps only its texts, a slice of a block shared with its
+/// neighbours, against the table's trimmed header: column k of the row is named by header cell k.
+/// </remarks>
 public class HotCSVDataObject : IEnumerable<KeyValuePair<string, string>>
 {
     private readonly string _major;
     private readonly string[] _allKeys;
-    private readonly HotCSVAttributeDictionary? _atrributesDic;
+
+    // The map given to the constructor (a HotCSVAttributeDictionary, or null), or the HotCSVCellBlock
+    // holding the texts of a row read by the table: one field, as a table holds many rows.
+    private readonly object? _cells;
+    private readonly int _start;
+    private readonly int _count;
 
     /// <summary>Stores the three values as given; nothing is copied. A row may have no map (null).</summary>
     public HotCSVDataObject(string major, HotCSVAttributeDictionary? atrributeDic, string[] allKeys)
@@ -19,8 +29,18 @@ public class HotCSVDataObject : IEnumerable<KeyValuePair<string, string>>
         ArgumentNullException.ThrowIfNull(major);
         ArgumentNullException.ThrowIfNull(allKeys);
         _major = major;
-        _atrributesDic = atrributeDic;
+        _cells = atrributeDic;
         _allKeys = allKeys;
+    }
+
+    /// <summary>A row read by the table: <paramref name="count"/> texts of the block from <paramref name="start"/>.</summary>
+    internal HotCSVDataObject(string major, string[] allKeys, HotCSVCellBlock block, int start, int count)
+    {
+        _major = major;
+        _allKeys = allKeys;
+        _cells = block;
+        _start = start;
+        _count = count;
     }
 
     /// <summary>The primary key: the row's first cell with surrounding white space removed.</summary>
@@ -42,7 +62,15 @@ public class HotCSVDataObject : IEnumerable<KeyValuePair<string, string>>
     /// </summary>
     public string GetValue(string key)
     {
-        if (_atrributesDic != null && _atrributesDic.TryGetValue(key, out string? value))
+        if (_cells is HotCSVCellBlock block)
+        {
+            int position = PositionIn(block, key);
+            if (position >= 0)
+            {
+                return block.Texts[position];
+            }
+        }
+        else if (_cells is HotCSVAttributeDictionary map && map.TryGetValue(key, out string? value))
         {
             return value;
         }
@@ -52,12 +80,21 @@ public class HotCSVDataObject : IEnumerable<KeyValuePair<string, string>>
 
     private void SetKey(string key, string value)
     {
-        if (_atrributesDic != null)
+        if (_cells is HotCSVCellBlock block)
         {
-            int index = _atrributesDic.IndexOf(key);
+            int position = PositionIn(block, key);
+            if (position >= 0)
+            {
+                block.Texts[position] = value;
+                return;
+            }
+        }
+        else if (_cells is HotCSVAttributeDictionary map)
+        {
+            int index = map.IndexOf(key);
             if (index >= 0)
             {
-                _atrributesDic.SetValueAt(index, value);
+                map.SetValueAt(index, value);
                 return;
             }
         }
@@ -78,12 +115,12 @@ public class HotCSVDataObject : IEnumerable<KeyValuePair<string, string>>
     /// <summary>"name:text" for each column entry in order, with nothing between the pairs.</summary>
     public override string ToString()
     {
-        if (_atrributesDic == null)
+        if (_cells == null)
         {
             return "";
         }
         var builder = new StringBuilder();
-        foreach (KeyValuePair<string, string> pair in _atrributesDic)
+        foreach (KeyValuePair<string, string> pair in this)
         {
             builder.Append(pair.Key).Append(':').Append(pair.Value);
         }
@@ -91,20 +128,40 @@ public class HotCSVDataObject : IEnumerable<KeyValuePair<string, string>>
     }
 
     /// <summary>The (column name, cell text) pairs in column order.</summary>
-    public IEnumerator<KeyValuePair<string, string>> GetEnumerator()
+    public IEnumerator<KeyValuePair<string, string>> GetEnumerator() => _cells switch
     {
-        if (_atrributesDic == null)
-        {
-            return Enumerable.Empty<KeyValuePair<string, string>>().GetEnumerator();
-        }
-        return _atrributesDic.GetEnumerator();
-    }
+        HotCSVCellBlock block => BlockPairs(block),
+        HotCSVAttributeDictionary map => map.GetEnumerator(),
+        _ => Enumerable.Empty<KeyValuePair<string, string>>().GetEnumerator(),
+    };
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     /// <summary>The number of column entries (used by the writer).</summary>
-    internal int CellCount => _atrributesDic?.Count ?? 0;
+    internal int CellCount => _cells switch
+    {
+        HotCSVCellBlock => _count,
+        HotCSVAttributeDictionary map => map.Count,
+        _ => 0,
+    };
 
-    /// <summary>The column entries in order, for the writer (may be null).</summary>
-    internal HotCSVAttributeDictionary? Cells => _atrributesDic;
+    /// <summary>The text of column entry <paramref name="position"/> (used by the writer).</summary>
+    internal string CellAt(int position) => _cells is HotCSVCellBlock block
+        ? block.Texts[_start + position]
+        : ((HotCSVAttributeDictionary)_cells!).GetValueAt(position);
+
+    private int PositionIn(HotCSVCellBlock block, string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        int column = block.Schema.IndexOf(key);
+        return column >= 0 && column < _count ? _start + column : -1;
+    }
+
+    private IEnumerator<KeyValuePair<string, string>> BlockPairs(HotCSVCellBlock block)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            yield return new KeyValuePair<string, string>(block.Schema.NameAt(i), block.Texts[_start + i]);
+        }
+    }
 }

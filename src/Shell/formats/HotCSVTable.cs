@@ -87,7 +87,9 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
         string[] columnNames = [];
         int duplicateColumn = int.MaxValue;
         HotCSVColumnSchema schema = null!;
+        HotCSVCellBlock? block = null;
         HotCSVCellPool[] pools = [];
+        int lineCount = 0;
 
         int lineNumber = 0;
         int pos = 0;
@@ -127,8 +129,8 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
 
                 // At most one row per remaining line: the starting capacity of the row map (bounded, so
                 // that a content of blank lines does not reserve room for rows it does not have).
-                int rowCapacity = pos <= content.Length ? Math.Min(content.Slice(pos).Count('\n') + 1, MaxRowCapacity) : 0;
-                table = new HotCSVTable(tableName, header, rowCapacity);
+                lineCount = lineNumber + (pos <= content.Length ? content.Slice(pos).Count('\n') + 1 : 0);
+                table = new HotCSVTable(tableName, header, Math.Min(lineCount - lineNumber, MaxRowCapacity));
                 continue;
             }
 
@@ -153,17 +155,24 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
             }
 
             // Column k of the row is named by trimmed header cell k: the rows share the schema of those
-            // names and keep only their texts.
-            var texts = new string[cellCount];
-            for (int k = 0; k < cellCount; k++)
+            // names and keep only their texts, side by side in blocks sized from the header and the lines left.
+            int start;
+            if (block == null || (start = block.Reserve(cellCount)) < 0)
             {
-                texts[k] = (pools[k] ??= new HotCSVCellPool()).Text(splitter.Cell(line, k).Trim());
+                block = HotCSVCellBlock.For(schema, header.Length, lineCount - lineNumber + 1);
+                start = block.Reserve(cellCount);
             }
-            string major = texts[0];
-            var cells = new HotCSVAttributeDictionary(schema, texts);
+            // Primary keys do not repeat in a sound table: the key column is not pooled.
+            string major = new string(splitter.Cell(line, 0).Trim());
+            string[] texts = block.Texts;
+            texts[start] = major;
+            for (int k = 1; k < cellCount; k++)
+            {
+                texts[start + k] = (pools[k] ??= new HotCSVCellPool()).Text(splitter.Cell(line, k).Trim());
+            }
             // The row is made for this table (same key, same header array), so of AddDataObject's checks
             // only the one for a taken key can fail here.
-            table.InsertNew(major, new HotCSVDataObject(major, cells, header));
+            table.InsertNew(major, new HotCSVDataObject(major, header, block, start, cellCount));
         }
 
         return table ?? throw new ArgumentOutOfRangeException(
@@ -259,12 +268,9 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
         {
             HotCSVDataObject row = entry.Value;
             length += 1 + CommaCount(row);
-            if (row.Cells is { } cells)
+            for (int i = 0; i < row.CellCount; i++)
             {
-                for (int i = 0; i < cells.Count; i++)
-                {
-                    length += cells.GetValueAt(i)?.Length ?? 0;
-                }
+                length += row.CellAt(i)?.Length ?? 0;
             }
         }
 
@@ -284,14 +290,11 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
             {
                 HotCSVDataObject row = entry.Value;
                 span[at++] = '\n';
-                if (row.Cells is not { } cells)
-                {
-                    continue;
-                }
                 int last = row.AllKeys.Length;
-                for (int i = 0; i < cells.Count; i++)
+                int count = row.CellCount;
+                for (int i = 0; i < count; i++)
                 {
-                    Write(span, ref at, cells.GetValueAt(i));
+                    Write(span, ref at, row.CellAt(i));
                     if (i + 1 != last)
                     {
                         span[at++] = ',';

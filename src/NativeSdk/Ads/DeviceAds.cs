@@ -82,11 +82,11 @@ internal sealed class DeviceAds(DeviceProfile profile, SdkReceivers events, Func
             unit = units[interstitialsShown++ % units.Length];
         }
 
-        var spec = PanelSpec.Centred(profile, "QVSDK interstitial", $"Test ad · {unit}", InterstitialSeconds, 0.86f, 0.7f) with
+        var layout = PanelLayout.Centred(profile, "QVSDK interstitial", $"Test ad · {unit}", InterstitialSeconds, 0.86f, 0.7f) with
         {
             Status = left => left > 0 ? Invariant($"closes by itself in {Math.Ceiling(left)} s") : "tap X to close",
         };
-        fullScreen.Open(spec, profile.HasWindow, panel => WireFullScreen(panel, rewardTag: null));
+        fullScreen.Open(layout, profile.HasWindow, panel => WireFullScreen(panel, rewardTag: null));
         return unit;
     }
 
@@ -105,12 +105,12 @@ internal sealed class DeviceAds(DeviceProfile profile, SdkReceivers events, Func
             tag = placement ?? filled[slot][0];
         }
 
-        var spec = PanelSpec.Centred(profile, "QVSDK reward video", $"Reward video · {tag}", RewardSeconds, 0.86f, 0.7f) with
+        var layout = PanelLayout.Centred(profile, "QVSDK reward video", $"Reward video · {tag}", RewardSeconds, 0.86f, 0.7f) with
         {
             CardColour = Color.FromArgb(120, 60, 170),
             Status = left => left > 0 ? Invariant($"reward in {Math.Ceiling(left)} s") : "reward earned: tap X",
         };
-        fullScreen.Open(spec, profile.HasWindow, panel => WireFullScreen(panel, tag));
+        fullScreen.Open(layout, profile.HasWindow, panel => WireFullScreen(panel, tag));
     }
 
     public int InterstitialIndex()
@@ -175,8 +175,8 @@ internal sealed class DeviceAds(DeviceProfile profile, SdkReceivers events, Func
             return;
         }
 
-        var spec = PanelSpec.Strip(profile, "QVSDK banner", $"Banner · {unit}", StripSeconds, BannerHeight, atBottom);
-        bannerSlot.Open(spec, profile.HasWindow, panel =>
+        var layout = PanelLayout.Strip(profile, "QVSDK banner", $"Banner · {unit}", StripSeconds, BannerHeight, atBottom);
+        bannerSlot.Open(layout, profile.HasWindow, panel =>
         {
             panel.Clicked += () => events.Raise(EventCodes.BannerClick);
             events.Raise(EventCodes.BannerShow);
@@ -237,8 +237,8 @@ internal sealed class DeviceAds(DeviceProfile profile, SdkReceivers events, Func
         var width = Math.Min(ad.Width * ad.Scale, profile.ScreenWidth);
         var height = Math.Min(ad.Height * ad.Scale, profile.ScreenHeight);
         var card = new Rect((profile.ScreenWidth - width) / 2, profile.ScreenHeight - height, width, height);
-        var spec = new PanelSpec("QVSDK native ad", card, $"Native ad · {ad.Unit}", StripSeconds) { CardColour = Color.FromArgb(40, 140, 90) };
-        nativeSlot.Open(spec, profile.HasWindow, panel => panel.Clicked += () => events.Raise(EventCodes.AdClick));
+        var layout = new PanelLayout("QVSDK native ad", card, $"Native ad · {ad.Unit}", StripSeconds) { CardColour = Color.FromArgb(40, 140, 90) };
+        nativeSlot.Open(layout, profile.HasWindow, panel => panel.Clicked += () => events.Raise(EventCodes.AdClick));
     }
 
     public void HideNative() => nativeSlot.Vacate();
@@ -294,12 +294,12 @@ internal sealed class DeviceAds(DeviceProfile profile, SdkReceivers events, Func
             return;
         }
 
-        var spec = PanelSpec.Centred(profile, "QVSDK local video", $"Video · {Path.GetFileName(path)}", LocalVideoSeconds, 1f, 0.5f) with
+        var layout = PanelLayout.Centred(profile, "QVSDK local video", $"Video · {Path.GetFileName(path)}", LocalVideoSeconds, 1f, 0.5f) with
         {
             CardColour = Color.FromArgb(20, 20, 20),
             Status = left => left > 0 ? Invariant($"playing, {Math.Ceiling(left)} s left") : "finished",
         };
-        fullScreen.Open(spec, profile.HasWindow, panel => panel.Closed += _ => events.Raise(EventCodes.LocalVideoClosed));
+        fullScreen.Open(layout, profile.HasWindow, panel => panel.Closed += _ => events.Raise(EventCodes.LocalVideoClosed));
     }
 
     private static string[] CheckUnits(string[] adunits, int count)

@@ -55,8 +55,8 @@ internal sealed class ConsentDialog
             return;
         }
 
-        var spec = PanelSpec.Centred(profile, Name, "Your privacy choices", Seconds, 0.94f, 0.92f) with { CardColour = Color.FromArgb(30, 45, 70) };
-        slot.Open(spec, profile.HasWindow, Build);
+        var layout = PanelLayout.Centred(profile, Name, "Your privacy choices", Seconds, 0.94f, 0.92f) with { CardColour = Color.FromArgb(30, 45, 70) };
+        slot.Open(layout, profile.HasWindow, Build);
     }
 
     private void Build(DevicePanel panel)

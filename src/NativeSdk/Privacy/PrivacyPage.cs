@@ -33,8 +33,8 @@ internal sealed class PrivacyPage(DeviceProfile profile, Links links)
             return;
         }
 
-        var spec = PanelSpec.Centred(profile, Name, "Privacy", Seconds, 0.9f, 0.8f) with { CardColour = Color.FromArgb(40, 60, 90) };
-        slot.Open(spec, profile.HasWindow, panel =>
+        var layout = PanelLayout.Centred(profile, Name, "Privacy", Seconds, 0.9f, 0.8f) with { CardColour = Color.FromArgb(40, 60, 90) };
+        slot.Open(layout, profile.HasWindow, panel =>
         {
             var card = panel.Card.Rect;
             var top = card.Y + 48;

@@ -271,8 +271,8 @@ internal sealed class LocalService(DeviceProfile profile, SdkReceivers events, F
         }
 
         var text = lines.Count == 0 ? "nothing yet" : string.Join("\n", lines.Take(8));
-        var spec = PanelSpec.Centred(profile, "QVSDK " + title, title, 5, 0.86f, 0.6f) with { Status = _ => text };
-        listing.Open(spec, profile.HasWindow, _ => { });
+        var layout = PanelLayout.Centred(profile, "QVSDK " + title, title, 5, 0.86f, 0.6f) with { Status = _ => text };
+        listing.Open(layout, profile.HasWindow, _ => { });
     }
 
     private T Read<T>(Func<ServiceData, T> read)

@@ -16,12 +16,12 @@ internal static class LoginDialog
     public static void Ask(DeviceProfile profile, PanelSlot slot, string provider, string offeredName, Action<string?> answer)
     {
         NameEntry? entry = null;
-        var spec = PanelSpec.Centred(profile, "QVSDK sign-in", $"Sign in with {provider}", Seconds, 0.84f, 0.3f) with
+        var layout = PanelLayout.Centred(profile, "QVSDK sign-in", $"Sign in with {provider}", Seconds, 0.84f, 0.3f) with
         {
             CardColour = Color.FromArgb(50, 90, 160),
             Status = _ => $"{entry?.Name ?? offeredName}_\n(type a name, then tap here)",
         };
-        slot.Open(spec, profile.HasWindow, panel =>
+        slot.Open(layout, profile.HasWindow, panel =>
         {
             entry = panel.SceneObject.AddComponent<NameEntry>();
             entry.Name = offeredName;

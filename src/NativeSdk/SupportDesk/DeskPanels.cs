@@ -50,12 +50,12 @@ internal sealed class DeskPanels(DeviceProfile profile, SdkReceivers events)
         }
 
         var text = string.Join("\n", lines.Take(8));
-        var spec = PanelSpec.Centred(profile, "Support desk", title, Seconds, 0.9f, 0.7f) with
+        var layout = PanelLayout.Centred(profile, "Support desk", title, Seconds, 0.9f, 0.7f) with
         {
             CardColour = Color.FromArgb(60, 130, 120),
             Status = _ => text,
         };
-        slot.Open(spec, profile.HasWindow, panel =>
+        slot.Open(layout, profile.HasWindow, panel =>
         {
             panel.Closed += _ => events.Raise(EventCodes.SessionEnded);
             events.Raise(EventCodes.SessionBegan);

@@ -14,7 +14,7 @@ internal sealed class DevicePanel : Component
     private const float CloseSize = 48;
     private const float Margin = 8;
 
-    private PanelSpec spec = null!;
+    private PanelLayout layout = null!;
     private bool selfClosing;
     private Text? status;
     private double elapsed;
@@ -33,15 +33,15 @@ internal sealed class DevicePanel : Component
     public bool IsOpen => !closed && IsAlive;
 
     /// <summary>Whether the panel has been up for its whole time.</summary>
-    public bool RanItsTime => elapsed >= spec.Seconds;
+    public bool RanItsTime => elapsed >= layout.Seconds;
 
     /// <summary>Puts the panel on screen now; call on the main thread.</summary>
-    public static DevicePanel Open(PanelSpec spec, bool hasWindow)
+    public static DevicePanel Open(PanelLayout layout, bool hasWindow)
     {
-        var root = new SceneObject(spec.Name);
+        var root = new SceneObject(layout.Name);
         root.KeepAcrossSceneLoads();
         var panel = root.AddComponent<DevicePanel>();
-        panel.spec = spec;
+        panel.layout = layout;
         panel.selfClosing = !hasWindow;
         panel.Build();
         return panel;
@@ -79,18 +79,18 @@ internal sealed class DevicePanel : Component
 
     private void Build()
     {
-        var card = spec.Card;
-        if (spec.Shade is { } shade)
+        var card = layout.Card;
+        if (layout.Shade is { } shade)
         {
             Part<Panel>("shade", shade, Color.FromArgb(160, 0, 0, 0));
         }
 
-        Card = Part<Button>("card", card, spec.CardColour);
+        Card = Part<Button>("card", card, layout.CardColour);
         Card.Clicked += () => Clicked?.Invoke();
         var closeSize = Math.Min(CloseSize, card.Height - (2 * Margin));
         var titleHeight = Math.Min(40, card.Height - (2 * Margin));
-        Label("title", spec.Title, new Rect(card.X + Margin, card.Y + Margin, card.Width - closeSize - (3 * Margin), titleHeight), 24, TextAnchor.MiddleLeft);
-        if (spec.Status is not null)
+        Label("title", layout.Title, new Rect(card.X + Margin, card.Y + Margin, card.Width - closeSize - (3 * Margin), titleHeight), 24, TextAnchor.MiddleLeft);
+        if (layout.Status is not null)
         {
             status = Label("status", string.Empty, new Rect(card.X, card.Y + titleHeight, card.Width, card.Height - titleHeight), 28, TextAnchor.MiddleCenter);
             ShowStatus();
@@ -104,9 +104,9 @@ internal sealed class DevicePanel : Component
 
     private void ShowStatus()
     {
-        if (status is not null && spec.Status is { } line)
+        if (status is not null && layout.Status is { } line)
         {
-            status.Value = line((float)Math.Max(0, spec.Seconds - elapsed));
+            status.Value = line((float)Math.Max(0, layout.Seconds - elapsed));
         }
     }
 

@@ -36,9 +36,9 @@ internal sealed class PanelSlot
     }
 
     /// <summary>Opens the slot's panel on the main thread; the slot is free again when the panel closes.</summary>
-    public void Open(PanelSpec spec, bool hasWindow, Action<DevicePanel> wire) => DeviceUi.Run(() =>
+    public void Open(PanelLayout layout, bool hasWindow, Action<DevicePanel> wire) => DeviceUi.Run(() =>
     {
-        var opened = DevicePanel.Open(spec, hasWindow);
+        var opened = DevicePanel.Open(layout, hasWindow);
         opened.Closed += _ => Free(opened);
         bool kept;
         lock (gate)

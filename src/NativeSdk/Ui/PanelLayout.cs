@@ -7,7 +7,7 @@ namespace NativeSdk.Ui;
 /// How a device panel looks and lives: its card on screen, the shade that dims and blocks the game behind it
 /// (none for a strip), its title, the line under the title (from the seconds left), and its time.
 /// </summary>
-internal sealed record PanelSpec(string Name, Rect Card, string Title, float Seconds)
+internal sealed record PanelLayout(string Name, Rect Card, string Title, float Seconds)
 {
     public Rect? Shade { get; init; }
 
@@ -17,15 +17,15 @@ internal sealed record PanelSpec(string Name, Rect Card, string Title, float Sec
     public Func<float, string>? Status { get; init; }
 
     /// <summary>A card of the given share of the screen in its middle, over a shade that blocks the game.</summary>
-    public static PanelSpec Centred(DeviceProfile profile, string name, string title, float seconds, float widthShare, float heightShare)
+    public static PanelLayout Centred(DeviceProfile profile, string name, string title, float seconds, float widthShare, float heightShare)
     {
         var width = profile.ScreenWidth * widthShare;
         var height = profile.ScreenHeight * heightShare;
         var card = new Rect((profile.ScreenWidth - width) / 2, (profile.ScreenHeight - height) / 2, width, height);
-        return new PanelSpec(name, card, title, seconds) { Shade = new Rect(0, 0, profile.ScreenWidth, profile.ScreenHeight) };
+        return new PanelLayout(name, card, title, seconds) { Shade = new Rect(0, 0, profile.ScreenWidth, profile.ScreenHeight) };
     }
 
     /// <summary>A strip across the screen at its bottom or top edge; the rest of the game stays usable.</summary>
-    public static PanelSpec Strip(DeviceProfile profile, string name, string title, float seconds, float height, bool atBottom) =>
+    public static PanelLayout Strip(DeviceProfile profile, string name, string title, float seconds, float height, bool atBottom) =>
         new(name, new Rect(0, atBottom ? profile.ScreenHeight - height : 0, profile.ScreenWidth, height), title, seconds);
 }

@@ -1,9 +1,8 @@
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using GameFrameWork;
+using TestSupport;
 
 namespace Bench;
 
@@ -16,7 +15,7 @@ namespace Bench;
 public class DownloadBenchmarks
 {
     private readonly HttpClient bare = new();
-    private HttpListener listener = null!;
+    private LoopbackHttpServer server = null!;
     private byte[] archive = [];
     private string root = string.Empty;
     private string url = string.Empty;
@@ -29,15 +28,12 @@ public class DownloadBenchmarks
         EngineHost.Start(new HostOptions { PersistentDataPath = Path.Combine(root, "data"), PackagedAssetsPath = root });
         manager = DownloadManager.GetInstance();
         archive = MakeArchive(5 << 20);
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        _ = Task.Run(ServeAsync);
-        url = $"http://127.0.0.1:{port}/GameMain.zip";
+        server = new LoopbackHttpServer(async context =>
+        {
+            context.Response.ContentLength64 = archive.Length;
+            await context.Response.OutputStream.WriteAsync(archive);
+        });
+        url = server.Url("GameMain.zip");
 
         BareHttpClientCopy().GetAwaiter().GetResult();
         ThroughDownloadManager();
@@ -53,7 +49,7 @@ public class DownloadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        listener.Close();
+        server.Dispose();
         Directory.Delete(root, recursive: true);
     }
 
@@ -108,32 +104,5 @@ public class DownloadBenchmarks
         }
 
         return memory.ToArray();
-    }
-
-    private async Task ServeAsync()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            try
-            {
-                context.Response.ContentLength64 = archive.Length;
-                await context.Response.OutputStream.WriteAsync(archive);
-                context.Response.Close();
-            }
-            catch (HttpListenerException)
-            {
-                // The client went away; serve the next one.
-            }
-        }
     }
 }

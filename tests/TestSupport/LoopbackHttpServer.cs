@@ -49,10 +49,17 @@ public sealed class LoopbackHttpServer : IDisposable
             try
             {
                 await respond(context);
+                context.Response.Close();
             }
-            finally
+            catch (HttpListenerException)
+            {
+                // The client went away; serve the next one.
+                context.Response.Abort();
+            }
+            catch
             {
                 context.Response.Close();
+                throw;
             }
         }
     }

@@ -25,10 +25,7 @@ public sealed class LogTests
     [Fact]
     public void ConsoleLinesCarryTheLevelAndExceptionsTheirStackTrace()
     {
-        var output = new StringWriter();
-        var previous = Log.Output;
-        Log.Output = output;
-        try
+        var lines = ConsoleLog.During(() =>
         {
             Log.Info("plain");
             Log.Error("bad");
@@ -40,13 +37,8 @@ public sealed class LogTests
             {
                 Log.Exception(e);
             }
-        }
-        finally
-        {
-            Log.Output = previous;
-        }
+        });
 
-        var lines = output.ToString().Split(Environment.NewLine);
         Assert.Equal("[Info] plain", lines[0]);
         Assert.Equal("[Error] bad", lines[1]);
         Assert.Equal("[Exception] System.InvalidOperationException: boom", lines[2]);

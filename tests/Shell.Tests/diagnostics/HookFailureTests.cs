@@ -35,20 +35,13 @@ public sealed class HookFailureTests : IDisposable
         ExceptionLogRun.AddManager();
         Break(fault);
         using var log = new LogCapture();
-        var console = new StringWriter();
-        var previous = Log.Output;
-        Log.Output = console;
-        try
+        var lines = ConsoleLog.During(() =>
         {
             ExceptionLogRun.Raise("first");
             ExceptionLogRun.Raise("second");
-        }
-        finally
-        {
-            Log.Output = previous;
-        }
+        });
 
-        var warnings = console.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal)).ToArray();
+        var warnings = lines.Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, warnings.Length);
         Assert.All(warnings, w => Assert.StartsWith("[Warning] ExceptionManager: ", w, StringComparison.Ordinal));
         Assert.Equal([LogType.Exception, LogType.Exception], log.Entries.Select(e => e.Type));

@@ -41,14 +41,5 @@ public partial class HotUpdateManager
     {
     }
 
-    private static AndroidJavaClass? getAndroidJavaClass()
-    {
-        if (!Application.IsAndroid)
-        {
-            return null;
-        }
-
-        AndroidBridge.AttachCurrentThread();
-        return androidClass ??= new AndroidJavaClass(SdkClassName);
-    }
+    private static AndroidJavaClass? getAndroidJavaClass() => Tools.Wrapper.NativeClassAccess.Get(ref androidClass, SdkClassName);
 }

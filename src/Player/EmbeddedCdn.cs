@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using CDNConfig;
 using Engine;
 using Numbrook.Cdn.Serving;
@@ -15,6 +17,7 @@ public sealed class EmbeddedCdn : IDisposable
     public const string PublicKeyFileName = "table-signing.pub";
 
     private readonly CdnServer server = new();
+    private Task starting = Task.CompletedTask;
 
     private EmbeddedCdn()
     {
@@ -35,34 +38,59 @@ public sealed class EmbeddedCdn : IDisposable
             return null;
         }
 
-        var cdn = new EmbeddedCdn();
+        string publicKey;
         try
         {
-            var url = cdn.server.StartAsync(folder).GetAwaiter().GetResult();
-            HotUpdateInfo.CdnBaseUrl = url;
-            if (settings.ConfigServiceUrl is null)
-            {
-                CDNConfigHelper.ServerUrlCloudFront = url;
-            }
-
-            if (settings.LocalServerUrl is null)
-            {
-                HotUpdateInfo.LocalConfigUrl = url + "/" + HotUpdateInfo.ConfigUrl;
-            }
-
-            HotUpdateInfo.TablePublicKey ??= SettingRules.PublicKey(key);
+            publicKey = SettingRules.PublicKey(key);
         }
-        catch (Exception e)
+        catch (BadSettingException e)
         {
-            // Like a CDN that cannot be reached, a server that cannot start costs the update, never the launch.
-            cdn.Dispose();
-            Log.Warning($"The published release beside the Player cannot be served ({e.Message}); the launch runs offline.");
+            Log.Warning($"The published release beside the Player cannot be verified ({e.Message}); the launch runs offline.");
             return null;
         }
 
-        Log.Info($"Serving the published release from {folder} at {HotUpdateInfo.CdnBaseUrl}");
+        // The server starts beside the logo, off the way to the first frame; its address is fixed up front, and a
+        // table fetch that comes before it listens is retried by the download service.
+        var url = "http://127.0.0.1:" + FreeLoopbackPort();
+        HotUpdateInfo.CdnBaseUrl = url;
+        HotUpdateInfo.TablePublicKey ??= publicKey;
+        if (settings.ConfigServiceUrl is null)
+        {
+            CDNConfigHelper.ServerUrlCloudFront = url;
+        }
+
+        if (settings.LocalServerUrl is null)
+        {
+            HotUpdateInfo.LocalConfigUrl = url + "/" + HotUpdateInfo.ConfigUrl;
+        }
+
+        var cdn = new EmbeddedCdn();
+        cdn.starting = Task.Run(async () =>
+        {
+            try
+            {
+                await cdn.server.StartAsync(folder, port: new Uri(url).Port).ConfigureAwait(false);
+                Log.Info($"Serving the published release from {folder} at {url}");
+            }
+            catch (Exception e)
+            {
+                // Like a CDN that cannot be reached, a server that cannot start costs the update, never the launch.
+                Log.Warning($"The published release beside the Player cannot be served ({e.Message}); the launch runs offline.");
+            }
+        });
         return cdn;
     }
 
-    public void Dispose() => server.Dispose();
+    public void Dispose()
+    {
+        starting.Wait();
+        server.Dispose();
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
 }

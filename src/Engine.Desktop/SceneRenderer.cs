@@ -17,8 +17,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             switch (graphic)
             {
-                case Panel or Button:
-                    Raylib.DrawRectangleRec(ToRaylib(graphic.Rect), graphic.Colour.ToRaylib());
+                case Panel panel:
+                    DrawPanel(panel);
                     break;
                 case UI.Image { FilePath: { } path } image:
                     DrawImage(path, image);
@@ -42,6 +42,22 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private static Rectangle ToRaylib(Rect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
+
+    private static void DrawPanel(Panel panel)
+    {
+        var rect = ToRaylib(panel.Rect);
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        if (panel.CornerRadius <= 0 || shorter <= 0)
+        {
+            Raylib.DrawRectangleRec(rect, panel.Colour.ToRaylib());
+        }
+        else
+        {
+            // Raylib takes the roundness as a share of the shorter side.
+            var roundness = MathF.Min(1f, 2 * panel.CornerRadius / shorter);
+            Raylib.DrawRectangleRounded(rect, roundness, 8, panel.Colour.ToRaylib());
+        }
+    }
 
     private void DrawImage(string path, UI.Image image)
     {

@@ -1,30 +1,34 @@
-using System.Drawing;
 using System.Reflection;
 using Engine;
 using Engine.UI;
+using Numbrook.Play;
+using Numbrook.View;
+using PrivacyWebViewTools;
 
 /// <summary>The game's entry point, called by the launch screen once the hot-update assemblies are loaded.</summary>
 public static class GameStartByHotFix
 {
+    /// <summary>The screen the game is laid out for; the GUI labels of the resident tools are placed for a 1080-pixel-wide one.</summary>
+    private const float GuiReferenceWidth = 1080;
+
     public static string ContentVersion { get; } = typeof(GameStartByHotFix).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "GameContentVersion").Value!;
 
     public static void GameStartByHotFixMethod()
     {
-        var title = new SceneObject("GameTitle").AddComponent<Text>();
-        title.Value = "Numbrook";
-        title.FontSize = 48;
-        title.Alignment = TextAnchor.MiddleCenter;
-        title.Rect = new Rect(0, 300, 480, 80);
-        title.Colour = Color.FromArgb(244, 165, 42);
+        Gui.Scale = 480 / GuiReferenceWidth;
+        var root = new SceneObject("Numbrook");
+        root.AddComponent<NumbrookGame>().ContentVersion = ContentVersion;
+
+        // The resident tools the game's scene carries: exception capture, font rebuild tracking, the privacy page.
+        var services = Widgets.Child(root, "Services");
+        services.AddComponent<ExceptionManager>();
+        services.AddComponent<TextRebuild>();
+        services.AddComponent<WebViewTools>();
 
         var version = new SceneObject("GameContentVersion").AddComponent<Text>();
-        version.Value = "content version " + ContentVersion;
-        version.FontSize = 22;
-        version.Alignment = TextAnchor.MiddleCenter;
-        version.Rect = new Rect(0, 390, 480, 40);
-        version.Colour = Color.White;
+        Widgets.Set(version, new Rect(0, 766, 468, 26), "content version " + ContentVersion, 16, Palette.Caption, TextAnchor.MiddleRight);
 
         Log.Info("GameMain started, content version " + ContentVersion);
     }

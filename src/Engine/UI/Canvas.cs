@@ -43,7 +43,7 @@ public static class Canvas
     {
         for (var i = Shown.Count - 1; i >= 0; i--)
         {
-            if (Shown[i] is (Panel or Button) and { IsShown: true } graphic && graphic.Rect.Contains(point))
+            if (Shown[i] is Panel { IsShown: true } graphic && graphic.Rect.Contains(point))
             {
                 return graphic;
             }

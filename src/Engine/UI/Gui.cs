@@ -11,6 +11,25 @@ public static class Gui
     /// <summary>The labels of the latest GUI pass, in call order.</summary>
     public static IReadOnlyList<GuiLabel> Labels => Recorded;
 
+    /// <summary>
+    /// Multiplies every label's rectangle and font size; a game laid out for a larger reference screen sets it
+    /// once so that fixed GUI coordinates land on this screen. 1 by default.
+    /// </summary>
+    public static float Scale
+    {
+        get => UiState.Current.GuiScale;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            if (!float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The GUI scale must be a finite number.");
+            }
+
+            UiState.Current.GuiScale = value;
+        }
+    }
+
     /// <summary>Records a label; <paramref name="rect"/> is in screen pixels from the top left.</summary>
     public static void Label(Rect rect, string? text, GuiStyle style)
     {
@@ -20,7 +39,7 @@ public static class Gui
             throw new InvalidOperationException("Gui.Label can only be called from a GUI hook, during the GUI pass.");
         }
 
-        Recorded.Add(new GuiLabel(rect, text ?? string.Empty, style));
+        Recorded.Add(new GuiLabel(rect, text ?? string.Empty, style, Scale));
     }
 
     internal static void BeginPass()

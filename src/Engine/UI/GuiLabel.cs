@@ -7,22 +7,24 @@ public sealed class GuiLabel
 {
     private TextLayout? layout;
 
-    internal GuiLabel(Rect rect, string text, GuiStyle style)
+    internal GuiLabel(Rect rect, string text, GuiStyle style, float scale)
     {
-        Rect = rect;
+        Rect = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
         Text = text;
         Font = style.Font ?? Font.Default;
-        FontSize = style.FontSize;
+        FontSize = Math.Max(1, (int)MathF.Round(style.FontSize * scale));
         Colour = style.TextColour;
         Alignment = style.Alignment;
     }
 
+    /// <summary>Screen pixels, after the GUI scale.</summary>
     public Rect Rect { get; }
 
     public string Text { get; }
 
     public Font? Font { get; }
 
+    /// <summary>After the GUI scale.</summary>
     public int FontSize { get; }
 
     public Color Colour { get; }

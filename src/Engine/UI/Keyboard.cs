@@ -11,13 +11,21 @@ public static class Keyboard
 
     public static bool EnterPressed => UiState.Current.EnterPressed;
 
+    /// <summary>The key went down (or repeated) since the last frame.</summary>
+    public static bool WasPressed(Key key) => UiState.Current.KeysPressed.Contains(key);
+
     /// <summary>What was typed for this frame; the window calls it before each frame, replacing the last frame's keys.</summary>
-    public static void Update(string typed, bool erasePressed, bool enterPressed)
+    public static void Update(string typed, bool erasePressed, bool enterPressed, params ReadOnlySpan<Key> pressed)
     {
         ArgumentNullException.ThrowIfNull(typed);
         var state = UiState.Current;
         state.Typed = typed;
         state.ErasePressed = erasePressed;
         state.EnterPressed = enterPressed;
+        state.KeysPressed.Clear();
+        foreach (var key in pressed)
+        {
+            state.KeysPressed.Add(key);
+        }
     }
 }

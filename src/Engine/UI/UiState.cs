@@ -21,6 +21,11 @@ internal sealed class UiState
 
     public bool EnterPressed { get; set; }
 
+    public HashSet<Key> KeysPressed { get; } = [];
+
+    /// <summary>Multiplies the GUI pass's rectangles and font sizes.</summary>
+    public float GuiScale { get; set; } = 1f;
+
     public Dictionary<Font, HashSet<Text>> TextsByFont { get; } = [];
 
     public Dictionary<Text, Font[]> FontsByText { get; } = [];

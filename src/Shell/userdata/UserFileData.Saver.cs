@@ -61,32 +61,39 @@ public partial class UserFileData
         }
     }
 
+    /// <summary>
+    /// Writes the changes not saved yet on the calling thread, for instance when the player leaves the game
+    /// within a save period of the last change; the saver's next round then finds nothing to do.
+    /// </summary>
+    public void SaveNow() => SaveChanges();
+
     private void SaveChanges()
     {
-        OrderedDictionary<string, string>? copy = null;
-        lock (saveLock)
-        {
-            if (threadSaveFlag)
-            {
-                threadSaveFlag = false;
-                copy = new OrderedDictionary<string, string>(_AllFileData, StringComparer.Ordinal);
-            }
-        }
-
-        if (copy is null)
-        {
-            return;
-        }
-
-        var text = SerializeToString(copy);
-        if (string.IsNullOrEmpty(text))
-        {
-            return;
-        }
-
+        // The copy is taken under the file lock, so two writers store their copies in the order they took them.
         lock (fileLock)
         {
-            if (!filesDeleted)
+            if (filesDeleted)
+            {
+                return;
+            }
+
+            OrderedDictionary<string, string>? copy = null;
+            lock (saveLock)
+            {
+                if (threadSaveFlag)
+                {
+                    threadSaveFlag = false;
+                    copy = new OrderedDictionary<string, string>(_AllFileData, StringComparer.Ordinal);
+                }
+            }
+
+            if (copy is null)
+            {
+                return;
+            }
+
+            var text = SerializeToString(copy);
+            if (!string.IsNullOrEmpty(text))
             {
                 SaveFileData(text, copy.Count);
             }

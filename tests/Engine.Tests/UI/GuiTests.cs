@@ -30,6 +30,23 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void ScaleBringsAReferenceScreensLabelOntoThisScreen()
+    {
+        var drawer = new SceneObject("fps").AddComponent<LabelDrawer>();
+        drawer.Style.FontSize = 40;
+        Gui.Scale = 480f / 1080f;
+
+        TestHost.Step();
+
+        var label = Assert.Single(Gui.Labels);
+        Assert.Equal(new Rect(800 * Gui.Scale, 160 * Gui.Scale, 400 * Gui.Scale, 120 * Gui.Scale), label.Rect);
+        Assert.Equal(18, label.FontSize);
+        Assert.True(label.Rect.Right <= 480);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Gui.Scale = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Gui.Scale = float.PositiveInfinity);
+    }
+
+    [Fact]
     public void EveryPassReplacesTheLabelsOfTheLastOne()
     {
         var drawer = new SceneObject("fps").AddComponent<LabelDrawer>();

@@ -141,6 +141,27 @@ public sealed class UserFileDataTests : IDisposable
     }
 
     [Fact]
+    public void SavingNowWritesThePendingChangesAndLeavesTheSaverNothing()
+    {
+        var store = files.Open();
+        store.SetIntForKey("coins", 1);
+        store.SetStringForKey("board", "2,4");
+
+        store.SaveNow();
+
+        Assert.Equal(DataText("coins#1", "board#2,4"), files.ReadMain());
+        File.Delete(files.MainFile);
+        files.Saver.Period();
+        Assert.False(File.Exists(files.MainFile));
+
+        // After a deletion it writes nothing back.
+        store.SetIntForKey("coins", 2);
+        store.DeleteFile();
+        store.SaveNow();
+        Assert.False(File.Exists(files.MainFile));
+    }
+
+    [Fact]
     public void DeletingRemovesTheFilesAndSettingsAndNothingIsWrittenAgain()
     {
         var store = files.Open();

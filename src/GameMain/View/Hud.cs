@@ -1,0 +1,41 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+namespace Numbrook.View;
+
+/// <summary>The top of the screen: the title, the score and best score, and the row of buttons.</summary>
+internal sealed class Hud
+{
+    private readonly Text score;
+    private readonly Text best;
+
+    public Hud(SceneObject parent, Actions actions)
+    {
+        Widgets.Label(parent, "GameTitle", new Rect(24, 24, 200, 64), "Numbrook", 44, Palette.Title, TextAnchor.MiddleLeft);
+        score = Box(parent, "Score", 244, "SCORE");
+        best = Box(parent, "Best", 356, "BEST");
+        Widgets.Label(parent, "Goal", new Rect(24, 92, 432, 32), "Join the numbers and get to the 2048 tile!", 18, Palette.Caption, TextAnchor.MiddleLeft);
+
+        Widgets.Button(parent, "NewGame", new Rect(24, 136, 102, 44), "New", actions.NewGame);
+        Widgets.Button(parent, "Undo", new Rect(134, 136, 102, 44), "Undo", actions.Undo, Palette.QuietButton);
+        Widgets.Button(parent, "Settings", new Rect(244, 136, 102, 44), "Settings", actions.Settings, Palette.QuietButton);
+        Widgets.Button(parent, "About", new Rect(354, 136, 102, 44), "About", actions.About, Palette.QuietButton);
+    }
+
+    public void Show(int scoreValue, int bestValue)
+    {
+        score.Value = scoreValue.ToString(CultureInfo.InvariantCulture);
+        best.Value = bestValue.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static Text Box(SceneObject parent, string name, float x, string caption)
+    {
+        var box = Widgets.Panel(parent, name, new Rect(x, 24, 100, 60), Palette.Box, 8);
+        Widgets.Label(box.SceneObject, "Caption", new Rect(x, 28, 100, 20), caption, 14, Palette.Caption);
+        return Widgets.Label(box.SceneObject, "Value", new Rect(x, 46, 100, 34), "0", 26, Palette.Bright);
+    }
+
+    /// <summary>What the buttons do.</summary>
+    public sealed record Actions(Action NewGame, Action Undo, Action Settings, Action About);
+}

@@ -8,8 +8,8 @@ using PrivacyWebViewTools;
 /// <summary>The game's entry point, called by the launch screen once the hot-update assemblies are loaded.</summary>
 public static class GameStartByHotFix
 {
-    /// <summary>The screen the game is laid out for; the GUI labels of the resident tools are placed for a 1080-pixel-wide one.</summary>
-    private const float GuiReferenceWidth = 1080;
+    /// <summary>The resident tools place their GUI labels for a screen this wide; the game's is 480 pixels.</summary>
+    private const float GuiReferenceWidth = 1200;
 
     public static string ContentVersion { get; } = typeof(GameStartByHotFix).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>()

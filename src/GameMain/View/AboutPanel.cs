@@ -11,11 +11,11 @@ internal sealed class AboutPanel
 
     public AboutPanel(SceneObject parent, string contentVersion)
     {
-        dialog = new Dialog(parent, "AboutPanel", 200, 360, "About Numbrook");
+        dialog = new Dialog(parent, "AboutPanel", 220, 300, "About Numbrook");
         Widgets.Label(dialog.Card, "Version", dialog.Row(0), "Content version " + contentVersion, 22, Palette.Bright);
         Widgets.Label(dialog.Card, "PlayerIdCaption", dialog.Row(1, 28), "Player id", 18, Palette.Caption);
         playerId = Widgets.Label(dialog.Card, "PlayerId", dialog.Row(2, 28) with { Y = dialog.Row(1, 28).Bottom }, string.Empty, 16, Palette.Bright);
-        Widgets.Button(dialog.Card, "Close", dialog.Row(4), "Close", dialog.Close);
+        Widgets.Button(dialog.Card, "Close", dialog.Row(3), "Close", dialog.Close);
     }
 
     public bool IsOpen => dialog.IsOpen;

@@ -12,10 +12,10 @@ internal sealed class Hud
 
     public Hud(SceneObject parent, Actions actions)
     {
-        Widgets.Label(parent, "GameTitle", new Rect(24, 24, 200, 64), "Numbrook", 44, Palette.Title, TextAnchor.MiddleLeft);
+        Widgets.Label(parent, "GameTitle", new Rect(24, 14, 200, 52), "Numbrook", 42, Palette.Title, TextAnchor.MiddleLeft);
         score = Box(parent, "Score", 244, "SCORE");
         best = Box(parent, "Best", 356, "BEST");
-        Widgets.Label(parent, "Goal", new Rect(24, 92, 432, 32), "Join the numbers and get to the 2048 tile!", 18, Palette.Caption, TextAnchor.MiddleLeft);
+        Widgets.Label(parent, "Goal", new Rect(24, 92, 432, 32), "Join the numbers and get to the 2048 tile!", 17, Palette.Caption, TextAnchor.MiddleLeft);
 
         Widgets.Button(parent, "NewGame", new Rect(24, 136, 102, 44), "New", actions.NewGame);
         Widgets.Button(parent, "Undo", new Rect(134, 136, 102, 44), "Undo", actions.Undo, Palette.QuietButton);
@@ -31,9 +31,10 @@ internal sealed class Hud
 
     private static Text Box(SceneObject parent, string name, float x, string caption)
     {
-        var box = Widgets.Panel(parent, name, new Rect(x, 24, 100, 60), Palette.Box, 8);
-        Widgets.Label(box.SceneObject, "Caption", new Rect(x, 28, 100, 20), caption, 14, Palette.Caption);
-        return Widgets.Label(box.SceneObject, "Value", new Rect(x, 46, 100, 34), "0", 26, Palette.Bright);
+        // Below the boxes, from y 64, is where the frame rate read-out goes.
+        var box = Widgets.Panel(parent, name, new Rect(x, 12, 100, 50), Palette.Box, 8);
+        Widgets.Label(box.SceneObject, "Caption", new Rect(x, 14, 100, 16), caption, 12, Palette.Caption);
+        return Widgets.Label(box.SceneObject, "Value", new Rect(x, 30, 100, 30), "0", 24, Palette.Bright);
     }
 
     /// <summary>What the buttons do.</summary>

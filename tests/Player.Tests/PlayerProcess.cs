@@ -60,6 +60,25 @@ public sealed class PlayerProcess : IDisposable
     /// <summary>Runs the Player exactly as described, plus a refused CDN unless one is named, to its end (bounded).</summary>
     public (int ExitCode, string[] Output, string Errors) Run(PlayerStart how)
     {
+        var start = StartInfo(how);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The Player did not end: {output.Result}");
+        }
+
+        return (process.ExitCode, output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), errors.Result);
+    }
+
+    /// <summary>Starts the Player on this runner's data directory and leaves it running, to be played.</summary>
+    public RunningPlayer Launch(PlayerStart how) => new(Process.Start(StartInfo(how with { Arguments = ["--data", DataDirectory, .. how.Arguments] }))!);
+
+    /// <summary>How the Player is started as described, plus a refused CDN unless one is named.</summary>
+    private ProcessStartInfo StartInfo(PlayerStart how)
+    {
         var unprivileged = how.Unprivileged && Environment.IsPrivilegedProcess;
 
         // The build may sit where only root can read; the unprivileged user starts a copy it can read.
@@ -107,16 +126,7 @@ public sealed class PlayerProcess : IDisposable
             }
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The Player did not end: {output.Result}");
-        }
-
-        return (process.ExitCode, output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), errors.Result);
+        return start;
     }
 
     public void Dispose()

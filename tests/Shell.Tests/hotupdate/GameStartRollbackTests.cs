@@ -66,7 +66,7 @@ public sealed class GameStartRollbackTests : IDisposable
         launch.RunUntilGameStarted();
         TestHost.Step();
 
-        Assert.Equal(before.Append("GameTitle").Append("GameContentVersion").Order(), SceneObject.Roots.Select(o => o.Name).Order());
+        Assert.Equal(before.Append("Numbrook").Append("GameContentVersion").Order(), SceneObject.Roots.Select(o => o.Name).Order());
         Assert.All(["ThrowingGameRoot", "ThrowingGameChild", "ThrowingGameSceneObject"], name => Assert.Null(SceneObject.Find(name)));
         Assert.Equal(["HotUpdateLauncher"], SceneObject.Find("HotUpdateLauncher")!.Components.Select(c => c.GetType().Name));
         Assert.True(check.SceneObject.ActiveSelf);

@@ -7,14 +7,14 @@ namespace Engine.Desktop;
 /// <summary>Hands the keys raylib collected for the frame to the engine's keyboard; call once per frame on the window's thread.</summary>
 public static class KeyboardFeed
 {
-    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
-    [
-        (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up),
-        (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Escape, Key.Escape),
-    ];
+    private static readonly Dictionary<KeyboardKey, Key> Keys = new()
+    {
+        [KeyboardKey.Left] = Key.Left,
+        [KeyboardKey.Right] = Key.Right,
+        [KeyboardKey.Up] = Key.Up,
+        [KeyboardKey.Down] = Key.Down,
+        [KeyboardKey.Escape] = Key.Escape,
+    };
 
     public static void Poll()
     {
@@ -24,22 +24,30 @@ public static class KeyboardFeed
             typed.Append(char.ConvertFromUtf32(codepoint));
         }
 
-        Span<Key> pressed = stackalloc Key[Keys.Length];
-        var count = 0;
-        foreach (var (raylib, engine) in Keys)
+        // Presses come from raylib's queue: a key pressed and released between two frames is down in neither.
+        var pressed = new List<Key>(Keys.Count);
+        var erase = false;
+        var enter = false;
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            if (IsPressedOrRepeated(raylib))
+            var key = (KeyboardKey)code;
+            erase |= key == KeyboardKey.Backspace;
+            enter |= key is KeyboardKey.Enter or KeyboardKey.KpEnter;
+            if (Keys.TryGetValue(key, out var engineKey))
             {
-                pressed[count++] = engine;
+                pressed.Add(engineKey);
             }
         }
 
-        Keyboard.Update(
-            typed.ToString(),
-            IsPressedOrRepeated(KeyboardKey.Backspace),
-            Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
-            pressed[..count]);
-    }
+        // Held keys repeat; repeats are not queued.
+        foreach (var (key, engineKey) in Keys)
+        {
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                pressed.Add(engineKey);
+            }
+        }
 
-    private static bool IsPressedOrRepeated(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+        Keyboard.Update(typed.ToString(), erase || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace), enter, [.. pressed]);
+    }
 }

@@ -3,6 +3,7 @@ using TestSupport;
 namespace Player.Tests;
 
 /// <summary>The packaged copy itself is unusable: one error line that says what to check, and a failing exit code.</summary>
+[Collection(PlayerWindows.Name)]
 public sealed class BrokenInstallationTests : IDisposable
 {
     private readonly PlayerProcess player = new();

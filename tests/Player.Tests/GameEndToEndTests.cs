@@ -6,6 +6,7 @@ using TestSupport;
 namespace Player.Tests;
 
 /// <summary>The game played in the Player's window with real input, quit, relaunched, and updated from the CDN.</summary>
+[Collection(PlayerWindows.Name)]
 public sealed partial class GameEndToEndTests : IDisposable
 {
     private const string Left = "[Info] Numbrook: game left ";
@@ -22,7 +23,7 @@ public sealed partial class GameEndToEndTests : IDisposable
         using (var first = player.Launch(new PlayerStart()))
         {
             first.WaitForLine(l => l.StartsWith("[Info] Numbrook: new game ", StringComparison.Ordinal));
-            var input = X11Input.ForWindow("Numbrook");
+            var input = X11Input.ForWindow(first.ProcessId, "Numbrook");
             input.Keys("Left", "Up", "Right", "Down", "a", "w", "d", "s");
             input.Drag(380, 420, 80, 430);
             input.Drag(240, 240, 250, 600);

@@ -34,8 +34,10 @@ public sealed class ReleaseEndToEndTests : IDisposable
                 Assert.Single(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll" });
 
                 // A next-use release: this launch keeps 3 and fetches 4, the next one runs 4.
+                // Nothing waits for a next-use copy, so this launch stays long enough for it to arrive.
                 Publish(work, cdn, keys, 4, "--next-use", "1");
-                Assert.Contains("[Info] GameMain started, content version 3", Launch(launch));
+                string[] lingering = ["--headless", "--exit-after", "3", .. launch[3..]];
+                Assert.Contains("[Info] GameMain started, content version 3", Launch(lingering));
                 Assert.Single(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll_back_up_success" });
                 Assert.Contains("[Info] GameMain started, content version 4", Launch(launch));
             }

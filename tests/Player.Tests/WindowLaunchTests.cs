@@ -3,6 +3,7 @@ using TestSupport;
 
 namespace Player.Tests;
 
+[Collection(PlayerWindows.Name)]
 public sealed class WindowLaunchTests : IDisposable
 {
     private readonly PlayerProcess player = new();

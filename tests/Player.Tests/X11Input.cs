@@ -13,11 +13,15 @@ public sealed class X11Input
 
     private X11Input(string window) => this.window = window;
 
-    /// <summary>The Player's window once it is mapped, with the pointer over it so that it has the keyboard.</summary>
-    public static X11Input ForWindow(string title)
+    /// <summary>The process's window once it is mapped, given the keyboard and the pointer.</summary>
+    public static X11Input ForWindow(int processId, string title)
     {
-        var found = Xdotool("search", "--sync", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var input = new X11Input(found[0]);
+        var found = Xdotool("search", "--sync", "--all", "--onlyvisible", "--pid", processId.ToString(CultureInfo.InvariantCulture), "--name", "^" + title + "$")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var input = new X11Input(Assert.Single(found));
+
+        // Without a window manager the keyboard may still be with a window an earlier run closed.
+        Xdotool("windowfocus", "--sync", input.window);
         input.Point(240, 400);
         return input;
     }

@@ -10,6 +10,9 @@ internal sealed class MoveInput(Rect board)
     /// <summary>Shorter drags are taps.</summary>
     public const float DragPixels = 32;
 
+    private static readonly (Key Key, Direction Direction)[] Keys =
+        [(Key.Left, Direction.Left), (Key.Right, Direction.Right), (Key.Up, Direction.Up), (Key.Down, Direction.Down)];
+
     private Vector2? dragStart;
     private bool wasDown;
 
@@ -50,9 +53,6 @@ internal sealed class MoveInput(Rect board)
 
         return null;
     }
-
-    private static readonly (Key Key, Direction Direction)[] Keys =
-        [(Key.Left, Direction.Left), (Key.Right, Direction.Right), (Key.Up, Direction.Up), (Key.Down, Direction.Down)];
 
     private Direction? FromDrag()
     {

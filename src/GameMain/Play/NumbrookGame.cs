@@ -64,6 +64,10 @@ internal sealed class NumbrookGame : Component
         store.Save(State);
         GameAnalytics.Started(ContentVersion, saved is not null);
 
+        // A game that ended in an earlier launch was reported then; it is still over.
+        overReported = State.IsOver;
+        CheckOver();
+
         DeviceCalls.Try("reward videos", () =>
         {
             QVSDK.initRewardVideo([UndoVideoUnit], 1);

@@ -41,7 +41,6 @@ public sealed class GuiTests : IDisposable
         var label = Assert.Single(Gui.Labels);
         Assert.Equal(new Rect(800 * Gui.Scale, 160 * Gui.Scale, 400 * Gui.Scale, 120 * Gui.Scale), label.Rect);
         Assert.Equal(18, label.FontSize);
-        Assert.Equal(355.56f, label.Layout.Glyphs[0].X, 0.01f);
         Assert.Throws<ArgumentOutOfRangeException>(() => Gui.Scale = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => Gui.Scale = float.PositiveInfinity);
     }

@@ -95,6 +95,20 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
+    public void AGameThatEndedInAnEarlierLaunchIsStillOverAndNotReportedAgain()
+    {
+        GameFixture.WriteSave("""{"board":[2,4,2,4, 4,2,4,2, 2,4,2,4, 4,2,4,2],"score":60,"best":90,"moves":30}""");
+
+        game.Relaunch(quitCleanly: false);
+
+        Assert.True(GameFixture.IsOpen("GameOverPanel"));
+        Assert.DoesNotContain(game.Events("numbrook_"), e => e.Event == "numbrook_game_over");
+        GameFixture.Click("Numbrook/GameOverPanel/Card/TryAgain");
+        Assert.False(GameFixture.IsOpen("GameOverPanel"));
+        Assert.Equal((0, 90), (game.Game.State.Score, game.Game.State.Best));
+    }
+
+    [Fact]
     public void UndoWithNoMoveToTakeBackSaysSoAndTheToastHidesItself()
     {
         GameFixture.Click("Numbrook/Undo");

@@ -55,6 +55,7 @@ public static class PlayerRun
             SceneManager.Register(LaunchScene.Name, () => LaunchScene.Build(settings, fonts, capture));
             SceneManager.LoadScene(LaunchScene.Name);
             var backend = Backends.For(window);
+            using var signals = new QuitSignals();
             FrameLoop.Run(LaunchTrace.Enabled ? new TracedBackend(backend) : backend);
         }
         finally

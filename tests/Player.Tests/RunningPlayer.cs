@@ -52,6 +52,13 @@ public sealed class RunningPlayer : IDisposable
         }
     }
 
+    /// <summary>Sends the process a signal by name (TERM, INT, HUP), as the system or a terminal would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Assert.True(kill.WaitForExit(TimeSpan.FromSeconds(30)) && kill.ExitCode == 0, "kill -s " + name + " failed");
+    }
+
     /// <summary>Waits for the Player to end and returns its exit code and everything it printed.</summary>
     public (int ExitCode, string[] Output, string Errors) WaitForExit()
     {

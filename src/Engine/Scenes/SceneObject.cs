@@ -44,17 +44,29 @@ public sealed class SceneObject
     /// <summary>Names from the root down to this object, joined by "/".</summary>
     public string Path => parent is null ? name : parent.Path + "/" + name;
 
+    /// <summary>This object is <paramref name="ancestor"/> or lies somewhere below it.</summary>
+    public bool IsWithin(SceneObject ancestor)
+    {
+        ArgumentNullException.ThrowIfNull(ancestor);
+        for (var o = this; o is not null; o = o.parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void SetActive(bool active) => ActiveSelf = active;
 
     /// <summary>Moves the object under another one (or back to the roots when null).</summary>
     public void SetParent(SceneObject? newParent)
     {
-        for (var p = newParent; p is not null; p = p.parent)
+        if (newParent is not null && newParent.IsWithin(this))
         {
-            if (p == this)
-            {
-                throw new InvalidOperationException($"'{name}' cannot become a child of itself or of its own descendant.");
-            }
+            throw new InvalidOperationException($"'{name}' cannot become a child of itself or of its own descendant.");
         }
 
         if (parent is null)

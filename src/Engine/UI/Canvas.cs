@@ -38,8 +38,8 @@ public static class Canvas
         Font.RebuildRequestedTextures();
     }
 
-    /// <summary>The front-most panel or button under the point, as last drawn.</summary>
-    internal static Graphic? HitTest(Vector2 point)
+    /// <summary>The front-most panel or button under the point, as last drawn: what a click there would reach.</summary>
+    public static Graphic? HitTest(Vector2 point)
     {
         for (var i = Shown.Count - 1; i >= 0; i--)
         {

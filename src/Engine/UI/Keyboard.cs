@@ -14,6 +14,9 @@ public static class Keyboard
     /// <summary>The key went down (or repeated) since the last frame.</summary>
     public static bool WasPressed(Key key) => UiState.Current.KeysPressed.Contains(key);
 
+    /// <summary>The keys that went down (or repeated) since the last frame, in the order they did.</summary>
+    public static IReadOnlyList<Key> Pressed => UiState.Current.KeysPressed;
+
     /// <summary>What was typed for this frame; the window calls it before each frame, replacing the last frame's keys.</summary>
     public static void Update(string typed, bool erasePressed, bool enterPressed, params ReadOnlySpan<Key> pressed)
     {
@@ -23,9 +26,6 @@ public static class Keyboard
         state.ErasePressed = erasePressed;
         state.EnterPressed = enterPressed;
         state.KeysPressed.Clear();
-        foreach (var key in pressed)
-        {
-            state.KeysPressed.Add(key);
-        }
+        state.KeysPressed.AddRange(pressed);
     }
 }

@@ -21,7 +21,7 @@ internal sealed class UiState
 
     public bool EnterPressed { get; set; }
 
-    public HashSet<Key> KeysPressed { get; } = [];
+    public List<Key> KeysPressed { get; } = [];
 
     /// <summary>Multiplies the GUI pass's rectangles and font sizes.</summary>
     public float GuiScale { get; set; } = 1f;

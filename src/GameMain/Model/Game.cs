@@ -34,11 +34,14 @@ public sealed class Game(GameState state, Random random)
         }
 
         beforeLastMove = State;
-        var score = State.Score + result.Points;
+        var score = Saturated(State.Score + (long)result.Points);
         var board = result.Board.Spawn(random, out spawned);
-        State = new GameState(board, score, Math.Max(State.Best, score), State.Moves + 1);
+        State = new GameState(board, score, Math.Max(State.Best, score), Saturated(State.Moves + 1L));
         return result;
     }
+
+    // Counts stop at the largest number a save holds rather than turn negative.
+    private static int Saturated(long count) => (int)Math.Min(int.MaxValue, count);
 
     /// <summary>Goes back to the board and score before the last move; the best score stays.</summary>
     public bool Undo()

@@ -54,6 +54,21 @@ public static class SavedGame
         }
     }
 
+    /// <summary>The best score of a saved text that is not a game as a whole; 0 when it has none that can be read.</summary>
+    public static int BestOf(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == JsonValueKind.Object && TryReadCount(document.RootElement, "best", out var best, out _) ? best : 0;
+        }
+        catch (JsonException)
+        {
+            return 0;
+        }
+    }
+
     private static bool TryReadBoard(JsonElement root, out Board? board, out string problem)
     {
         board = null;
@@ -80,6 +95,12 @@ public static class SavedGame
             }
 
             values[i++] = value;
+        }
+
+        if (values.All(v => v == 0))
+        {
+            problem = "its board has no tile";
+            return false;
         }
 
         board = new Board(values);

@@ -17,21 +17,26 @@ internal sealed class GameStore
     public static GameStore Open() =>
         new(DeviceCalls.Try<UserFileData?>("keeping the game between launches", UserFileData.GetInstance, null));
 
-    /// <summary>The saved game; none when nothing was saved, or when what was saved is not a game (one warning).</summary>
-    public GameState? Load()
+    /// <summary>
+    /// The saved game, or a new one when nothing was saved or what was saved is not a game (one warning; a best
+    /// score that can still be read is kept).
+    /// </summary>
+    public GameState Load(Random random, out bool restored)
     {
+        restored = false;
         if (data?.GetStringForKey(Key, null) is not { } text)
         {
-            return null;
+            return Game.Fresh(0, random);
         }
 
         if (SavedGame.TryRead(text, out var state, out var problem))
         {
-            return state;
+            restored = true;
+            return state!;
         }
 
         Log.Warning($"Numbrook: the saved game could not be read ({problem}); a new game starts.");
-        return null;
+        return Game.Fresh(SavedGame.BestOf(text), random);
     }
 
     public void Save(GameState state) => data?.SetStringForKey(Key, SavedGame.Write(state));

@@ -4,23 +4,27 @@ using Numbrook.Model;
 
 namespace Numbrook.Play;
 
-/// <summary>Reads the frame's move: an arrow key, W A S D, or a drag that starts on the board.</summary>
+/// <summary>Reads the frame's moves: arrow keys, W A S D, and drags that start on the board.</summary>
 internal sealed class MoveInput(Rect board)
 {
     /// <summary>Shorter drags are taps.</summary>
     public const float DragPixels = 32;
 
-    private static readonly (Key Key, Direction Direction)[] Keys =
-        [(Key.Left, Direction.Left), (Key.Right, Direction.Right), (Key.Up, Direction.Up), (Key.Down, Direction.Down)];
-
     private Vector2? dragStart;
     private bool wasDown;
 
-    public Direction? Read()
+    /// <summary>The frame's moves in the order they came: arrow keys, then typed letters, then a finished drag.</summary>
+    public IReadOnlyList<Direction> Read()
     {
-        var direction = FromKeys() ?? FromDrag();
+        var moves = new List<Direction>();
+        FromKeys(moves);
+        if (FromDrag() is { } drag)
+        {
+            moves.Add(drag);
+        }
+
         wasDown = Pointer.IsDown;
-        return direction;
+        return moves;
     }
 
     /// <summary>Forgets a drag under way, when a dialog takes the pointer.</summary>
@@ -30,28 +34,39 @@ internal sealed class MoveInput(Rect board)
         wasDown = Pointer.IsDown;
     }
 
-    private static Direction? FromKeys()
+    private static void FromKeys(List<Direction> moves)
     {
-        foreach (var (key, direction) in Keys)
+        foreach (var key in Keyboard.Pressed)
         {
-            if (Keyboard.WasPressed(key))
+            Add(moves, key switch
             {
-                return direction;
-            }
+                Key.Left => Direction.Left,
+                Key.Right => Direction.Right,
+                Key.Up => Direction.Up,
+                Key.Down => Direction.Down,
+                _ => null,
+            });
         }
 
         foreach (var c in Keyboard.Typed)
         {
-            switch (char.ToLowerInvariant(c))
+            Add(moves, char.ToLowerInvariant(c) switch
             {
-                case 'a': return Direction.Left;
-                case 'd': return Direction.Right;
-                case 'w': return Direction.Up;
-                case 's': return Direction.Down;
-            }
+                'a' => Direction.Left,
+                'd' => Direction.Right,
+                'w' => Direction.Up,
+                's' => Direction.Down,
+                _ => null,
+            });
         }
+    }
 
-        return null;
+    private static void Add(List<Direction> moves, Direction? move)
+    {
+        if (move is { } direction)
+        {
+            moves.Add(direction);
+        }
     }
 
     private Direction? FromDrag()

@@ -57,12 +57,11 @@ internal sealed class NumbrookGame : Component
         input = new MoveInput(BoardLayout.Area);
 
         store = GameStore.Open();
-        var saved = store.Load();
-        game = new Game(saved ?? Game.Fresh(0, random), random);
-        Log.Info((saved is null ? "Numbrook: new game " : "Numbrook: game restored ") + Describe(State));
+        game = new Game(store.Load(random, out var restored), random);
+        Log.Info((restored ? "Numbrook: game restored " : "Numbrook: new game ") + Describe(State));
         Show();
         store.Save(State);
-        GameAnalytics.Started(ContentVersion, saved is not null);
+        GameAnalytics.Started(ContentVersion, restored);
 
         // A game that ended in an earlier launch was reported then; it is still over.
         overReported = State.IsOver;
@@ -78,6 +77,13 @@ internal sealed class NumbrookGame : Component
 
     protected override void OnUpdate()
     {
+        // A panel of the device's (an ad, the privacy page) over the board has the input; its back key is its own.
+        if (DevicePanelInFront())
+        {
+            input.Reset();
+            return;
+        }
+
         if (Keyboard.WasPressed(Key.Escape))
         {
             Back();
@@ -89,7 +95,7 @@ internal sealed class NumbrookGame : Component
             return;
         }
 
-        if (input.Read() is { } direction)
+        foreach (var direction in input.Read())
         {
             Play(direction);
         }
@@ -118,7 +124,7 @@ internal sealed class NumbrookGame : Component
         toast.Show("Your last move was taken back.");
     }
 
-    public void OnUndoVideoInterrupted(string tag) => toast.Show("Watch the video to the end to take back a move.");
+    public void OnUndoVideoInterrupted(string tag) => toast.Show("Watch to the end to take back a move.");
 
     /// <summary>The consent dialog was answered; the choice is reported from the stored consent string.</summary>
     public void OnConsentAnswered(string message)
@@ -262,6 +268,13 @@ internal sealed class NumbrookGame : Component
             toast.Show("Press back again to leave.");
             QVSDKLoom.Instance.QueueOnMainThread(() => leaveArmed = false, Toast.Seconds);
         }
+    }
+
+    private bool DevicePanelInFront()
+    {
+        var board = BoardLayout.Area;
+        var front = Canvas.HitTest(new System.Numerics.Vector2(board.X + (board.Width / 2), board.Y + (board.Height / 2)));
+        return front is not null && !front.SceneObject.IsWithin(SceneObject);
     }
 
     private void Show()

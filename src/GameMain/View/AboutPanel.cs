@@ -11,7 +11,7 @@ internal sealed class AboutPanel
 
     public AboutPanel(SceneObject parent, string contentVersion)
     {
-        dialog = new Dialog(parent, "AboutPanel", 220, 300, "About Numbrook");
+        dialog = new Dialog(parent, "AboutPanel", 220, 320, "About Numbrook");
         Widgets.Label(dialog.Card, "Version", dialog.Row(0), "Content version " + contentVersion, 22, Palette.Bright);
         Widgets.Label(dialog.Card, "PlayerIdCaption", dialog.Row(1, 28), "Player id", 18, Palette.Caption);
         playerId = Widgets.Label(dialog.Card, "PlayerId", dialog.Row(2, 28) with { Y = dialog.Row(1, 28).Bottom }, string.Empty, 16, Palette.Bright);

@@ -25,8 +25,15 @@ internal sealed class Hud
 
     public void Show(int scoreValue, int bestValue)
     {
-        score.Value = scoreValue.ToString(CultureInfo.InvariantCulture);
-        best.Value = bestValue.ToString(CultureInfo.InvariantCulture);
+        ShowNumber(score, scoreValue);
+        ShowNumber(best, bestValue);
+    }
+
+    // Long numbers get smaller digits, so they stay inside their box.
+    private static void ShowNumber(Text text, int value)
+    {
+        text.Value = value.ToString(CultureInfo.InvariantCulture);
+        text.FontSize = text.Value.Length <= 6 ? 24 : 16;
     }
 
     private static Text Box(SceneObject parent, string name, float x, string caption)

@@ -66,6 +66,13 @@ internal sealed class DevicePanel : Component
 
     protected override void OnUpdate()
     {
+        // The back key closes the panel in front, as its close button would.
+        if (Keyboard.WasPressed(Key.Escape) && IsInFront())
+        {
+            Close();
+            return;
+        }
+
         elapsed += Time.UnscaledDeltaTime;
         ShowStatus();
         if (selfClosing && RanItsTime)
@@ -100,6 +107,12 @@ internal sealed class DevicePanel : Component
         CloseButton = Part<Button>("close", close, Color.FromArgb(200, 50, 50));
         CloseButton.Clicked += Close;
         Label("close label", "X", close, 28, TextAnchor.MiddleCenter);
+    }
+
+    private bool IsInFront()
+    {
+        var card = Card.Rect;
+        return Canvas.HitTest(new System.Numerics.Vector2(card.X + (card.Width / 2), card.Y + (card.Height / 2)))?.SceneObject.IsWithin(SceneObject) == true;
     }
 
     private void ShowStatus()

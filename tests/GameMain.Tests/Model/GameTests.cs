@@ -61,4 +61,14 @@ public sealed class GameTests
         Assert.Equal((0, 500, 0), (game.State.Score, game.State.Best, game.State.Moves));
         Assert.False(game.State.IsOver);
     }
+
+    [Fact]
+    public void ScoreAndMovesStopAtTheLargestCountInsteadOfTurningNegative()
+    {
+        var game = new Game(new GameState(Boards.Parse("32 32 . .|. . . .|. . . .|. . . ."), int.MaxValue - 8, int.MaxValue - 8, int.MaxValue), new Random(5));
+
+        game.Play(Direction.Left, out _);
+
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue), (game.State.Score, game.State.Best, game.State.Moves));
+    }
 }

@@ -23,6 +23,7 @@ public sealed class SavedGameTests
     [InlineData("""{"board":[2,0,0,0,0,0,0,0,0,0,0,0,0,0,0,4],"score":-4,"best":0,"moves":0}""", "its score -4 is not a whole number from 0 up")]
     [InlineData("""{"board":[2,0,0,0,0,0,0,0,0,0,0,0,0,0,0,4],"score":4,"moves":0}""", "it has no best")]
     [InlineData("""{"score":4,"best":4,"moves":0}""", "it has no board")]
+    [InlineData("""{"board":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0],"score":4,"best":4,"moves":0}""", "its board has no tile")]
     [InlineData("""[1,2]""", "it is not an object")]
     public void TextThatIsNotAGameIsRefusedWithItsReason(string text, string problem)
     {
@@ -38,4 +39,11 @@ public sealed class SavedGameTests
         Assert.False(SavedGame.TryRead("board=2,2;score=x", out _, out var reason));
         Assert.StartsWith("it is not JSON", reason);
     }
+
+    [Theory]
+    [InlineData("""{"board":[3],"score":"x","best":640,"moves":0}""", 640)]
+    [InlineData("""{"board":[3],"best":-1}""", 0)]
+    [InlineData("""[640]""", 0)]
+    [InlineData("""best=640""", 0)]
+    public void TheBestScoreOfABadSaveIsKeptWhenItCanBeRead(string text, int best) => Assert.Equal(best, SavedGame.BestOf(text));
 }

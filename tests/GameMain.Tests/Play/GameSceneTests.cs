@@ -66,8 +66,30 @@ public sealed class GameSceneTests : IDisposable
         var warning = Assert.Single(game.Log.Messages(LogType.Warning));
         Assert.Equal($"Numbrook: the saved game could not be read ({problem}); a new game starts.", warning);
         Assert.Empty(game.Log.Messages(LogType.Error).Concat(game.Log.Messages(LogType.Exception)));
-        Assert.Equal((0, 0), (game.Game.State.Score, game.Game.State.Moves));
+        Assert.Equal((0, 40, 0), (game.Game.State.Score, game.Game.State.Best, game.Game.State.Moves));
         Assert.Equal(2, game.Game.State.Board.Cells.Count(v => v != 0));
+    }
+
+    [Fact]
+    public void ADevicePanelInFrontTakesTheKeysAndItsBackKeyIsItsOwn()
+    {
+        game.Press(Key.Left);
+        game.Press(Key.Right);
+        var moved = game.Game.State;
+        GameFixture.Click("Numbrook/Undo");
+        Assert.NotNull(SceneObject.Find("QVSDK reward video"));
+
+        game.Press(Key.Up);
+        game.Press(Key.Down);
+        GameFixture.Drag(new Vector2(240, 300), new Vector2(240, 600));
+        Assert.Same(moved, game.Game.State);
+
+        // Back closes the video before its end: no undo, and the board is the player's again.
+        game.Press(Key.Escape);
+        Assert.Null(SceneObject.Find("QVSDK reward video"));
+        Assert.Equal("Watch to the end to take back a move.", game.Game.ToastShown);
+        Assert.False(Application.IsQuitting);
+        Assert.Same(moved, game.Game.State);
     }
 
     [Fact]

@@ -7,15 +7,20 @@ public sealed class QuitSignalTests : IDisposable
     public void Dispose() => player.Dispose();
 
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    [InlineData("HUP")]
-    public void ASignalEndsTheRunLikeTheCloseButtonAndTheGameIsKept(string signal)
+    [InlineData("TERM", 1)]
+    [InlineData("INT", 2)]
+    [InlineData("HUP", 1)]
+    public void ASignalEndsTheRunLikeTheCloseButtonAndTheGameIsKept(string signal, int times)
     {
         using var run = player.Launch(new PlayerStart { Arguments = ["--headless"] });
         var started = run.WaitForLine(l => l.StartsWith("[Info] Numbrook: new game ", StringComparison.Ordinal));
 
-        run.Signal(signal);
+        // A terminal and "dotnet run" may each pass on the same Ctrl-C.
+        for (var i = 0; i < times; i++)
+        {
+            run.Signal(signal);
+        }
+
         var (exitCode, output, errors) = run.WaitForExit();
 
         Assert.True(exitCode == 0, errors);

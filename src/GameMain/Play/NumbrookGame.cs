@@ -36,7 +36,7 @@ internal sealed class NumbrookGame : Component
 
     public string ContentVersion { get; set; } = "?";
 
-    /// <summary>The game as the player last saw it settle.</summary>
+    /// <summary>The game as it stands; the screen may still be animating the last move.</summary>
     public GameState State => game.State;
 
     public string? ToastShown => toast.Shown;

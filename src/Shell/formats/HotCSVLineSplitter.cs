@@ -57,7 +57,9 @@ internal sealed class HotCSVLineSplitter
     {
         for (int i = 0; i < _count; i++)
         {
-            if (Cell(line, i).ContainsAnyExcept(' '))
+            ReadOnlySpan<char> cell = Cell(line, i);
+            // A row's first cell, its key, mostly settles it on its first character.
+            if (!cell.IsEmpty && (cell[0] != ' ' || cell.ContainsAnyExcept(' ')))
             {
                 return false;
             }

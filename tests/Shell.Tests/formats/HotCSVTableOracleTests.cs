@@ -15,7 +15,7 @@ public class HotCSVTableOracleTests
         const string alphabet = "\"\",,,,aaabbb  \t\r\r\n\n\n0é";
         for (int n = 0; n < 400; n++)
         {
-            var chars = new char[random.Next(1, 600)];
+            var chars = new char[random.Next(1, 1500)];
             for (int i = 0; i < chars.Length; i++)
             {
                 chars[i] = alphabet[random.Next(alphabet.Length)];

@@ -101,18 +101,19 @@ internal sealed class HotCSVCellPool
         _slots = slots;
     }
 
-    /// <summary>Four characters at a time, then a final mix so that the low bits used for the slot depend
-    /// on all of them.</summary>
+    /// <summary>Four characters at a time (read unaligned), then a final mix so that the low bits used for
+    /// the slot depend on all of them.</summary>
     private static int Hash(ReadOnlySpan<char> text)
     {
         const ulong Multiplier = 0x9E3779B97F4A7C15;
         ulong hash = (ulong)text.Length;
-        ReadOnlySpan<ulong> words = MemoryMarshal.Cast<char, ulong>(text);
-        foreach (ulong word in words)
+        ReadOnlySpan<byte> bytes = MemoryMarshal.AsBytes(text);
+        int at = 0;
+        for (; at + sizeof(ulong) <= bytes.Length; at += sizeof(ulong))
         {
-            hash = BitOperations.RotateLeft((hash ^ word) * Multiplier, 31);
+            hash = BitOperations.RotateLeft((hash ^ MemoryMarshal.Read<ulong>(bytes.Slice(at))) * Multiplier, 31);
         }
-        for (int i = words.Length * 4; i < text.Length; i++)
+        for (int i = at / sizeof(char); i < text.Length; i++)
         {
             hash = BitOperations.RotateLeft((hash ^ text[i]) * Multiplier, 31);
         }

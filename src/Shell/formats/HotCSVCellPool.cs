@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace QUORVEX.HotUpdate;
 
 /// <summary>
@@ -7,10 +10,16 @@ namespace QUORVEX.HotUpdate;
 /// </summary>
 /// <remarks>
 /// An open-addressed set of strings looked up by span: a lookup is a hash and one comparison or a few,
-/// and the set costs one reference a slot.
+/// and the set costs one reference a slot. The hash is a cheap one of our own, so a text is never looked
+/// for beyond a few slots from its own: texts made to collide are simply not pooled. One-character ASCII
+/// cells (flags, digits) come from one table shared by all pools and need no lookup.
 /// </remarks>
 internal sealed class HotCSVCellPool
 {
+    private const int MaxProbes = 8;
+
+    private static readonly string[] OneCharTexts = [.. Enumerable.Range(0, 128).Select(c => ((char)c).ToString())];
+
     // Longer texts (addresses, full fingerprints) seldom repeat and cost the most to look up.
     private const int MaxPooledLength = 32;
 
@@ -29,14 +38,19 @@ internal sealed class HotCSVCellPool
 
     public string Text(ReadOnlySpan<char> cell)
     {
-        if (!_pooling || cell.Length > MaxPooledLength || cell.IsEmpty)
+        if (cell.Length <= 1)
+        {
+            return cell.IsEmpty ? "" : cell[0] < OneCharTexts.Length ? OneCharTexts[cell[0]] : new string(cell);
+        }
+        if (!_pooling || cell.Length > MaxPooledLength)
         {
             return new string(cell);
         }
         _lookups++;
         string?[] slots = _slots;
         int mask = slots.Length - 1;
-        int slot = string.GetHashCode(cell) & mask;
+        int slot = Hash(cell) & mask;
+        int probes = 0;
         while (slots[slot] is { } pooled)
         {
             if (cell.SequenceEqual(pooled))
@@ -44,6 +58,10 @@ internal sealed class HotCSVCellPool
                 return pooled;
             }
             slot = (slot + 1) & mask;
+            if (++probes == MaxProbes)
+            {
+                return new string(cell);
+            }
         }
 
         string text = new(cell);
@@ -72,7 +90,7 @@ internal sealed class HotCSVCellPool
         {
             if (text != null)
             {
-                int slot = text.GetHashCode() & mask;
+                int slot = Hash(text) & mask;
                 while (slots[slot] != null)
                 {
                     slot = (slot + 1) & mask;
@@ -81,5 +99,26 @@ internal sealed class HotCSVCellPool
             }
         }
         _slots = slots;
+    }
+
+    /// <summary>Four characters at a time (read unaligned), then a final mix so that the low bits used for
+    /// the slot depend on all of them.</summary>
+    private static int Hash(ReadOnlySpan<char> text)
+    {
+        const ulong Multiplier = 0x9E3779B97F4A7C15;
+        ulong hash = (ulong)text.Length;
+        ReadOnlySpan<byte> bytes = MemoryMarshal.AsBytes(text);
+        int at = 0;
+        for (; at + sizeof(ulong) <= bytes.Length; at += sizeof(ulong))
+        {
+            hash = BitOperations.RotateLeft((hash ^ MemoryMarshal.Read<ulong>(bytes.Slice(at))) * Multiplier, 31);
+        }
+        for (int i = at / sizeof(char); i < text.Length; i++)
+        {
+            hash = BitOperations.RotateLeft((hash ^ text[i]) * Multiplier, 31);
+        }
+        hash ^= hash >> 33;
+        hash *= Multiplier;
+        return (int)(hash ^ (hash >> 29));
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace QUORVEX.HotUpdate;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace QUORVEX.HotUpdate;
 /// kept as a range, either of the line itself or, for a quoted cell holding escaped quotes, of an internal
 /// buffer of unescaped text; read it back with <see cref="Cell"/> while the line is still at hand.
 /// </summary>
-internal sealed class HotCSVLineSplitter
+internal sealed partial class HotCSVLineSplitter
 {
     internal const string StartQuotesNotOdd = "csv字符串开始引号不为奇数";
     internal const string NoClosingQuote = "csv 字符串没有引号结束";
@@ -33,12 +35,24 @@ internal sealed class HotCSVLineSplitter
             : new ReadOnlySpan<char>(_unescaped, ~start, _lengths[index]);
     }
 
+    /// <summary><see cref="Cell"/> with surrounding white space removed.</summary>
+    public ReadOnlySpan<char> TrimmedCell(ReadOnlySpan<char> line, int index)
+    {
+        ReadOnlySpan<char> cell = Cell(line, index);
+        // Most cells start and end on a printable ASCII character: nothing to trim, no look-up to make.
+        return cell.IsEmpty || (IsPrintableAscii(cell[0]) && IsPrintableAscii(cell[^1])) ? cell : cell.Trim();
+    }
+
+    private static bool IsPrintableAscii(char c) => (uint)(c - '!') <= '~' - '!';
+
     /// <summary>True when every cell consists of U+0020 spaces only (or is empty).</summary>
     public bool AllCellsBlank(ReadOnlySpan<char> line)
     {
         for (int i = 0; i < _count; i++)
         {
-            if (Cell(line, i).ContainsAnyExcept(' '))
+            ReadOnlySpan<char> cell = Cell(line, i);
+            // A row's first cell, its key, mostly settles it on its first character.
+            if (!cell.IsEmpty && (cell[0] != ' ' || cell.ContainsAnyExcept(' ')))
             {
                 return false;
             }
@@ -67,8 +81,13 @@ internal sealed class HotCSVLineSplitter
     {
         _count = 0;
         _unescapedLength = 0;
+        SplitFrom(line, 0);
+    }
+
+    /// <summary>Adds the cells of <paramref name="line"/> from <paramref name="pos"/> on, where a cell starts.</summary>
+    private void SplitFrom(ReadOnlySpan<char> line, int pos)
+    {
         int length = line.Length;
-        int pos = 0;
         while (pos < length)
         {
             int relative = line.Slice(pos).IndexOfAny(',', '"');
@@ -211,15 +230,22 @@ internal sealed class HotCSVLineSplitter
         AddCell(~begin, written);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AddCell(int start, int length)
     {
-        if (_count == _starts.Length)
+        int count = _count;
+        if (count == _starts.Length)
         {
-            Array.Resize(ref _starts, _count * 2);
-            Array.Resize(ref _lengths, _count * 2);
+            GrowCells();
         }
-        _starts[_count] = start;
-        _lengths[_count] = length;
-        _count++;
+        _starts[count] = start;
+        _lengths[count] = length;
+        _count = count + 1;
+    }
+
+    private void GrowCells()
+    {
+        Array.Resize(ref _starts, _count * 2);
+        Array.Resize(ref _lengths, _count * 2);
     }
 }

@@ -80,7 +80,6 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
         ArgumentNullException.ThrowIfNull(tableContent);
         ReadOnlySpan<char> content = tableContent;
         var splitter = new HotCSVLineSplitter();
-        char[]? lineBuffer = null;
 
         HotCSVTable? table = null;
         string[] header = [];
@@ -96,25 +95,12 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
         while (pos <= content.Length)
         {
             lineNumber++;
-            ReadOnlySpan<char> line;
-            int feed = content.Slice(pos).IndexOf('\n');
-            if (feed < 0)
-            {
-                line = content.Slice(pos);
-                pos = content.Length + 1;
-            }
-            else
-            {
-                line = content.Slice(pos, feed);
-                pos += feed + 1;
-            }
-            line = RemoveCarriageReturns(line, ref lineBuffer);
-            if (line.IsEmpty)
+            ReadOnlySpan<char> line = splitter.SplitNextLine(content, ref pos);
+            if (splitter.Count == 0)
             {
                 continue;
             }
 
-            splitter.Split(line);
             if (table == null)
             {
                 header = splitter.ToArray(line);
@@ -163,12 +149,12 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
                 start = block.Reserve(cellCount);
             }
             // Primary keys do not repeat in a sound table: the key column is not pooled.
-            string major = new string(splitter.Cell(line, 0).Trim());
+            string major = new string(splitter.TrimmedCell(line, 0));
             string[] texts = block.Texts;
             texts[start] = major;
             for (int k = 1; k < cellCount; k++)
             {
-                texts[start + k] = (pools[k] ??= new HotCSVCellPool()).Text(splitter.Cell(line, k).Trim());
+                texts[start + k] = (pools[k] ??= new HotCSVCellPool()).Text(splitter.TrimmedCell(line, k));
             }
             // The row is made for this table (same key, same header array), so of AddDataObject's checks
             // only the one for a taken key can fail here.
@@ -398,32 +384,5 @@ public class HotCSVTable : IEnumerable<HotCSVDataObject>
             }
         }
         return int.MaxValue;
-    }
-
-    /// <summary>The line without its carriage returns; copies into the reused buffer only when one stands
-    /// before the end of the line (a CR LF line is just shortened).</summary>
-    private static ReadOnlySpan<char> RemoveCarriageReturns(ReadOnlySpan<char> line, scoped ref char[]? buffer)
-    {
-        line = line.TrimEnd('\r');
-        int cr = line.IndexOf('\r');
-        if (cr < 0)
-        {
-            return line;
-        }
-        if (buffer == null || buffer.Length < line.Length)
-        {
-            buffer = new char[Math.Max(line.Length, 256)];
-        }
-        int written = 0;
-        while (cr >= 0)
-        {
-            line.Slice(0, cr).CopyTo(buffer.AsSpan(written));
-            written += cr;
-            line = line.Slice(cr + 1);
-            cr = line.IndexOf('\r');
-        }
-        line.CopyTo(buffer.AsSpan(written));
-        written += line.Length;
-        return new ReadOnlySpan<char>(buffer, 0, written);
     }
 }

@@ -336,6 +336,24 @@ public class HotCSVTableTests
         Assert.Equal("say \"hi\"", table["9"]!["text"]);
     }
 
+    // One-character cells on both sides of the shared ASCII texts, and cells whose ends are just inside or
+    // just outside printable ASCII (only the latter can need trimming).
+    [Theory]
+    [InlineData("0", "0")]
+    [InlineData("~", "~")]
+    [InlineData("\u007f", "\u007f")]
+    [InlineData("\u0080", "\u0080")]
+    [InlineData("é", "é")]
+    [InlineData("!!", "!!")]
+    [InlineData("\u00a0x\u00a0", "x")]
+    [InlineData("\tab ", "ab")]
+    public void EdgeCellsReadAsTheirTrimmedTextInEveryRow(string cell, string text)
+    {
+        HotCSVTable table = HotCSVTable.CreateTable("t", $"id,v\n1,{cell}\n2,{cell}");
+
+        Assert.Equal([text, text], table.Select(row => row["v"]));
+    }
+
     [Fact]
     public void AnEmptyQuotedCellIsAnErrorAndReadsEmpty()
     {

@@ -7,9 +7,9 @@ internal sealed partial class HotCSVLineSplitter
 {
     private char[] _lineBuffer = [];
 
-    // SplitNextLine's place in the content: the special characters of the 64-character window at
+    // SplitNextLine's place in the content: the commas, quotes and line breaks of the 64-character window at
     // _windowStart (a multiple of 64) that stand at or after the next line's start.
-    private int _windowStart = -HotCSVSpecialCharScanner.Window;
+    private int _windowStart = -HotCSVSyntaxScanner.Window;
     private ulong _mask;
 
     /// <summary>
@@ -34,10 +34,10 @@ internal sealed partial class HotCSVLineSplitter
         ulong mask = _mask;
         while (true)
         {
-            while (mask == 0 && windowStart + HotCSVSpecialCharScanner.Window < content.Length)
+            while (mask == 0 && windowStart + HotCSVSyntaxScanner.Window < content.Length)
             {
-                windowStart += HotCSVSpecialCharScanner.Window;
-                mask = HotCSVSpecialCharScanner.Mask(content, windowStart);
+                windowStart += HotCSVSyntaxScanner.Window;
+                mask = HotCSVSyntaxScanner.Mask(content, windowStart);
             }
             int at = mask == 0 ? content.Length : windowStart + BitOperations.TrailingZeroCount(mask);
             mask &= mask - 1;
@@ -98,13 +98,13 @@ internal sealed partial class HotCSVLineSplitter
     /// <summary>The character at <paramref name="at"/>, or a line feed at and after the content's end.</summary>
     private static char CharAt(ReadOnlySpan<char> content, int at) => (uint)at < (uint)content.Length ? content[at] : '\n';
 
-    /// <summary>Moves the window on to <paramref name="pos"/>, forgetting the special characters before it.</summary>
+    /// <summary>Moves the window on to <paramref name="pos"/>, forgetting the marks before it.</summary>
     private static void Skip(ReadOnlySpan<char> content, int pos, ref int windowStart, ref ulong mask)
     {
-        if (pos - windowStart >= HotCSVSpecialCharScanner.Window)
+        if (pos - windowStart >= HotCSVSyntaxScanner.Window)
         {
-            windowStart = pos & -HotCSVSpecialCharScanner.Window;
-            mask = windowStart < content.Length ? HotCSVSpecialCharScanner.Mask(content, windowStart) : 0;
+            windowStart = pos & -HotCSVSyntaxScanner.Window;
+            mask = windowStart < content.Length ? HotCSVSyntaxScanner.Mask(content, windowStart) : 0;
         }
         mask &= ~0UL << (pos - windowStart);
     }

@@ -82,10 +82,6 @@ public sealed class ZipUnpackTests : IDisposable
         recorder.Unit.unzipPath = unzipPath;
         recorder.Unit.isDeleAfterUnzip = deleteAfterUnzip;
         host.Downloads.DownloadCoroutineHandlerFile(recorder.Unit, true);
-        TestHost.StepUntil(() => recorder.Unit.IsDone);
-        TestHost.Step(3);
-        Assert.Equal(1, recorder.FinalReports);
-        Assert.False(recorder.Misdelivered);
-        return recorder;
+        return recorder.AwaitEnd();
     }
 }

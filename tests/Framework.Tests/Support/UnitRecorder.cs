@@ -1,4 +1,5 @@
 using GameFrameWork;
+using TestSupport;
 
 namespace Framework.Tests.Support;
 
@@ -32,6 +33,16 @@ public sealed class UnitRecorder
 
     /// <summary>Set when a callback ran off the main thread or for another unit.</summary>
     public bool Misdelivered { get; private set; }
+
+    /// <summary>Steps until the unit has ended, then a few more frames for a stray second report; exactly one final report, on the main thread.</summary>
+    public UnitRecorder AwaitEnd()
+    {
+        TestHost.StepUntil(() => Unit.IsDone);
+        TestHost.Step(3);
+        Assert.Equal(1, FinalReports);
+        Assert.False(Misdelivered);
+        return this;
+    }
 
     private void Record(DownloadUnit unit, Action record)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine.UI;
 using Raylib_cs;
@@ -16,16 +17,21 @@ public static class KeyboardFeed
         [KeyboardKey.Escape] = Key.Escape,
     };
 
+    // Filled afresh on every frame, on the window's thread.
+    private static readonly StringBuilder Typed = new();
+    private static readonly List<Key> Pressed = [];
+
     public static void Poll()
     {
-        var typed = new StringBuilder();
+        var typed = Typed.Clear();
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {
             typed.Append(char.ConvertFromUtf32(codepoint));
         }
 
         // Presses come from raylib's queue: a key pressed and released between two frames is down in neither.
-        var pressed = new List<Key>(Keys.Count);
+        var pressed = Pressed;
+        pressed.Clear();
         var erase = false;
         var enter = false;
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
@@ -48,6 +54,6 @@ public static class KeyboardFeed
             }
         }
 
-        Keyboard.Update(typed.ToString(), erase || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace), enter, [.. pressed]);
+        Keyboard.Update(typed.Length == 0 ? string.Empty : typed.ToString(), erase || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace), enter, CollectionsMarshal.AsSpan(pressed));
     }
 }

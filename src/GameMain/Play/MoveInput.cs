@@ -10,13 +10,15 @@ internal sealed class MoveInput(Rect board)
     /// <summary>Shorter drags are taps.</summary>
     public const float DragPixels = 32;
 
+    // Read every frame: one list, refilled.
+    private readonly List<Direction> moves = [];
     private Vector2? dragStart;
     private bool wasDown;
 
-    /// <summary>The frame's moves in the order they came: arrow keys, then typed letters, then a finished drag.</summary>
+    /// <summary>The frame's moves in the order they came: arrow keys, then typed letters, then a finished drag; valid until the next read.</summary>
     public IReadOnlyList<Direction> Read()
     {
-        var moves = new List<Direction>();
+        moves.Clear();
         FromKeys(moves);
         if (FromDrag() is { } drag)
         {

@@ -1,5 +1,6 @@
 using Engine;
-using Engine.Desktop;
+using Engine.Desktop.Fonts;
+using Engine.Desktop.Window;
 using Engine.UI;
 
 namespace Bench;

@@ -1,6 +1,6 @@
 using System.Drawing;
 using Engine;
-using Engine.Desktop;
+using Engine.Desktop.Window;
 
 namespace Player;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using CDNConfig;
 using Engine;
-using Engine.Desktop;
+using Engine.Desktop.Fonts;
+using Engine.Desktop.Locale;
+using Engine.Desktop.Window;
 using NativeSdk;
 using QUORVEX;
 using QUORVEX.HotUpdate;

@@ -1,3 +1,4 @@
+using Engine.Desktop.Fonts;
 using Engine.UI;
 using TestSupport;
 

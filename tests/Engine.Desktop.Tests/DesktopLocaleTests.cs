@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Desktop.Locale;
 
 namespace Engine.Desktop.Tests;
 

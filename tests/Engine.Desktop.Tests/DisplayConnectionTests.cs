@@ -1,3 +1,4 @@
+using Engine.Desktop.Window;
 using TestSupport;
 
 namespace Engine.Desktop.Tests;

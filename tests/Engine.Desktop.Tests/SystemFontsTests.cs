@@ -1,3 +1,4 @@
+using Engine.Desktop.Fonts;
 using Engine.Desktop.Tests.Support;
 using Engine.UI;
 using TestSupport;

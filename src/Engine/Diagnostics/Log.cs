@@ -12,8 +12,12 @@ public static class Log
         remove => EngineContext.Current.LogHooks.Remove(value);
     }
 
-    /// <summary>Where the console lines go; the Player keeps the process's standard output.</summary>
-    public static TextWriter Output { get; set; } = Console.Out;
+    /// <summary>Where the current run's console lines go; <see cref="HostOptions.LogOutput"/> at its start.</summary>
+    public static TextWriter Output
+    {
+        get => EngineContext.Current.LogOutput;
+        set => EngineContext.Current.LogOutput = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static void Info(string message) => Write(message, string.Empty, LogType.Info);
 
@@ -27,13 +31,15 @@ public static class Log
     private static void Write(string message, string stackTrace, LogType type)
     {
         var line = stackTrace.Length == 0 ? $"[{type}] {message}" : $"[{type}] {message}{Environment.NewLine}{stackTrace}";
-        lock (Output)
+        var context = EngineContext.Current;
+        var output = context.LogOutput;
+        lock (output)
         {
-            Output.WriteLine(line);
-            Output.Flush();
+            output.WriteLine(line);
+            output.Flush();
         }
 
-        var hook = EngineContext.Current.LogHooks.Handlers;
+        var hook = context.LogHooks.Handlers;
         if (hook is null || inHook)
         {
             return;

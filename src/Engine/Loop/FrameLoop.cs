@@ -5,8 +5,6 @@ namespace Engine;
 /// <summary>Runs frames: queued work, starts, updates, tasks, late updates, GUI, drawing, destructions.</summary>
 public static class FrameLoop
 {
-    private static Component[] snapshot = [];
-
     /// <summary>Runs frames until the application quits or the backend asks to close, then runs the quit hooks.</summary>
     public static void Run(IFrameBackend backend)
     {
@@ -41,16 +39,17 @@ public static class FrameLoop
         context.MainThread.Drain();
         StartNewComponents();
 
-        var count = TakeSnapshot();
-        ForEachActive(count, static c => c.RunUpdate());
+        var snapshot = context.Snapshot;
+        var count = snapshot.Take(context.World.Components);
+        snapshot.ForEachActive(count, static c => c.RunUpdate());
         context.Tasks.StepAll();
-        ForEachActive(count, static c => c.RunLateUpdate());
-        Array.Clear(snapshot, 0, count);
+        snapshot.ForEachActive(count, static c => c.RunLateUpdate());
+        snapshot.Release(count);
         RunGuiPass();
-        World.Guard(Canvas.PrepareFrame);
+        Guard.Run(Canvas.PrepareFrame);
         if (render is not null)
         {
-            World.Guard(render);
+            Guard.Run(render);
         }
 
         context.World.CarryOutDestroys();
@@ -63,10 +62,11 @@ public static class FrameLoop
     /// <summary>Runs the GUI hooks of every active, started component once.</summary>
     public static void RunGuiPass()
     {
+        var context = EngineContext.Current;
         Gui.BeginPass();
-        var count = TakeSnapshot();
-        ForEachActive(count, static c => c.RunGui());
-        Array.Clear(snapshot, 0, count);
+        var count = context.Snapshot.Take(context.World.Components);
+        context.Snapshot.ForEachActive(count, static c => c.RunGui());
+        context.Snapshot.Release(count);
         Gui.EndPass();
     }
 
@@ -77,7 +77,7 @@ public static class FrameLoop
         {
             if (component.IsAlive)
             {
-                World.Guard(component.RunQuit);
+                Guard.Run(component.RunQuit);
             }
         }
 
@@ -99,41 +99,7 @@ public static class FrameLoop
 
             World.Current.PendingStart.RemoveAt(i);
             component.Started = true;
-            World.Guard(component.RunStart);
-        }
-    }
-
-    private static int TakeSnapshot()
-    {
-        var components = World.Current.Components;
-        var count = components.Count;
-        if (snapshot.Length < count)
-        {
-            snapshot = new Component[Math.Max(count, snapshot.Length * 2)];
-        }
-
-        components.CopyTo(snapshot);
-        return count;
-    }
-
-    private static void ForEachActive(int count, Action<Component> hook)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            var component = snapshot[i];
-            if (!component.Started || !component.IsAlive || !component.SceneObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            try
-            {
-                hook(component);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            Guard.Run(component.RunStart);
         }
     }
 }

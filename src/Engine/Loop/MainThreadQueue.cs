@@ -40,14 +40,7 @@ internal sealed class MainThreadQueue(int mainThreadId)
     {
         for (var pending = queue.Count; pending > 0 && queue.TryDequeue(out var work); pending--)
         {
-            try
-            {
-                work();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            Guard.Run(work);
         }
     }
 }

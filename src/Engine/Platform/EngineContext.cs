@@ -19,7 +19,10 @@ internal sealed class EngineContext
     private EngineContext(HostOptions options)
     {
         Options = options;
+        LogOutput = options.LogOutput;
         MainThread = new MainThreadQueue(Environment.CurrentManagedThreadId);
+        var mainThread = MainThread;
+        Tasks = new FrameScheduler(() => mainThread.IsCurrent, Clock);
     }
 
     public static EngineContext Current => current;
@@ -28,7 +31,10 @@ internal sealed class EngineContext
 
     public World World { get; } = new();
 
-    public FrameScheduler Tasks { get; } = new();
+    public FrameScheduler Tasks { get; }
+
+    /// <summary>The components a phase of the frame visits.</summary>
+    public ComponentSnapshot Snapshot { get; } = new();
 
     public FrameClock Clock { get; } = new();
 
@@ -38,7 +44,10 @@ internal sealed class EngineContext
 
     public SettingsStore Settings { get; } = new();
 
-    public LogHooks LogHooks { get; } = new();
+    public Subscribers<Action<string, string, LogType>> LogHooks { get; } = new();
+
+    /// <summary>Where the run's console lines go.</summary>
+    public TextWriter LogOutput { get; set; }
 
     public MetadataRegistry Metadata { get; } = new();
 
@@ -48,11 +57,21 @@ internal sealed class EngineContext
 
     public int ExitCode { get; set; }
 
-    /// <summary>Replaces the current context with a fresh one whose main thread is the calling thread.</summary>
+    /// <summary>Replaces the current context with a fresh one whose main thread is the calling thread; the replaced run ends.</summary>
     public static EngineContext Begin(HostOptions options)
     {
         var context = new EngineContext(options);
+        var ended = current;
         current = context;
+        ended.End();
         return context;
+    }
+
+    /// <summary>Lets go of what the run's objects subscribed and the glyphs its texts asked for.</summary>
+    private void End()
+    {
+        LogHooks.Clear();
+        Ui.TextureRebuilt.Clear();
+        Ui.GlyphRequests.Clear();
     }
 }

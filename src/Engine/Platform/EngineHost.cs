@@ -15,9 +15,6 @@ public static class EngineHost
         context.Bridge.AttachCurrentThread();
         CultureInfo.CurrentCulture = options.Culture;
         CultureInfo.DefaultThreadCurrentCulture = options.Culture;
-
-        // Fonts outlive a run; only the glyph requests an earlier run left unframed are dropped.
-        UI.GlyphAtlas.ForgetRequests();
         context.Settings.Load(options.PersistentDataPath);
     }
 }

@@ -21,6 +21,9 @@ public sealed record HostOptions
     /// <summary>The application's own data folder (read-only in spirit).</summary>
     public string DataPath { get; init; } = AppContext.BaseDirectory;
 
+    /// <summary>Where the run's console log lines go; the Player keeps the process's standard output.</summary>
+    public TextWriter LogOutput { get; init; } = Console.Out;
+
     /// <summary>A log hook of the new run from its first message on, so what starting reports is seen too.</summary>
     public Action<string, string, LogType>? LogHook { get; init; }
 

@@ -85,7 +85,7 @@ public abstract class Component
         // Still alive inside its own destruction hook, like any other hook.
         destroying = true;
         EngineContext.Current.Tasks.StopAll(this);
-        World.Guard(OnDestroyed);
+        Guard.Run(OnDestroyed);
         alive = false;
         World.Current.Components.Remove(this);
         World.Current.PendingStart.Remove(this);

@@ -121,7 +121,7 @@ public sealed class SceneObject
         components.Add(component);
         World.Current.Components.Add(component);
         World.Current.PendingStart.Add(component);
-        World.Guard(component.RunCreate);
+        Guard.Run(component.RunCreate);
         return component;
     }
 

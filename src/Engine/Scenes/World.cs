@@ -24,19 +24,6 @@ internal sealed class World
     /// <summary>True while the frame loop runs; outside it, destruction happens at once.</summary>
     public bool IsPlaying { get; set; }
 
-    /// <summary>Invokes a hook and logs what escapes it, so one faulty component cannot stop the frame.</summary>
-    public static void Guard(Action hook)
-    {
-        try
-        {
-            hook();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
     public void CarryOutDestroys()
     {
         while (PendingObjectDestroys.Count > 0 || PendingComponentDestroys.Count > 0)

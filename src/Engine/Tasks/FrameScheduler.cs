@@ -6,20 +6,27 @@ namespace Engine;
 /// Runs the frame-stepped tasks of all components, once per frame after the update hooks. A task that
 /// fails or is stopped takes every task waiting on it along, and each of them has its iterator disposed.
 /// </summary>
-internal sealed class FrameScheduler
+/// <param name="isMainThread">Whether the calling thread is the run's main thread, the only one tasks start on.</param>
+/// <param name="clock">The run's frame clock, which says when a task waiting a frame is due.</param>
+internal sealed class FrameScheduler(Func<bool> isMainThread, FrameClock clock)
 {
     private readonly List<FrameTask> active = [];
     private FrameTask[] snapshot = [];
 
     public FrameTask Start(Component owner, IEnumerator routine)
     {
+        if (!isMainThread())
+        {
+            throw new InvalidOperationException("Tasks start on the main thread; post the start there.");
+        }
+
         var task = new FrameTask(this, owner, routine);
         active.Add(task);
         Step(task);
         return task;
     }
 
-    /// <summary>Steps every task that was waiting when the phase began and whose wait is over.</summary>
+    /// <summary>Steps every task that was waiting when the phase began and whose wait is over; nothing to do without tasks.</summary>
     public void StepAll()
     {
         var count = active.Count;
@@ -92,7 +99,7 @@ internal sealed class FrameScheduler
     }
 
     private bool IsReady(FrameTask task) =>
-        task.WaitingOn is { } awaited ? awaited.IsDone : task.ResumeFrame <= Time.FrameCount;
+        task.WaitingOn is { } awaited ? awaited.IsDone : task.ResumeFrame <= clock.FrameCount;
 
     private void Step(FrameTask task)
     {
@@ -116,15 +123,10 @@ internal sealed class FrameScheduler
         while (true)
         {
             task.WaitingOn = null;
-            bool moved;
-            try
+            var moved = Guard.Run(static routine => routine.MoveNext(), task.Routine, out var fault);
+            if (fault is not null)
             {
-                moved = task.Routine.MoveNext();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                End(task, FrameTaskState.Faulted, e);
+                End(task, FrameTaskState.Faulted, fault);
                 return;
             }
 
@@ -142,7 +144,7 @@ internal sealed class FrameScheduler
             switch (task.Routine.Current)
             {
                 case null:
-                    task.ResumeFrame = Time.FrameCount + 1;
+                    task.ResumeFrame = clock.FrameCount + 1;
                     return;
                 case FrameTask { State: FrameTaskState.Completed }:
                     continue;
@@ -172,7 +174,7 @@ internal sealed class FrameScheduler
     {
         if (task.Routine is IDisposable disposable)
         {
-            World.Guard(disposable.Dispose);
+            Guard.Run(disposable.Dispose);
         }
     }
 }

@@ -19,11 +19,22 @@ public sealed class Font : IDisposable
         Atlas = new GlyphAtlas(this);
     }
 
-    /// <summary>Raised on the main thread, once per frame for each font whose texture gained characters.</summary>
-    public static event Action<Font>? TextureRebuilt;
+    /// <summary>
+    /// Raised on the main thread, once per frame for each font whose texture gained characters. Subscriptions
+    /// belong to the current run and end with it.
+    /// </summary>
+    public static event Action<Font>? TextureRebuilt
+    {
+        add => UiState.Current.TextureRebuilt.Add(value);
+        remove => UiState.Current.TextureRebuilt.Remove(value);
+    }
 
-    /// <summary>The font of texts and labels that name none.</summary>
-    public static Font? Default { get; set; }
+    /// <summary>The current run's font of texts and labels that name none; a new run starts without one.</summary>
+    public static Font? Default
+    {
+        get => UiState.Current.DefaultFont;
+        set => UiState.Current.DefaultFont = value;
+    }
 
     public string Name { get; }
 
@@ -86,17 +97,18 @@ public sealed class Font : IDisposable
     /// <summary>Gives every font that gained characters since the last call its new texture and tells the listeners.</summary>
     internal static void RebuildRequestedTextures()
     {
-        var handlers = TextureRebuilt;
-        foreach (var font in GlyphAtlas.AddAllRequested())
+        var ui = UiState.Current;
+        var rebuilt = ui.GlyphRequests.AddAll();
+        if (ui.TextureRebuilt.Handlers is not { } handlers)
         {
-            if (handlers is null)
-            {
-                continue;
-            }
+            return;
+        }
 
-            foreach (var handler in handlers.GetInvocationList())
+        foreach (var font in rebuilt)
+        {
+            foreach (var handler in Delegate.EnumerateInvocationList(handlers))
             {
-                World.Guard(() => ((Action<Font>)handler)(font));
+                Guard.Run(handler, font);
             }
         }
     }

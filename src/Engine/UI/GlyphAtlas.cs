@@ -6,10 +6,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class GlyphAtlas
 {
-    private static readonly List<GlyphAtlas> WithRequests = [];
-
     private readonly HashSet<int> held = [];
-    private readonly HashSet<int> requested = [];
     private int[] codepoints = [];
 
     internal GlyphAtlas(Font font) => Font = font;
@@ -24,51 +21,22 @@ public sealed class GlyphAtlas
 
     public bool Contains(int codepoint) => held.Contains(codepoint);
 
-    /// <summary>Adds the requested characters of every font that has some; returns those fonts.</summary>
-    internal static List<Font> AddAllRequested()
-    {
-        var rebuilt = new List<Font>(WithRequests.Count);
-        foreach (var atlas in WithRequests)
-        {
-            if (atlas.requested.Count == 0 || !atlas.Font.IsAlive)
-            {
-                continue;
-            }
-
-            atlas.held.UnionWith(atlas.requested);
-            atlas.requested.Clear();
-            atlas.codepoints = [.. atlas.held.Order()];
-            atlas.Revision++;
-            rebuilt.Add(atlas.Font);
-        }
-
-        WithRequests.Clear();
-        return rebuilt;
-    }
-
-    /// <summary>Drops requests a previous run made but never reached a frame with.</summary>
-    internal static void ForgetRequests()
-    {
-        foreach (var atlas in WithRequests)
-        {
-            atlas.DropRequests();
-        }
-
-        WithRequests.Clear();
-    }
-
+    /// <summary>Asks the current run to add the character in its next frame, unless the texture holds it.</summary>
     internal void Request(int codepoint)
     {
-        if (held.Contains(codepoint) || !requested.Add(codepoint))
+        if (!held.Contains(codepoint))
         {
-            return;
-        }
-
-        if (requested.Count == 1)
-        {
-            WithRequests.Add(this);
+            UiState.Current.GlyphRequests.Add(this, codepoint);
         }
     }
 
-    internal void DropRequests() => requested.Clear();
+    internal void DropRequests() => UiState.Current.GlyphRequests.Drop(this);
+
+    /// <summary>Adds the characters to the texture, which is then made anew.</summary>
+    internal void Hold(IEnumerable<int> added)
+    {
+        held.UnionWith(added);
+        codepoints = [.. held.Order()];
+        Revision++;
+    }
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-/// <summary>One run's UI: what the canvas shows, the GUI pass's labels, the pointer, and which texts use which font.</summary>
+/// <summary>One run's UI: what the canvas shows, the GUI pass's labels, the pointer, which texts use which font, the default font and the fonts' pending glyphs.</summary>
 internal sealed class UiState
 {
     public List<Graphic> Shown { get; } = [];
@@ -29,6 +29,12 @@ internal sealed class UiState
     public Dictionary<Font, HashSet<Text>> TextsByFont { get; } = [];
 
     public Dictionary<Text, Font[]> FontsByText { get; } = [];
+
+    public Font? DefaultFont { get; set; }
+
+    public Subscribers<Action<Font>> TextureRebuilt { get; } = new();
+
+    public GlyphRequests GlyphRequests { get; } = new();
 
     public static UiState Current => EngineContext.Current.Ui;
 }

@@ -1,3 +1,5 @@
+using System.Reflection;
+using Engine.Desktop.Fonts;
 using Engine.UI;
 using TestSupport;
 
@@ -120,6 +122,21 @@ public sealed class TextRebuildTests : IDisposable
         Assert.DoesNotContain(Refused, log.Messages(LogType.Error));
         Assert.Equal([(latin, 5L)], RebuildSpy.Calls);
         Assert.True(next.IsAlive);
+    }
+
+    [Fact]
+    public void ATrackerOfAnEndedRunHearsNoRebuildOfTheNextRun()
+    {
+        var ended = StartTracker();
+        host.Start();
+
+        StartTracker();
+        AddText("Hello");
+        TestHost.Step(2);
+
+        Assert.Equal([(latin, 3L)], RebuildSpy.Calls);
+        var heard = (System.Collections.ICollection)typeof(TextRebuild).GetField("m_FontUpdateList", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(ended)!;
+        Assert.Empty(heard);
     }
 
     private static IEnumerable<Font> Chain(Font head)

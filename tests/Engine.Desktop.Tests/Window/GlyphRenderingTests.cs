@@ -1,3 +1,4 @@
+using Engine.Desktop.Fonts;
 using TestSupport;
 using Engine.Desktop.Tests.Support;
 using Engine.UI;

@@ -1,3 +1,4 @@
+using Engine.Desktop.Fonts;
 using TestSupport;
 using System.Drawing;
 using Engine.Desktop.Tests.Support;

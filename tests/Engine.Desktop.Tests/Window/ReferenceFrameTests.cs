@@ -1,4 +1,5 @@
 using System.Drawing;
+using Engine.Desktop.Fonts;
 using Engine.Desktop.Tests.Support;
 using Engine.UI;
 using TestSupport;

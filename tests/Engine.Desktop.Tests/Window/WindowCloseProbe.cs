@@ -1,3 +1,4 @@
+using Engine.Desktop.Window;
 using Engine.UI;
 
 namespace Engine.Desktop.Tests.Window;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Android;
+using Engine.Tests.UI;
 using Engine.UI;
 using TestSupport;
 
@@ -50,6 +51,37 @@ public sealed class EngineHostTests : IDisposable
 
         TestHost.Step(2);
         Assert.Equal(stepsOfFirstRun, holder.Steps);
+    }
+
+    [Fact]
+    public void ASecondHostSharesNoDefaultFontTextureListenerOrGlyphRequest()
+    {
+        using var font = TestFonts.DejaVu();
+        first.Start();
+        var heardInFirst = new List<Font>();
+        Font.TextureRebuilt += heardInFirst.Add;
+        Font.Default = font;
+        var asked = new SceneObject("first-text").AddComponent<Text>();
+        asked.Value = "abc";
+        Assert.Same(font, asked.Layout.Font);
+
+        second.Start();
+        var heardInSecond = new List<Font>();
+        Font.TextureRebuilt += heardInSecond.Add;
+        TestHost.Step();
+
+        Assert.Null(Font.Default);
+        Assert.Empty(font.Atlas.Codepoints);
+        Assert.Empty(heardInSecond);
+
+        var shown = new SceneObject("second-text").AddComponent<Text>();
+        shown.Font = font;
+        shown.Value = "x";
+        TestHost.Step();
+
+        Assert.Equal([font], heardInSecond);
+        Assert.Empty(heardInFirst);
+        Assert.Equal(['x'], font.Atlas.Codepoints.Select(c => (char)c));
     }
 
     private static IEnumerator Forever(Holder holder)

@@ -26,6 +26,19 @@ public sealed class FrameTaskTests : IDisposable
     }
 
     [Fact]
+    public void ATaskStartedOffTheMainThreadIsRefusedAndNothingRuns()
+    {
+        Exception? refused = null;
+        var thread = new Thread(() => refused = Record.Exception(() => component.StartTask(Counting(3))));
+        thread.Start();
+        thread.Join();
+
+        Assert.IsType<InvalidOperationException>(refused);
+        TestHost.Step(2);
+        Assert.Empty(steps);
+    }
+
+    [Fact]
     public void WaitingOnASubTaskResumesOnTheFrameItEnds()
     {
         TestHost.Step();

@@ -18,10 +18,10 @@ internal static class WriterChild
     {
         var repaired = false;
         var errors = new List<string>();
-        Log.Output = TextWriter.Null;
         EngineHost.Start(new HostOptions
         {
             Platform = "Android",
+            LogOutput = TextWriter.Null,
             PersistentDataPath = folder,
             PackagedAssetsPath = AppContext.BaseDirectory,
             Culture = CultureInfo.InvariantCulture,

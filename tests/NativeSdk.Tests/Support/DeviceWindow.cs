@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
+using Engine.Desktop.Fonts;
+using Engine.Desktop.Window;
 using Raylib_cs;
 using TestSupport;
 using Font = Engine.UI.Font;

@@ -4,6 +4,7 @@ using System.Text.Json;
 namespace Shell.Tests.UserData;
 
 /// <summary>Writers of the store killed with SIGKILL at random moments; every load after a kill is checked.</summary>
+[Collection(OutOfProcess.Name)]
 public sealed class KillHarnessTests
 {
     // A 100 ms period keeps the run short. The loss bound is the last 500 ms, so a busy machine's slow disk

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.UI;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Engine.Desktop.Window;
 
 /// <summary>Draws the frame's UI with raylib: the canvas back to front, then the immediate-mode labels on top.</summary>
 internal sealed class SceneRenderer : IDisposable

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.Desktop;
+namespace Engine.Desktop.Locale;
 
 /// <summary>The desktop's system language and culture, from the POSIX locale or a name given for the run.</summary>
 public sealed record DesktopLocale(SystemLanguage Language, CultureInfo Culture)

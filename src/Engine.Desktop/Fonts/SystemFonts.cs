@@ -1,6 +1,7 @@
+using Engine.Desktop.Locale;
 using Engine.UI;
 
-namespace Engine.Desktop;
+namespace Engine.Desktop.Fonts;
 
 /// <summary>
 /// Installed fonts for a language: fontconfig's choice for it first, then fall-backs chosen for every

@@ -3,7 +3,7 @@ using System.Text;
 using Engine.UI;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Engine.Desktop.Window;
 
 /// <summary>Hands the keys raylib collected for the frame to the engine's keyboard; call once per frame on the window's thread.</summary>
 public static class KeyboardFeed

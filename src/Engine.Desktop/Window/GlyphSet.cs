@@ -1,7 +1,7 @@
 using Raylib_cs;
 using EngineFont = Engine.UI.Font;
 
-namespace Engine.Desktop;
+namespace Engine.Desktop.Window;
 
 /// <summary>
 /// The characters a font's glyph atlas holds, rasterised by raylib at one pixel size; made again whenever

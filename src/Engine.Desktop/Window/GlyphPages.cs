@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using EngineFont = Engine.UI.Font;
 
-namespace Engine.Desktop;
+namespace Engine.Desktop.Window;
 
 /// <summary>
 /// Every font's glyphs at every size it is drawn at, packed together into as few textures as fit, so a

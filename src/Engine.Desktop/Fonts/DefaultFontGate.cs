@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Engine.Desktop;
+namespace Engine.Desktop.Fonts;
 
 /// <summary>
 /// Makes the result of a font look-up running beside the first frames the default font: on the first frame

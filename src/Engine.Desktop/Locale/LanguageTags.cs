@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Engine.Desktop.Locale;
 
 /// <summary>ISO 639 language codes and the host's system languages, both ways.</summary>
 internal static class LanguageTags

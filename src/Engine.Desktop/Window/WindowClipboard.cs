@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Engine.Desktop.Window;
 
 /// <summary>The system clipboard through the window; only the window's thread may use it, while the window is open.</summary>
 public static class WindowClipboard

@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Engine.Desktop.Fonts;
 
 /// <summary>The Debian package that brings a font for a language, named in the log when none is installed.</summary>
 internal static class FontPackages

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Engine.Desktop.Window;
 
 /// <summary>Textures of the images' PNG files, loaded on first use and kept while the window lives.</summary>
 internal sealed class ImageTextures : IDisposable

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Engine.Desktop;
+namespace Engine.Desktop.Fonts;
 
 /// <summary>Asks the operating system's fontconfig (fc-match) which installed font best serves a pattern.</summary>
 internal static class FontConfig

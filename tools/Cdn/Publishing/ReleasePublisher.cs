@@ -166,8 +166,16 @@ public static class ReleasePublisher
         var existing = File.Exists(path) ? File.ReadAllText(path, Utf8) : null;
         var (content, line) = RolloutTable.Upsert(existing, key, cells);
         var bytes = Utf8.GetBytes(content);
-        SafeFile.WriteAllBytes(path, bytes);
-        var metadata = signKey is null ? null : TableSigner.SignPublished(root, table, bytes, signKey, request.Expires, request.Now);
+        TableMetadata? metadata = null;
+        if (signKey is null)
+        {
+            SafeFile.WriteAllBytes(path, bytes);
+        }
+        else
+        {
+            metadata = TableSigner.SignPublished(root, table, bytes, signKey, request.Expires, request.Now);
+        }
+
         return (line, metadata);
     }
 }

@@ -23,8 +23,9 @@ public static class TableSigner
     }
 
     /// <summary>
-    /// Writes the <c>.sig</c> and the metadata file beside the table at <paramref name="table"/> (relative to
-    /// <paramref name="root"/>) whose bytes are <paramref name="bytes"/>. The version is above the one the
+    /// Writes the table <paramref name="bytes"/> at <paramref name="table"/> (relative to <paramref name="root"/>),
+    /// then its <c>.sig</c> and its metadata file, each renamed into place; everything that could refuse is
+    /// checked before the first of them is written. The version is above the one the
     /// folder's metadata had and never below the publish time in Unix seconds, so a folder rebuilt from
     /// nothing still goes on from where devices are. Returns the metadata written.
     /// </summary>
@@ -32,14 +33,10 @@ public static class TableSigner
     {
         using var key = TableSignature.ImportKey(privateKeyPem, isPrivate: true);
         var rotations = ReadRotations(root);
-        if (rotations.Any(r => r.Retires == TableSignature.KeyId(key)))
-        {
-            throw new RefusedException($"The signing key {TableSignature.KeyId(key)} is retired; devices that took the rotation refuse what it signs. Sign with its successor.");
-        }
-
         var path = Path.Combine(root, table);
         var version = Math.Max(PreviousVersion(path + TableMetadata.FileSuffix) + 1, now.ToUnixTimeSeconds());
         var metadata = TableMetadata.Describe(table, bytes, version, now + validFor, TableSignature.KeyId(key));
+        SafeFile.WriteAllBytes(path, bytes);
         SafeFile.WriteAllBytes(path + TableSignature.FileSuffix, Utf8.GetBytes(Convert.ToBase64String(key.SignData(bytes, TableSignature.Hash, TableSignature.Format)) + "\n"));
         SafeFile.WriteAllBytes(path + TableMetadata.FileSuffix, metadata.Sign(key, rotations));
         return metadata;
@@ -88,16 +85,25 @@ public static class TableSigner
             throw new RefusedException($"The signing key {keyPath} lies inside the published folder, which is served to everyone; keep it elsewhere.");
         }
 
+        string pem;
+        string id;
         try
         {
-            var pem = File.ReadAllText(fullKeyPath);
-            TableSignature.ImportKey(pem, isPrivate: true).Dispose();
-            return pem;
+            pem = File.ReadAllText(fullKeyPath);
+            using var key = TableSignature.ImportKey(pem, isPrivate: true);
+            id = TableSignature.KeyId(key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
         {
             throw new RefusedException($"The signing key {keyPath} cannot be used: {e.Message}");
         }
+
+        if (ReadRotations(root).Any(r => r.Retires == id))
+        {
+            throw new RefusedException($"The signing key {keyPath} ({id}) is retired; devices that took the rotation refuse what it signs. Sign with its successor.");
+        }
+
+        return pem;
     }
 
     private static IReadOnlyList<KeyRotation> ReadRotations(string root)

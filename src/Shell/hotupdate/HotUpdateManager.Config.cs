@@ -27,6 +27,7 @@ public partial class HotUpdateManager
     private IEnumerator DownLoadConfig()
     {
         yield return null;
+        ClearUnpackFolders();
         var location = HotUpdateInfo.GetConfigUrl();
         SendEvent("gga_download_hu_config");
         if (HotUpdateInfo.ConfigDownloadMode == 1)

@@ -34,7 +34,6 @@ public partial class HotUpdateManager
             unit.onlyEntry = PackagedFileName(dllInfo);
         }
 
-        ClearUnpacked(BackUpUnzipFolder(internalPath, name));
 
         unit.errorFunc = (u, message) =>
         {
@@ -85,7 +84,6 @@ public partial class HotUpdateManager
             isDeleAfterUnzip = true,
             onlyEntry = PackagedFileName(dll),
         };
-        ClearUnpacked(unit.unzipPath);
         launcher!.StartTimimgForDownloadDll(dllName);
         SendStartDownloadDllEvent(dllName);
         unit.progressFunc = (u, received, total) =>
@@ -185,6 +183,17 @@ public partial class HotUpdateManager
         var bytes = ReadDownloaded(folder + "/" + fileName);
         ClearUnpacked(folder);
         return bytes;
+    }
+
+    /// <summary>Empties every unpack folder, so what a killed or timed-out download left is never found by this launch.</summary>
+    private void ClearUnpackFolders()
+    {
+        var internalPath = GetInternalPath();
+        foreach (var dll in hotUpdateDlls)
+        {
+            ClearUnpacked(UnzipFolder(internalPath, dll.dllName));
+            ClearUnpacked(BackUpUnzipFolder(internalPath, dll.dllName));
+        }
     }
 
     private static void ClearUnpacked(string folder)

@@ -127,7 +127,16 @@ public static class SettingRules
     /// <summary>The text of a P-256 public key file, checked to be one, so a wrong file is refused at the door and not at the first table.</summary>
     public static string PublicKey(string path)
     {
-        var pem = RegularFile.ReadText(path, MaxKeyFileBytes);
+        string pem;
+        try
+        {
+            pem = System.Text.Encoding.UTF8.GetString(PlainFile.Read(path, MaxKeyFileBytes)!);
+        }
+        catch (BadSettingException e)
+        {
+            throw new BadSettingException($"{path} {e.Message}");
+        }
+
         try
         {
             TableSignature.ImportKey(pem, isPrivate: false).Dispose();

@@ -189,6 +189,10 @@ internal sealed class TableTrust
 
                 Log.Info($"HotUpdate: the table signing key {rotation.Retires} is retired; its successor is {successorId}.");
                 retired.Add(rotation.Retires);
+
+                // Versions the retired key vouched for count no more: a thief who signed a far-off version with it
+                // would otherwise keep out every genuine table. What it signs is refused from now on anyway.
+                tables.Clear();
                 if (keys.Any(k => TableSignature.KeyId(k) == successorId))
                 {
                     successor.Dispose();

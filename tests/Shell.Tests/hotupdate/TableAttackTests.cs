@@ -144,6 +144,21 @@ public sealed class TableAttackTests : IDisposable
         Assert.Equal(3, Launch(PublishedTable.Sign(successor, Row(release3, archive3), 13, PublishedAt.AddDays(30))));
     }
 
+    [Fact]
+    public void ARotationUndoesAFarOffVersionSignedWithTheStolenKey()
+    {
+        Assert.Equal(3, Launch(Offering(release3, archive3, version: 10)));
+        launch.Relaunch();
+
+        // The thief, with the key, serves a version no genuine publish will reach for years.
+        Assert.Equal(4, Launch(Offering(release4, archive4, version: long.MaxValue / 2)));
+        launch.Relaunch();
+
+        var rotation = KeyRotation.Create(publisher, successor);
+        Assert.Equal(3, Launch(PublishedTable.Sign(successor, Row(release3, archive3), 11, PublishedAt.AddDays(30), rotation)));
+        Assert.Equal(11, AcceptedVersion());
+    }
+
     [Theory]
     [InlineData("signed by a stranger, retiring the publisher's key")]
     [InlineData("the stranger's own key, retired in favour of another")]

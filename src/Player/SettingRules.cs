@@ -124,7 +124,7 @@ public static class SettingRules
     /// <summary>The texts of several public key files, each checked, joined into one text of trusted keys.</summary>
     public static string PublicKeys(IEnumerable<string> paths) => string.Join("\n", paths.Select(PublicKey));
 
-    /// <summary>The text of a P-256 public key file, checked to be one, so a wrong file is refused at the door and not at the first table.</summary>
+    /// <summary>The text of a file of P-256 public keys (one or more), checked to be one, so a wrong file is refused at the door and not at the first table.</summary>
     public static string PublicKey(string path)
     {
         string pem;
@@ -139,7 +139,7 @@ public static class SettingRules
 
         try
         {
-            TableSignature.ImportKey(pem, isPrivate: false).Dispose();
+            TableSignature.ImportPublicKeys(pem).ForEach(key => key.Dispose());
             return pem;
         }
         catch (CryptographicException e)

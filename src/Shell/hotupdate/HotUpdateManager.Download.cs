@@ -34,7 +34,6 @@ public partial class HotUpdateManager
             unit.onlyEntry = PackagedFileName(dllInfo);
         }
 
-
         unit.errorFunc = (u, message) =>
         {
             QVDebugLog("下载Dll NextUse失败:" + u.name + " error " + message);

@@ -42,8 +42,12 @@ public sealed class Setting
 
     /// <summary>Several values: "--name A B", or an array of texts in the file.</summary>
     public static Setting List(string name, string option, string helpName, string description, Func<PlayerSettings, IReadOnlyList<string>, PlayerSettings> rule) =>
+        List(name, option, helpName, description, (s, texts, _) => rule(s, texts));
+
+    /// <summary>Several values, as <see cref="List(string, string, string, string, Func{PlayerSettings, IReadOnlyList{string}, PlayerSettings})"/>; the rule also gets the folder relative paths start from, and the file may give one text alone.</summary>
+    public static Setting List(string name, string option, string helpName, string description, Func<PlayerSettings, IReadOnlyList<string>, string, PlayerSettings> rule) =>
         new(name, new Option<string[]>(option) { HelpName = helpName, Description = description, Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true },
-            Kind.List, (s, texts, _) => rule(s, texts));
+            Kind.List, rule);
 
     /// <summary>The settings with this one as the command line gives it, if it does; relative paths start from the working directory.</summary>
     public PlayerSettings FromCommandLine(ParseResult result, PlayerSettings settings)
@@ -92,6 +96,7 @@ public sealed class Setting
                 (Kind.Switch, JsonValueKind.True or JsonValueKind.False) => [value.GetRawText()],
                 (Kind.Switch, _) => throw new BadSettingException($"is {Describe(value)}; give true or false"),
                 (Kind.List, JsonValueKind.Array) => [.. value.EnumerateArray().Select(ListEntry)],
+                (Kind.List, JsonValueKind.String) => [value.GetString()!],
                 _ => throw new BadSettingException($"is {Describe(value)}; give an array of texts"),
             };
         }

@@ -118,22 +118,28 @@ public static class SettingRules
         }
     }
 
-    /// <summary>The text of a P-256 public key file, checked to be one, so a wrong file is refused at the door and not at the first table.</summary>
+    /// <summary>A key file's bound: a PEM public key is a few hundred bytes.</summary>
+    public const int MaxKeyFileBytes = 64 * 1024;
+
+    /// <summary>The texts of several public key files, each checked, joined into one text of trusted keys.</summary>
+    public static string PublicKeys(IEnumerable<string> paths) => string.Join("\n", paths.Select(PublicKey));
+
+    /// <summary>The text of a file of P-256 public keys (one or more), checked to be one, so a wrong file is refused at the door and not at the first table.</summary>
     public static string PublicKey(string path)
     {
         string pem;
         try
         {
-            pem = File.ReadAllText(path);
+            pem = System.Text.Encoding.UTF8.GetString(PlainFile.Read(path, MaxKeyFileBytes)!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (BadSettingException e)
         {
-            throw new BadSettingException($"{path} cannot be read: {e.Message}");
+            throw new BadSettingException($"{path} {e.Message}");
         }
 
         try
         {
-            TableSignature.ImportKey(pem, isPrivate: false).Dispose();
+            TableSignature.ImportPublicKeys(pem).ForEach(key => key.Dispose());
             return pem;
         }
         catch (CryptographicException e)

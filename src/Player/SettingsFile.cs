@@ -21,7 +21,7 @@ public static class SettingsFile
         var path = givenPath is null ? Path.Combine(AppContext.BaseDirectory, DefaultName) : Given(givenPath);
         try
         {
-            return ReadPlainFile(path, mustExist: givenPath is not null) is { } bytes
+            return PlainFile.Read(path, MaxLength, mustExist: givenPath is not null) is { } bytes
                 ? ToSettings(bytes, Path.GetDirectoryName(path)!)
                 : new PlayerSettings();
         }
@@ -40,40 +40,6 @@ public static class SettingsFile
         catch (BadSettingException e)
         {
             throw e.For("--settings");
-        }
-    }
-
-    private static byte[]? ReadPlainFile(string path, bool mustExist)
-    {
-        if (Directory.Exists(path))
-        {
-            throw new BadSettingException("is a folder, not a file");
-        }
-
-        var file = new FileInfo(path);
-        if (!file.Exists)
-        {
-            return mustExist ? throw new BadSettingException("does not exist") : null;
-        }
-
-        // Devices, pipes and sockets report no length; reading one could block or never end.
-        if (file.Length == 0)
-        {
-            throw new BadSettingException("is empty or not a plain file");
-        }
-
-        if (file.Length > MaxLength)
-        {
-            throw new BadSettingException($"is {file.Length} bytes long; a settings file holds at most {MaxLength}");
-        }
-
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new BadSettingException($"cannot be read: {e.Message}");
         }
     }
 

@@ -133,12 +133,14 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
-    [Fact]
-    public async Task ASignatureIsServedByTheConfigServiceAsItsExactText()
+    [Theory]
+    [InlineData(".sig")]
+    [InlineData(".meta.json")]
+    public async Task ASignatureOrMetadataIsServedByTheConfigServiceAsItsExactText(string suffix)
     {
-        var sig = Path.Combine(Root, PublishedLayout.CdnTable + ".sig");
+        var sig = Path.Combine(Root, PublishedLayout.CdnTable + suffix);
         File.WriteAllText(sig, "\uFEFFc2ln\n");
-        var request = new GetCDNConfigRequest { CDNConfigFileName = PublishedLayout.TableFileName + ".sig" };
+        var request = new GetCDNConfigRequest { CDNConfigFileName = PublishedLayout.TableFileName + suffix };
 
         using var response = await http.PostAsync("usertest/playerhelper", new StringContent(request.JsonConvert()));
 

@@ -76,6 +76,8 @@ public sealed class SignatureTests : IDisposable
         Assert.StartsWith("-----BEGIN PRIVATE KEY-----", privatePem);
         Assert.StartsWith("-----BEGIN PUBLIC KEY-----", publicPem);
         Assert.True(TableSignature.Verify(Table, TableSigner.Sign(Table, privatePem), publicPem));
+        Assert.Contains("Key id: " + SigningKeys.KeyIdOf(temp["keys/table-signing.pub"]), output);
+        Assert.Matches("^[0-9a-f]{16}$", SigningKeys.KeyIdOf(temp["keys/table-signing.pub"]));
         Assert.DoesNotContain("PRIVATE KEY", output);
         Assert.DoesNotContain(privatePem.Split('\n')[1], output);
         if (!OperatingSystem.IsWindows())
@@ -99,16 +101,95 @@ public sealed class SignatureTests : IDisposable
         ReleasePublisher.Publish(request);
         ReleasePublisher.Publish(request with { BuiltInVersion = 3 });
 
+        using var publicKey = TableSignature.ImportKey(publicPem, isPrivate: false);
         foreach (var table in new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable })
         {
             var path = Path.Combine(temp["cdn"], table);
+            var bytes = File.ReadAllBytes(path);
             Assert.Equal(TableSignature.FileName, Path.GetFileName(path + TableSignature.FileSuffix));
-            Assert.True(TableSignature.Verify(File.ReadAllBytes(path), File.ReadAllText(path + TableSignature.FileSuffix), publicPem));
+
+            // What shells in the field check, unchanged: the .sig over the table's exact bytes.
+            Assert.True(TableSignature.Verify(bytes, File.ReadAllText(path + TableSignature.FileSuffix), publicPem));
+
+            var signed = TableMetadata.Read(File.ReadAllBytes(path + TableMetadata.FileSuffix));
+            Assert.True(signed.IsSignedBy(publicKey));
+            Assert.True(signed.Metadata.Names(bytes));
+            Assert.Equal((table, TableSignature.KeyId(publicKey)), (signed.Metadata.Table, signed.Metadata.KeyId));
         }
 
         // Once signed, a folder is not published into without the key: its signature would go stale.
         var unsigned = Assert.Throws<RefusedException>(() => ReleasePublisher.Publish(request with { SignKeyPath = null }));
         Assert.Contains("is signed", unsigned.Message);
+    }
+
+    [Fact]
+    public void EachPublishGivesAHigherVersionAndAnExpiry()
+    {
+        SigningKeys.Generate(temp["keys"]);
+        var at = new DateTimeOffset(2027, 3, 1, 12, 0, 0, TimeSpan.Zero);
+        var request = new PublishRequest(TestAssemblies.GameMainPath, "GameMain", 2, temp["cdn"]) { SignKeyPath = temp["keys/table-signing.key"], Now = at };
+
+        var first = ReleasePublisher.Publish(request).Metadata!;
+        var again = ReleasePublisher.Publish(request).Metadata!;
+        var later = ReleasePublisher.Publish(request with { Now = at.AddDays(1), Expires = TimeSpan.FromHours(12) }).Metadata!;
+
+        Assert.Equal(at.ToUnixTimeSeconds(), first.Version);
+        Assert.Equal(first.Version + 1, again.Version);
+        Assert.Equal(first.Sha256, again.Sha256);
+        Assert.Equal(at.AddDays(1).ToUnixTimeSeconds(), later.Version);
+        Assert.Equal(at.AddDays(30), first.ExpiresAt);
+        Assert.Equal(at.AddDays(1).AddHours(12), later.ExpiresAt);
+
+        // A folder rebuilt from nothing, or a clock set back, still goes on above what devices have seen.
+        var rebuilt = ReleasePublisher.Publish(request with { Now = at.AddDays(-5) }).Metadata!;
+        Assert.Equal(later.Version + 1, rebuilt.Version);
+    }
+
+    [Theory]
+    [InlineData("0", "--expires must be more than 0")]
+    [InlineData("-1", "--expires must be more than 0")]
+    [InlineData("4000", "at most 3650 days")]
+    public async Task AnExpiryOutOfRangeIsRefused(string days, string message)
+    {
+        var (exit, _, error) = await CdnCommand.RunAsync("publish", "--assembly", TestAssemblies.GameMainPath, "--name", "GameMain", "--builtin-version", "2", "--out", temp["cdn"], "--expires", days);
+
+        Assert.Equal(2, exit);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public async Task RotateWritesAStatementTheNextPublishCarriesAndTheRetiredKeySignsNoMore()
+    {
+        SigningKeys.Generate(temp["old"]);
+        SigningKeys.Generate(temp["new"]);
+        var oldId = SigningKeys.KeyIdOf(temp["old/table-signing.pub"]);
+        var newId = SigningKeys.KeyIdOf(temp["new/table-signing.pub"]);
+        var request = new PublishRequest(TestAssemblies.GameMainPath, "GameMain", 2, temp["cdn"]) { SignKeyPath = temp["old/table-signing.key"] };
+        ReleasePublisher.Publish(request);
+
+        var (exit, output, error) = await CdnCommand.RunAsync("rotate", "--out", temp["cdn"], "--sign-key", temp["old/table-signing.key"], "--successor", temp["new/table-signing.pub"]);
+        Assert.True(exit == 0, error);
+        Assert.Contains($"Key {oldId} retired in favour of {newId}", output);
+
+        var (published, printed, _) = await CdnCommand.RunAsync("publish", "--assembly", TestAssemblies.GameMainPath, "--name", "GameMain", "--builtin-version", "2", "--out", temp["cdn"], "--sign-key", temp["new/table-signing.key"]);
+        Assert.Equal(0, published);
+        Assert.Contains($"Signed with key {newId}: table version ", printed);
+        var signed = TableMetadata.Read(File.ReadAllBytes(temp["cdn/" + PublishedLayout.CdnTable + TableMetadata.FileSuffix]));
+        var rotation = Assert.Single(signed.Rotations);
+        using var oldKey = TableSignature.ImportKey(File.ReadAllText(temp["old/table-signing.pub"]), isPrivate: false);
+        Assert.True(rotation.IsSignedBy(oldKey));
+        Assert.Equal(newId, TableSignature.KeyId(rotation.SuccessorKey()));
+
+        var table = File.ReadAllBytes(temp["cdn/" + PublishedLayout.CdnTable]);
+        var retired = Assert.Throws<RefusedException>(() => ReleasePublisher.Publish(request));
+        Assert.Contains("is retired", retired.Message);
+        Assert.Equal(table, File.ReadAllBytes(temp["cdn/" + PublishedLayout.CdnTable]));
+
+        var twice = await CdnCommand.RunAsync("rotate", "--out", temp["cdn"], "--sign-key", temp["old/table-signing.key"], "--successor", temp["new/table-signing.pub"]);
+        Assert.Equal(2, twice.Exit);
+        var itself = await CdnCommand.RunAsync("rotate", "--out", temp["cdn"], "--sign-key", temp["new/table-signing.key"], "--successor", temp["new/table-signing.pub"]);
+        Assert.Equal(2, itself.Exit);
+        Assert.Contains("the current key", itself.Error);
     }
 
     [Fact]

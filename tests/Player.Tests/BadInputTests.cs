@@ -30,6 +30,19 @@ public sealed class BadInputTests : IDisposable
             File.WriteAllText(file, "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n");
             return (Headless("--data", p.DataDirectory, "--table-key", file), $"--table-key: {file} is not a P-256 public key");
         },
+        ["table key that is a device"] = p => (Headless("--data", p.DataDirectory, "--table-key", "/dev/zero"), "--table-key: /dev/zero is empty or not a plain file"),
+        ["table key that is a FIFO"] = p =>
+        {
+            var fifo = Path.Combine(p.DataDirectory, "key.fifo");
+            using (var make = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+            {
+                make.WaitForExit();
+            }
+
+            return (Headless("--data", p.DataDirectory, "--table-key", fifo), $"--table-key: {fifo} is empty or not a plain file");
+        },
+        ["second table key that is a folder"] = p =>
+            (Headless("--data", p.DataDirectory, "--table-key", Path.Combine(Path.GetDirectoryName(p.PackagedAssets)!, "table-signing.pub"), p.DataDirectory), $"--table-key: {p.DataDirectory} is a folder, not a file"),
         ["consent CMP id out of range"] = p => (Headless("--data", p.DataDirectory, "--consent-cmp-id", "4096"), "--consent-cmp-id: 4096 is out of range"),
         ["game name with a separator"] = p => (Headless("--data", p.DataDirectory, "--game-name", "../elsewhere"), "--game-name: '../elsewhere' is not a plain name"),
         ["privacy contact that would break the mail link"] = p => (Headless("--data", p.DataDirectory, "--privacy-contact", "a@b.example?cc=x"), "--privacy-contact: 'a@b.example?cc=x' is not a mail address"),

@@ -65,9 +65,44 @@ public sealed class ReleaseEndToEndTests : IDisposable
         Assert.Contains("[Info] GameMain started, content version 3", first.Output);
         Assert.Contains(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll_success" });
 
+        // The build's table came with signed metadata, which the device verified and whose version it keeps.
+        using var trust = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(player.DataDirectory, "HotUpdateTableTrust.json")));
+        Assert.True(trust.RootElement.GetProperty("tables").GetProperty("hotfix/NB_HotUpdateConfig2_android.csv").GetProperty("version").GetInt64() > 0);
+
         var second = player.Run(run);
         Assert.Contains("[Info] GameMain started, content version 3", second.Output);
         Assert.Single(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll" });
+    }
+
+    [Fact]
+    public void ARotatedKeyTakesOverOnDevicesThatOnlyKnewTheOldOne()
+    {
+        var work = player.NewFolder("rotation-");
+        var cdn = Path.Combine(work, "cdn");
+        var (oldKeys, newKeys) = (Path.Combine(work, "old"), Path.Combine(work, "new"));
+        CdnTool.Run("keygen", "--out", oldKeys);
+        CdnTool.Run("keygen", "--out", newKeys);
+        Publish(work, cdn, oldKeys, 3);
+        var (server, url) = CdnTool.Serve(cdn);
+        using (server)
+        {
+            try
+            {
+                string[] launch = ["--headless", "--exit-after", "0", "--cdn", url, "--table-key", Path.Combine(oldKeys, "table-signing.pub")];
+                Assert.Contains("[Info] GameMain started, content version 3", Launch(launch));
+
+                CdnTool.Run("rotate", "--out", cdn, "--sign-key", Path.Combine(oldKeys, "table-signing.key"), "--successor", Path.Combine(newKeys, "table-signing.pub"));
+                Publish(work, cdn, newKeys, 4);
+                var output = Launch(launch);
+                Assert.Contains("[Info] GameMain started, content version 4", output);
+                Assert.Contains(output, l => l.StartsWith("[Info] HotUpdate: the table signing key ", StringComparison.Ordinal) && l.Contains("is retired", StringComparison.Ordinal));
+                Assert.DoesNotContain(player.Events(), e => e is { Channel: "TGE", Event: "gga_download_hu_config_fail" });
+            }
+            finally
+            {
+                server.Kill();
+            }
+        }
     }
 
     private string[] Launch(string[] args)

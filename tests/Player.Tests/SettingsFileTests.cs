@@ -37,6 +37,24 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Single(output, l => l.StartsWith("[Info] Numbrook on an emulated Android device: language French, culture de-DE, ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("\"bad.pub\"", "bad.pub is not a P-256 public key")]
+    [InlineData("[\"good.pub\", \"bad.pub\"]", "bad.pub is not a P-256 public key")]
+    [InlineData("[\"good.pub\", \".\"]", "is a folder, not a file")]
+    public void TheTableKeysInTheFileAreOneOrSeveralFilesFromTheFilesFolder(string keys, string problem)
+    {
+        var file = WriteSettings($$"""{ "Headless": true, "ExitAfterSeconds": 0, "TableKey": {{keys}} }""");
+        var folder = Path.GetDirectoryName(file)!;
+        File.Copy(Path.Combine(Path.GetDirectoryName(player.PackagedAssets)!, "table-signing.pub"), Path.Combine(folder, "good.pub"));
+        File.WriteAllText(Path.Combine(folder, "bad.pub"), "not a key");
+
+        var (exitCode, _, errors) = player.Run("--settings", file);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains($"TableKey: {folder}", errors);
+        Assert.Contains(problem, errors);
+    }
+
     private string WriteSettings(string json)
     {
         var file = Path.Combine(player.NewFolder("player-settings-"), "settings.json");

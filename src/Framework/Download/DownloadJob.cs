@@ -14,6 +14,7 @@ internal sealed class DownloadJob
     private readonly string url;
     private readonly string? unzipPath;
     private readonly bool deleteAfterUnzip;
+    private readonly string? onlyEntry;
     private readonly bool reportsProgress;
     private readonly DownloadLimits limits;
     private readonly Action<DownloadJob> leave;
@@ -34,8 +35,9 @@ internal sealed class DownloadJob
         SavePath = unit.savePath ?? string.Empty;
         unzipPath = unzip ? unit.unzipPath ?? string.Empty : null;
         deleteAfterUnzip = unit.isDeleAfterUnzip;
+        onlyEntry = unit.onlyEntry;
         reportsProgress = unit.progressFunc is not null;
-        this.limits = limits;
+        this.limits = unit.maxBytes > 0 ? limits with { MaxDownloadBytes = Math.Min(unit.maxBytes, limits.MaxDownloadBytes) } : limits;
         this.leave = leave;
     }
 
@@ -81,6 +83,12 @@ internal sealed class DownloadJob
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
         }
+        catch (TooLargeException e)
+        {
+            // A body without end is an attack or a fault on the server's side; either way it is worth one line.
+            Log.Warning($"DownloadManager: {name}: {e.Message}");
+            error = e.Message;
+        }
         catch (Exception e)
         {
             // Whatever went wrong, the unit gets its one final report.
@@ -121,7 +129,7 @@ internal sealed class DownloadJob
 
             if (unzipPath is not null)
             {
-                ZipUnpacker.Unpack(partial, unzipPath, limits.MaxUnpackedBytes, token);
+                ZipUnpacker.Unpack(partial, unzipPath, onlyEntry, limits.MaxUnpackedBytes, token);
             }
 
             if (unzipPath is null || !deleteAfterUnzip)

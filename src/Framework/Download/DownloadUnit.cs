@@ -14,6 +14,12 @@ public sealed class DownloadUnit : IFrameAwaitable
     public bool isUnzip;
     public string unzipPath = string.Empty;
     public bool isDeleAfterUnzip;
+
+    /// <summary>When set, the archive must hold this one file and nothing else; any other archive fails before anything is unpacked.</summary>
+    public string? onlyEntry;
+
+    /// <summary>When positive, a body past this many bytes fails; otherwise the manager's <see cref="DownloadManager.MaxDownloadBytes"/> holds.</summary>
+    public long maxBytes;
     public DownloadErrorCallBack? errorFunc;
     public DownloadProgressCallBack? progressFunc;
     public DownloadCompleteCallBack? completeFunc;

@@ -142,7 +142,7 @@ internal sealed class ResumableTransfer(Uri uri, string partialPath, DownloadLim
         return response.Content.Headers.LastModified is { } modified ? new RangeConditionHeaderValue(modified) : null;
     }
 
-    private DownloadException TooLarge() => new($"The download passes the limit of {limits.MaxDownloadBytes} bytes.");
+    private TooLargeException TooLarge() => new(limits.MaxDownloadBytes);
 
     private static bool IsNetworkFailure(Exception e, CancellationToken token) =>
         e is HttpRequestException or IOException || (e is OperationCanceledException && !token.IsCancellationRequested);

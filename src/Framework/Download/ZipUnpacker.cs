@@ -6,13 +6,14 @@ namespace GameFrameWork;
 /// <summary>
 /// Unpacks a ZIP archive into a folder and nowhere else. Every entry name is checked before anything is
 /// written; the files go to a staging folder inside the target first and are moved into place only when
-/// the whole archive unpacked within the size bound, so a refused archive leaves nothing behind.
+/// the whole archive unpacked within the size bound, so a refused archive leaves nothing behind. An archive
+/// that must hold one named file is refused from its directory alone when it holds anything else.
 /// </summary>
 internal static class ZipUnpacker
 {
     private const int BufferSize = 81920;
 
-    public static void Unpack(string archivePath, string folder, long maxUnpackedBytes, CancellationToken token)
+    public static void Unpack(string archivePath, string folder, string? onlyEntry, long maxUnpackedBytes, CancellationToken token)
     {
         if (string.IsNullOrEmpty(folder))
         {
@@ -21,6 +22,11 @@ internal static class ZipUnpacker
 
         var root = Path.GetFullPath(folder);
         using var archive = ZipFile.OpenRead(archivePath);
+        if (onlyEntry is not null && (archive.Entries.Count != 1 || archive.Entries[0].FullName != onlyEntry))
+        {
+            throw new DownloadException($"The archive holds {archive.Entries.Count} entries; it may hold {onlyEntry} alone.");
+        }
+
         var files = new List<(ZipArchiveEntry Entry, string Relative)>();
         var folders = new List<string>();
         foreach (var entry in archive.Entries)

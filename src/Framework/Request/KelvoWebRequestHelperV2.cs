@@ -11,6 +11,7 @@ public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelpe
 {
     private TimeSpan retryDelay = TimeSpan.FromSeconds(1);
     private TimeSpan attemptTimeout = TimeSpan.FromSeconds(10);
+    private long maxResponseBytes = 16L << 20;
 
     /// <summary>The wait before the second attempt; it doubles for each further one.</summary>
     public TimeSpan RetryDelay
@@ -26,10 +27,18 @@ public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelpe
         set => attemptTimeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Must be positive.");
     }
 
+    /// <summary>An answer whose body passes this many bytes counts as no answer; a request may set a bound of its own.</summary>
+    public long MaxResponseBytes
+    {
+        get => maxResponseBytes;
+        set => maxResponseBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Must be positive.");
+    }
+
     public void Request(KelvoWebRequestInfo reqInfo)
     {
         ArgumentNullException.ThrowIfNull(reqInfo);
-        var send = new Attempts(reqInfo.Url, ToHttpMethod(reqInfo.Method), reqInfo.JsonContent, Math.Max(1, reqInfo.RetryCount), retryDelay, attemptTimeout);
+        var maxBytes = reqInfo.MaxResponseBytes > 0 ? reqInfo.MaxResponseBytes : maxResponseBytes;
+        var send = new Attempts(reqInfo.Url, ToHttpMethod(reqInfo.Method), reqInfo.JsonContent, Math.Max(1, reqInfo.RetryCount), retryDelay, attemptTimeout, maxBytes);
         var result = MainThread.ExpectPost();
         _ = Task.Run(async () =>
         {
@@ -80,6 +89,12 @@ public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelpe
 
                 failure = $"HTTP {outcome.Status}";
             }
+            catch (AnswerTooLargeException)
+            {
+                // Another attempt would only fetch the same flood again.
+                Log.Warning($"KelvoWebRequestHelperV2: {send.Method} {FrameworkHttp.ForLog(uri)}: the answer passes the limit of {send.MaxResponseBytes} bytes; dropped.");
+                return (0, string.Empty);
+            }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
             {
                 outcome = (0, string.Empty);
@@ -101,9 +116,50 @@ public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelpe
             request.Content = new StringContent(send.Json, Encoding.UTF8, "application/json");
         }
 
-        using var response = await FrameworkHttp.Client.SendAsync(request, limit.Token).ConfigureAwait(false);
-        var body = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
-        return ((int)response.StatusCode, body);
+        using var response = await FrameworkHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+        return ((int)response.StatusCode, await ReadBoundedAsync(response.Content, send.MaxResponseBytes, limit.Token).ConfigureAwait(false));
+    }
+
+    /// <summary>The body as text, read piece by piece so that no more than the bound is ever held.</summary>
+    private static async Task<string> ReadBoundedAsync(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > maxBytes)
+        {
+            throw new AnswerTooLargeException();
+        }
+
+        using var received = new MemoryStream();
+        await using (var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false))
+        {
+            var buffer = new byte[81920];
+            int read;
+            while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                if (received.Length + read > maxBytes)
+                {
+                    throw new AnswerTooLargeException();
+                }
+
+                received.Write(buffer, 0, read);
+            }
+        }
+
+        var encoding = content.Headers.ContentType?.CharSet is { } charset ? EncodingOf(charset) : Encoding.UTF8;
+        received.Position = 0;
+        using var reader = new StreamReader(received, encoding, detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(token).ConfigureAwait(false);
+    }
+
+    private static Encoding EncodingOf(string charset)
+    {
+        try
+        {
+            return Encoding.GetEncoding(charset.Trim('"'));
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
+        }
     }
 
     private static HttpMethod ToHttpMethod(HttpMethodType method) => method switch
@@ -116,5 +172,7 @@ public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelpe
     };
 
     /// <summary>The request as it was handed in, with the service's settings of that moment.</summary>
-    private sealed record Attempts(string Url, HttpMethod Method, string? Json, int Count, TimeSpan RetryDelay, TimeSpan Timeout);
+    private sealed record Attempts(string Url, HttpMethod Method, string? Json, int Count, TimeSpan RetryDelay, TimeSpan Timeout, long MaxResponseBytes);
+
+    private sealed class AnswerTooLargeException : Exception;
 }

@@ -16,6 +16,9 @@ public sealed class KelvoWebRequestInfo
 
     public HttpCallBack? RespCallBack;
 
+    /// <summary>When positive, an answer body past this many bytes is dropped unread; otherwise the service's <see cref="KelvoWebRequestHelperV2.MaxResponseBytes"/> holds.</summary>
+    public long MaxResponseBytes;
+
     /// <summary>The HTTP status of the last attempt; 0 when no answer came.</summary>
     public int StatusCode;
 

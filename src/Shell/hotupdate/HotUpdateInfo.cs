@@ -28,10 +28,19 @@ public static class HotUpdateInfo
     public static string[] WhiteListEntries;
 
     /// <summary>
-    /// The publisher's public key (SubjectPublicKeyInfo PEM) that roll-out tables must be signed with; none:
-    /// tables are taken unsigned.
+    /// The publisher's public keys (one or more SubjectPublicKeyInfo PEM blocks) that roll-out tables must be
+    /// signed with, each with its metadata; none: tables are taken unsigned.
     /// </summary>
     public static string? TablePublicKey;
+
+    /// <summary>Size bounds of what the table fetch reads; a file past its bound fails the fetch unread.</summary>
+    public static long MaxTableBytes;
+    public static long MaxTableSignatureBytes;
+    public static long MaxTableMetadataBytes;
+    public static long MaxConfigServiceAnswerBytes;
+
+    /// <summary>The wall clock that table expiry is judged by.</summary>
+    public static Func<DateTimeOffset> Clock;
 
     private static readonly string BuildDllEncryptKey = typeof(HotUpdateInfo).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -49,6 +58,9 @@ public static class HotUpdateInfo
         Uri.TryCreate(GetNormalDownloadConfigUrl(), UriKind.Absolute, out var table) && Uri.TryCreate(table, url, out var resolved)
             ? resolved.AbsoluteUri
             : url;
+
+    /// <summary>The table's path in the published folder, as its metadata names it: the developer table lies at the root.</summary>
+    public static string GetPublishedTablePath() => isLocalDebug ? ConfigUrl : "hotfix/" + ConfigUrl;
 
     public static string GetNormalDownloadConfigUrl() =>
         isLocalDebug ? LocalConfigUrl : CdnBaseUrl.TrimEnd('/') + "/hotfix" + "/" + ConfigUrl;
@@ -115,7 +127,7 @@ public static class HotUpdateInfo
     public static string GetDllPath() => GetDataRootPath() + "/HotUpdateDlls/" + GetPlatform() + "/";
 
     /// <summary>Back to the built-in settings, with no white list or draws read yet.</summary>
-    [MemberNotNull(nameof(ConfigUrl), nameof(LocalConfigUrl), nameof(CdnBaseUrl), nameof(DllEncryptKey), nameof(WhiteListEntries))]
+    [MemberNotNull(nameof(ConfigUrl), nameof(LocalConfigUrl), nameof(CdnBaseUrl), nameof(DllEncryptKey), nameof(WhiteListEntries), nameof(Clock))]
     internal static void Reset()
     {
         isLocalDebug = false;
@@ -127,6 +139,11 @@ public static class HotUpdateInfo
         CdnBaseUrl = "https://cdn.numbrook.example";
         DllEncryptKey = BuildDllEncryptKey;
         TablePublicKey = null;
+        MaxTableBytes = 4L << 20;
+        MaxTableSignatureBytes = 64L << 10;
+        MaxTableMetadataBytes = 1L << 20;
+        MaxConfigServiceAnswerBytes = 16L << 20;
+        Clock = () => DateTimeOffset.UtcNow;
         WhiteListEntries =
         [
             "numbrooktst",

@@ -12,9 +12,10 @@ public partial class HotUpdateManager
 {
     private const string ConfigUnitName = "NormalDownloadConfig";
     private const string SignatureUnitName = "NormalDownloadConfigSignature";
+    private const string MetadataUnitName = "NormalDownloadConfigMetadata";
 
-    /// <summary>Fetches the table (or, when asked, its signature file); null when it could not be had.</summary>
-    private delegate void ConfigFileFetch(bool signature, Action<byte[]?> fetched);
+    /// <summary>Fetches one of the table's files, named by its suffix and bounded in size; null when it could not be had.</summary>
+    private delegate void ConfigFileFetch(ConfigFile file, Action<byte[]?> fetched);
 
     public void NormalModeDownloadOutTime()
     {
@@ -23,11 +24,10 @@ public partial class HotUpdateManager
         OnDownloadConfigFailed();
     }
 
-    private static string SignatureOf(string location, bool signature) => signature ? location + TableSignature.FileSuffix : location;
-
     private IEnumerator DownLoadConfig()
     {
         yield return null;
+        ClearUnpackFolders();
         var location = HotUpdateInfo.GetConfigUrl();
         SendEvent("gga_download_hu_config");
         if (HotUpdateInfo.ConfigDownloadMode == 1)
@@ -36,11 +36,11 @@ public partial class HotUpdateManager
         }
         else if (HotUpdateInfo.isLocalDebug)
         {
-            FetchConfig((signature, fetched) => FetchLocally(SignatureOf(location, signature), fetched));
+            FetchConfig((file, fetched) => FetchLocally(location + file.Suffix, file.MaxBytes, fetched));
         }
         else
         {
-            FetchConfig((signature, fetched) => FetchFromConfigService(SignatureOf(location, signature), fetched));
+            FetchConfig((file, fetched) => FetchFromConfigService(location + file.Suffix, file.MaxBytes, fetched));
         }
     }
 
@@ -50,31 +50,34 @@ public partial class HotUpdateManager
         isOutTimeForConfig = false;
         var url = HotUpdateInfo.GetNormalDownloadConfigUrl();
         var savePath = GetInternalPath() + "/downloadConfig/config.csv";
-        FetchConfig((signature, fetched) => DownloadConfigFile(
-            signature ? SignatureUnitName : ConfigUnitName, SignatureOf(url, signature), SignatureOf(savePath, signature), fetched));
+        FetchConfig((file, fetched) => DownloadConfigFile(file.UnitName, url + file.Suffix, savePath + file.Suffix, file.MaxBytes, fetched));
     }
 
-    /// <summary>The table, then its signature when a key is set; the table counts as fetched only with both in hand.</summary>
+    /// <summary>
+    /// The table, then, when a key is set, its signature and its metadata; the table counts as fetched only
+    /// with all of them in hand, so the table's watchdog covers each.
+    /// </summary>
     private void FetchConfig(ConfigFileFetch fetch) =>
-        fetch(false, table =>
+        fetch(ConfigFile.Table, table =>
         {
             if (table is null || HotUpdateInfo.TablePublicKey is null)
             {
-                OnConfigFetched(table, null);
+                OnConfigFetched(table, null, null);
                 return;
             }
 
-            fetch(true, signature => OnConfigFetched(table, signature ?? []));
+            fetch(ConfigFile.Signature, signature => fetch(ConfigFile.Metadata, metadata => OnConfigFetched(table, signature ?? [], metadata)));
         });
 
     /// <summary>One file through the download service; a result after the watchdog fired is ignored.</summary>
-    private void DownloadConfigFile(string unitName, string url, string savePath, Action<byte[]?> fetched)
+    private void DownloadConfigFile(string unitName, string url, string savePath, long maxBytes, Action<byte[]?> fetched)
     {
         var unit = new DownloadUnit
         {
             name = unitName,
             downUrl = url,
             savePath = savePath,
+            maxBytes = maxBytes,
             errorFunc = (u, message) =>
             {
                 if (!isOutTimeForConfig)
@@ -98,17 +101,34 @@ public partial class HotUpdateManager
     }
 
     /// <summary>The local downloader calls back on its worker; the pipeline goes on on the main thread.</summary>
-    private static void FetchLocally(string url, Action<byte[]?> fetched)
+    private static void FetchLocally(string url, long maxBytes, Action<byte[]?> fetched)
     {
         var result = MainThread.ExpectPost();
-        LocalDownloader.CreateDownload(url, bytes => result.Post(() => fetched(bytes)), _ => result.Post(() => fetched(null)));
+        LocalDownloader.CreateDownload(url, bytes => result.Post(() => fetched(bytes)), _ => result.Post(() => fetched(null)), maxBytes);
     }
 
-    private static void FetchFromConfigService(string fileName, Action<byte[]?> fetched) =>
-        CDNConfigHelper.GetInstance().GetCDNConfig(fileName, text => fetched(string.IsNullOrEmpty(text) ? null : Encoding.UTF8.GetBytes(text)));
+    private static void FetchFromConfigService(string fileName, long maxBytes, Action<byte[]?> fetched) =>
+        CDNConfigHelper.GetInstance().GetCDNConfig(fileName, text =>
+        {
+            if (string.IsNullOrEmpty(text))
+            {
+                fetched(null);
+                return;
+            }
 
-    /// <summary>A fetched table goes to the decisions stage unless it is missing, not signed by the publisher, or unreadable.</summary>
-    private void OnConfigFetched(byte[]? table, byte[]? signature)
+            var bytes = Encoding.UTF8.GetBytes(text);
+            if (bytes.Length > maxBytes)
+            {
+                Log.Warning($"HotUpdate: {fileName} from the configuration service passes the limit of {maxBytes} bytes; it is not read.");
+                fetched(null);
+                return;
+            }
+
+            fetched(bytes);
+        });
+
+    /// <summary>A fetched table goes to the decisions stage unless it is missing, not the publisher's latest, or unreadable.</summary>
+    private void OnConfigFetched(byte[]? table, byte[]? signature, byte[]? metadata)
     {
         launcher!.StopTimingForDownloadConfig();
         if (table is null)
@@ -117,10 +137,9 @@ public partial class HotUpdateManager
             return;
         }
 
-        if (HotUpdateInfo.TablePublicKey is { } key && !IsSignedBy(table, signature!, key))
+        if (HotUpdateInfo.TablePublicKey is { } keys && Refusal(table, signature!, metadata, keys) is { } refusal)
         {
-            Log.Warning("HotUpdate: the roll-out table is not signed with the publisher's key; the images in hand are kept.");
-            SendEvent("gga_download_hu_config_fail", ["StatusCode"], ["BadSignature"]);
+            SendEvent("gga_download_hu_config_fail", ["StatusCode"], [refusal]);
             OnDownloadConfigFailed();
             return;
         }
@@ -139,18 +158,31 @@ public partial class HotUpdateManager
         OnDownloadConfigSuccess();
     }
 
-    /// <summary>A key that cannot be read verifies nothing: the table is refused rather than taken unchecked.</summary>
-    private static bool IsSignedBy(byte[] table, byte[] signature, string key)
+    /// <summary>Why the table is refused, as the failure event's status code; null when it is taken. A key that cannot be read verifies nothing.</summary>
+    private static string? Refusal(byte[] table, byte[] signature, byte[]? metadata, string keys)
     {
+        string? refusal;
+        string why;
         try
         {
-            return TableSignature.Verify(table, Encoding.ASCII.GetString(signature), key);
+            refusal = TableTrust.Load(GetInternalPath()).Admit(table, signature, metadata, keys, HotUpdateInfo.GetPublishedTablePath(), HotUpdateInfo.Clock(), out why);
         }
         catch (CryptographicException e)
         {
             Log.Error("HotUpdate: the table signing key setting is not a P-256 public key (" + e.Message + ").");
-            return false;
+            return "BadSignature";
         }
+
+        if (refusal == "BadSignature")
+        {
+            Log.Warning("HotUpdate: the roll-out table is not signed with the publisher's key; the images in hand are kept.");
+        }
+        else if (refusal is not null)
+        {
+            Log.Warning($"HotUpdate: the roll-out table is refused ({refusal}: {why}); the images in hand are kept.");
+        }
+
+        return refusal;
     }
 
     private void OnDownloadConfigFailed()
@@ -164,5 +196,15 @@ public partial class HotUpdateManager
         SendEvent("gga_download_hu_config_success");
         HotUpdateCallBack.OnDownloadConfigSuccess();
         launcher!.StartTask(ParseConfig());
+    }
+
+    /// <summary>One of the files a table is fetched with: the name's suffix, the download unit's name and its size bound.</summary>
+    private sealed record ConfigFile(string Suffix, string UnitName, long MaxBytes)
+    {
+        public static ConfigFile Table => new(string.Empty, ConfigUnitName, HotUpdateInfo.MaxTableBytes);
+
+        public static ConfigFile Signature => new(TableSignature.FileSuffix, SignatureUnitName, HotUpdateInfo.MaxTableSignatureBytes);
+
+        public static ConfigFile Metadata => new(TableMetadata.FileSuffix, MetadataUnitName, HotUpdateInfo.MaxTableMetadataBytes);
     }
 }

@@ -81,7 +81,7 @@ public partial class HotUpdateManager
                 continue;
             }
 
-            if (isSuccess && ReadDownloaded(UnzipFolder(GetInternalPath(), dll.dllName) + "/" + PackagedFileName(dll)) is { } bytes)
+            if (isSuccess && ReadUnpacked(UnzipFolder(GetInternalPath(), dll.dllName), PackagedFileName(dll)) is { } bytes)
             {
                 if (OnDllFileDownloadFinish(dll, bytes, downloadCount, sha))
                 {

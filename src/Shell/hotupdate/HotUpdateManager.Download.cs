@@ -31,6 +31,7 @@ public partial class HotUpdateManager
             unit.isUnzip = true;
             unit.unzipPath = BackUpUnzipFolder(internalPath, name);
             unit.isDeleAfterUnzip = true;
+            unit.onlyEntry = PackagedFileName(dllInfo);
         }
 
         unit.errorFunc = (u, message) =>
@@ -68,6 +69,7 @@ public partial class HotUpdateManager
 
     private void NetDownloadDll(string downloadURL, string dllName)
     {
+        var dll = hotUpdateDlls.First(d => d.dllName == dllName);
         isDownloadFinish = false;
         isSuccess = false;
         var internalPath = GetInternalPath();
@@ -79,6 +81,7 @@ public partial class HotUpdateManager
             isUnzip = true,
             unzipPath = UnzipFolder(internalPath, dllName),
             isDeleAfterUnzip = true,
+            onlyEntry = PackagedFileName(dll),
         };
         launcher!.StartTimimgForDownloadDll(dllName);
         SendStartDownloadDllEvent(dllName);
@@ -143,7 +146,7 @@ public partial class HotUpdateManager
     private void OnDownloadBackUpDllFinish(DllVersion dllInfo, string dllKey)
     {
         var internalPath = GetInternalPath();
-        var bytes = ReadDownloaded(BackUpUnzipFolder(internalPath, dllInfo.dllName) + "/" + PackagedFileName(dllInfo));
+        var bytes = ReadUnpacked(BackUpUnzipFolder(internalPath, dllInfo.dllName), PackagedFileName(dllInfo));
         if (bytes is null)
         {
             SendEvent("gga_dll_back_up_fail", ["file", "error"], [dllInfo.dllName, "the download holds no " + PackagedFileName(dllInfo)]);
@@ -172,6 +175,33 @@ public partial class HotUpdateManager
     private static bool StoreRelease(string filePath, string keyPath, byte[] scrambled, int version, string fingerprint) =>
         StoredFiles.Try(() => SafeFile.WriteAllBytes(filePath, scrambled), "the release could not be stored at " + filePath)
         && StoredFiles.Try(() => SafeFile.WriteAllBytes(keyPath, KeyFile.Encoding.GetBytes(KeyFile.Format(version, fingerprint))), "its key file could not be stored at " + keyPath);
+
+    /// <summary>The one file of an unpacked download, or null; the folder is emptied either way, so no launch finds what another left.</summary>
+    private static byte[]? ReadUnpacked(string folder, string fileName)
+    {
+        var bytes = ReadDownloaded(folder + "/" + fileName);
+        ClearUnpacked(folder);
+        return bytes;
+    }
+
+    /// <summary>Empties every unpack folder, so what a killed or timed-out download left is never found by this launch.</summary>
+    private void ClearUnpackFolders()
+    {
+        var internalPath = GetInternalPath();
+        foreach (var dll in hotUpdateDlls)
+        {
+            ClearUnpacked(UnzipFolder(internalPath, dll.dllName));
+            ClearUnpacked(BackUpUnzipFolder(internalPath, dll.dllName));
+        }
+    }
+
+    private static void ClearUnpacked(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            StoredFiles.Try(() => Directory.Delete(folder, recursive: true), "the unpack folder could not be emptied at " + folder);
+        }
+    }
 
     /// <summary>An unpacked download, or null when it is missing or unreadable.</summary>
     private static byte[]? ReadDownloaded(string path)

@@ -5,14 +5,21 @@ namespace QUORVEX.HotUpdate;
 /// <summary>A minimal GET on a worker thread, for a local development server; both callbacks run on that thread.</summary>
 public static class LocalDownloader
 {
+    /// <summary>The bound of a download that names none: the download service's own.</summary>
+    public const long DefaultMaxBytes = 256L << 20;
+
     public static string? downloadUrl;
     public static Action<byte[]>? downloadSuccesCallBack;
     public static Action<string>? downloadFailedCallBack;
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromMilliseconds(5000) };
+    private static readonly TimeSpan TimeLimit = TimeSpan.FromMilliseconds(5000);
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private static long maxBytes = DefaultMaxBytes;
 
-    public static void CreateDownload(string url, Action<byte[]>? successCallBack, Action<string>? failedCallBack)
+    /// <summary>Starts the download; a body past <paramref name="maxBytes"/> fails it unread.</summary>
+    public static void CreateDownload(string url, Action<byte[]>? successCallBack, Action<string>? failedCallBack, long maxBytes = DefaultMaxBytes)
     {
+        LocalDownloader.maxBytes = maxBytes;
         downloadUrl = url;
         downloadSuccesCallBack = successCallBack;
         downloadFailedCallBack = failedCallBack;
@@ -26,20 +33,32 @@ public static class LocalDownloader
         var url = downloadUrl;
         var succeeded = downloadSuccesCallBack;
         var failed = downloadFailedCallBack;
+        var limit = maxBytes;
         HttpResponseMessage? response = null;
         Stream? stream = null;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
             // The body is read within the time-out too, so a server that stalls midway cannot hold the launch.
-            response = Http.Send(request, HttpCompletionOption.ResponseContentRead);
+            using var time = new CancellationTokenSource(TimeLimit);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead, time.Token);
             response.EnsureSuccessStatusCode();
-            stream = response.Content.ReadAsStream();
+            if (response.Content.Headers.ContentLength > limit)
+            {
+                throw TooLarge(url, limit);
+            }
+
+            stream = response.Content.ReadAsStream(time.Token);
             var received = new MemoryStream();
             var buffer = new byte[1024];
             int read;
-            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            while ((read = stream.ReadAsync(buffer, time.Token).AsTask().GetAwaiter().GetResult()) > 0)
             {
+                if (received.Length + read > limit)
+                {
+                    throw TooLarge(url, limit);
+                }
+
                 received.Write(buffer, 0, read);
             }
 
@@ -62,5 +81,11 @@ public static class LocalDownloader
                 Log.Exception(callbackError);
             }
         }
+    }
+
+    private static InvalidDataException TooLarge(string? url, long limit)
+    {
+        Log.Warning($"LocalDownloader: {url} passes the limit of {limit} bytes; it is not read.");
+        return new InvalidDataException($"The download passes the limit of {limit} bytes.");
     }
 }

@@ -32,6 +32,12 @@ public static class TableSignature
     public static bool Verify(ReadOnlySpan<byte> table, string? signatureText, string publicKeyPem)
     {
         using var key = ImportKey(publicKeyPem, isPrivate: false);
+        return VerifySignature(key, table, signatureText);
+    }
+
+    /// <summary>Whether <paramref name="signatureText"/> (Base64, surrounding white space allowed) is the key's signature of <paramref name="data"/>.</summary>
+    public static bool VerifySignature(ECDsa key, ReadOnlySpan<byte> data, string? signatureText)
+    {
         if (signatureText is null)
         {
             return false;
@@ -40,7 +46,42 @@ public static class TableSignature
         Span<byte> signature = stackalloc byte[SignatureLength];
         return Convert.TryFromBase64String(signatureText.Trim(), signature, out var written)
             && written == SignatureLength
-            && key.VerifyData(table, signature, Hash, Format);
+            && key.VerifyData(data, signature, Hash, Format);
+    }
+
+    /// <summary>A key's id: the first 16 hexadecimal digits of the SHA-256 of its SubjectPublicKeyInfo, the same for its private and public halves.</summary>
+    public static string KeyId(ECDsa key) => Convert.ToHexStringLower(SHA256.HashData(key.ExportSubjectPublicKeyInfo()))[..16];
+
+    /// <summary>Every "PUBLIC KEY" block of a text that may hold several; none at all fails like a single bad key.</summary>
+    public static List<ECDsa> ImportPublicKeys(string pem)
+    {
+        ArgumentNullException.ThrowIfNull(pem);
+        var keys = new List<ECDsa>();
+        try
+        {
+            var rest = pem.AsSpan();
+            while (FindPem(rest, PublicKeyLabel) is { } found)
+            {
+                keys.Add(Import(found.Der, isPrivate: false));
+                rest = rest[found.End..];
+            }
+        }
+        catch
+        {
+            keys.ForEach(k => k.Dispose());
+            throw;
+        }
+
+        return keys.Count > 0 ? keys : throw new CryptographicException($"The key text holds no \"{PublicKeyLabel}\" PEM block.");
+    }
+
+    /// <summary>Refuses a key of another curve: signatures of this form are P-256 only.</summary>
+    private static void CheckCurve(ECDsa key)
+    {
+        if (key.ExportParameters(includePrivateParameters: false).Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
+        {
+            throw new CryptographicException("The key is not an ECDSA P-256 key.");
+        }
     }
 
     /// <summary>
@@ -52,7 +93,28 @@ public static class TableSignature
     {
         ArgumentNullException.ThrowIfNull(pem);
         var label = isPrivate ? PrivateKeyLabel : PublicKeyLabel;
-        var der = FindPem(pem, label) ?? throw new CryptographicException($"The key text holds no \"{label}\" PEM block.");
+        var found = FindPem(pem, label) ?? throw new CryptographicException($"The key text holds no \"{label}\" PEM block.");
+        return Import(found.Der, isPrivate);
+    }
+
+    /// <summary>A P-256 public key from its SubjectPublicKeyInfo in Base64.</summary>
+    public static ECDsa ImportPublicKeyInfo(string base64)
+    {
+        byte[] der;
+        try
+        {
+            der = Convert.FromBase64String(base64);
+        }
+        catch (FormatException e)
+        {
+            throw new CryptographicException("The public key is not Base64.", e);
+        }
+
+        return Import(der, isPrivate: false);
+    }
+
+    private static ECDsa Import(byte[] der, bool isPrivate)
+    {
         var key = ECDsa.Create();
         try
         {
@@ -65,11 +127,7 @@ public static class TableSignature
                 key.ImportSubjectPublicKeyInfo(der, out _);
             }
 
-            if (key.ExportParameters(includePrivateParameters: false).Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
-            {
-                throw new CryptographicException("The key is not an ECDSA P-256 key.");
-            }
-
+            CheckCurve(key);
             return key;
         }
         catch
@@ -79,17 +137,18 @@ public static class TableSignature
         }
     }
 
-    private static byte[]? FindPem(string text, string label)
+    /// <summary>The first block with that label: where it ends in <paramref name="text"/>, and its DER bytes.</summary>
+    private static (int End, byte[] Der)? FindPem(ReadOnlySpan<char> text, string label)
     {
-        var rest = text.AsSpan();
-        while (PemEncoding.TryFind(rest, out var fields))
+        var offset = 0;
+        while (PemEncoding.TryFind(text[offset..], out var fields))
         {
-            if (rest[fields.Label].SequenceEqual(label))
+            var block = text[offset..];
+            offset += fields.Location.End.Value;
+            if (block[fields.Label].SequenceEqual(label))
             {
-                return Convert.FromBase64String(rest[fields.Base64Data].ToString());
+                return (offset, Convert.FromBase64String(block[fields.Base64Data].ToString()));
             }
-
-            rest = rest[fields.Location.End..];
         }
 
         return null;

@@ -74,13 +74,42 @@ public sealed class ZipUnpackTests : IDisposable
         Assert.Empty(host.FilesBelow(Path.Combine(host.Root, "downloadDll")));
     }
 
-    private UnitRecorder Run(byte[] archive, bool deleteAfterUnzip)
+    public static TheoryData<string> NotOneFile => ["one extra huge entry", "20,000 empty entries", "the file under another name", "the file in a folder"];
+
+    [Theory]
+    [MemberData(nameof(NotOneFile))]
+    public void AnArchiveThatMustHoldOneFileIsRefusedFromItsDirectoryWhenItHoldsMore(string kind)
+    {
+        var zip = kind switch
+        {
+            "one extra huge entry" => Archives.Zip(("GameMain_2.dll.bytes", Assembly), ("huge.bin", new byte[32 << 20])),
+            "20,000 empty entries" => Archives.Zip([("GameMain_2.dll.bytes", Assembly), .. Enumerable.Range(0, 20_000).Select(i => ($"e{i}", Array.Empty<byte>()))]),
+            "the file under another name" => Archives.Zip(("GameMain_3.dll.bytes", Assembly)),
+            _ => Archives.Zip(("dir/GameMain_2.dll.bytes", Assembly)),
+        };
+        var recorder = Run(zip, deleteAfterUnzip: true, onlyEntry: "GameMain_2.dll.bytes");
+
+        Assert.StartsWith("The archive holds ", Assert.Single(recorder.Errors));
+        Assert.Empty(host.FilesBelow(Path.Combine(host.Root, "downloadDll")));
+    }
+
+    [Fact]
+    public void AnArchiveHoldingJustTheNamedFileUnpacks()
+    {
+        var recorder = Run(Archives.Zip(("GameMain_2.dll.bytes", Assembly)), deleteAfterUnzip: true, onlyEntry: "GameMain_2.dll.bytes");
+
+        Assert.Equal(1, recorder.Completions);
+        Assert.Equal(["GameMain_2.dll.bytes"], host.FilesBelow(unzipPath));
+    }
+
+    private UnitRecorder Run(byte[] archive, bool deleteAfterUnzip, string? onlyEntry = null)
     {
         using var server = new FaultyFileServer(archive);
         var recorder = new UnitRecorder(server.Url(), savePath);
         recorder.Unit.isUnzip = true;
         recorder.Unit.unzipPath = unzipPath;
         recorder.Unit.isDeleAfterUnzip = deleteAfterUnzip;
+        recorder.Unit.onlyEntry = onlyEntry;
         host.Downloads.DownloadCoroutineHandlerFile(recorder.Unit, true);
         return recorder.AwaitEnd();
     }

@@ -70,6 +70,49 @@ public sealed class KelvoWebRequestHelperV2Tests : IDisposable
         Assert.Equal(2, silent.Requests.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAnswerPastItsBoundIsDroppedUnreadWithOneWarningAndNoRetry(bool toldLength)
+    {
+        using var log = new LogCapture();
+        var attempts = 0;
+        long sent = 0;
+        using var server = new LoopbackHttpServer(async context =>
+        {
+            Interlocked.Increment(ref attempts);
+            var chunk = new byte[64 * 1024];
+            if (toldLength)
+            {
+                context.Response.ContentLength64 = 1L << 40;
+            }
+            else
+            {
+                context.Response.SendChunked = true;
+            }
+
+            try
+            {
+                while (true)
+                {
+                    await context.Response.OutputStream.WriteAsync(chunk);
+                    Interlocked.Add(ref sent, chunk.Length);
+                }
+            }
+            catch (Exception e) when (e is System.Net.HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client hung up.
+            }
+        });
+        host.Requests.MaxResponseBytes = 1 << 20;
+        var (info, _) = Send(server.Url("/x"), HttpMethodType.POST, "{}", retries: 3);
+
+        Assert.Equal((0, string.Empty), (info.StatusCode, info.Response));
+        Assert.Equal(1, attempts);
+        Assert.Single(log.Messages(Engine.LogType.Warning), m => m.Contains("passes the limit of 1048576 bytes", StringComparison.Ordinal));
+        Assert.InRange(Interlocked.Read(ref sent), 0, 64L << 20);
+    }
+
     private LoopbackHttpServer Server(Func<int, (int Status, string Body)> answer)
     {
         var attempts = 0;

@@ -60,6 +60,34 @@ public sealed class LocalDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void ABodyWithoutEndStopsAtTheBoundWithOneWarningAndReachesTheFailureCallback()
+    {
+        using var log = new LogCapture();
+        using var server = new LoopbackHttpServer(async c =>
+        {
+            c.Response.SendChunked = true;
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                while (true)
+                {
+                    await c.Response.OutputStream.WriteAsync(chunk);
+                }
+            }
+            catch (Exception e) when (e is System.Net.HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The downloader hung up.
+            }
+        });
+        LocalDownloader.CreateDownload(server.Url("/t.csv"), Succeed, Fail, maxBytes: 1 << 20);
+        Wait();
+
+        Assert.Null(received);
+        Assert.Equal("The download passes the limit of 1048576 bytes.", failure);
+        Assert.Single(log.Messages(LogType.Warning), m => m.Contains("passes the limit of 1048576 bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ASuccessCallbackThatThrowsLeadsToTheFailureCallbackWithItsMessage()
     {
         using var server = new LoopbackHttpServer(c => c.Response.OutputStream.WriteAsync("ok"u8.ToArray()).AsTask());

@@ -50,6 +50,12 @@ public sealed class ReleaseDownloadFaultTests : IDisposable
         Assert.False(File.Exists(launch.StoredFile));
         Assert.Single(launch.Log.Messages(LogType.Info), m => m.StartsWith("GameMain started", StringComparison.Ordinal));
         Assert.Contains("GameMain started, content version 2", launch.Log.Messages(LogType.Info));
+
+        // What the abandoned download left is gone before the next launch could take it for its own.
+        launch.Relaunch();
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+        Assert.False(Directory.Exists(UnzipFolder));
     }
 
     public static TheoryData<string> BrokenTransfers => ["cut mid-body", "truncated archive", "404", "500"];
@@ -106,7 +112,7 @@ public sealed class ReleaseDownloadFaultTests : IDisposable
         Assert.Equal(honourRange ? archiveBytes.Length : cut + archiveBytes.Length, archive.BodyBytesSent);
     }
 
-    public static TheoryData<string> HostileArchives => ["parent entry", "absolute entry", "bomb"];
+    public static TheoryData<string> HostileArchives => ["parent entry", "absolute entry", "bomb", "one extra huge entry", "20,000 empty entries"];
 
     [Theory]
     [MemberData(nameof(HostileArchives))]
@@ -118,6 +124,8 @@ public sealed class ReleaseDownloadFaultTests : IDisposable
         {
             "parent entry" => Archives.Zip(("GameMain_2.dll.bytes", release), ("../../../../../outside.txt", [1, 2, 3])),
             "absolute entry" => Archives.Zip(("GameMain_2.dll.bytes", release), (outside, [1, 2, 3])),
+            "one extra huge entry" => Archives.Zip(("GameMain_2.dll.bytes", release), ("extra.bin", new byte[32 << 20])),
+            "20,000 empty entries" => Archives.Zip([("GameMain_2.dll.bytes", release), .. Enumerable.Range(0, 20_000).Select(i => ($"e{i}", Array.Empty<byte>()))]),
             _ => Archives.Zip(("GameMain_2.dll.bytes", new byte[2 << 20])),
         };
         using var archive = new FaultyFileServer(bytes);
@@ -127,6 +135,7 @@ public sealed class ReleaseDownloadFaultTests : IDisposable
 
         Assert.Contains(launch.Sent(), e => e.Event == "gga_dll_fail");
         Assert.False(File.Exists(outside));
+        Assert.False(File.Exists(launch.StoredFile));
         Assert.Empty(Directory.Exists(UnzipFolder) ? Directory.GetFiles(UnzipFolder, "*", SearchOption.AllDirectories) : []);
         Assert.Contains("GameMain started, content version 2", launch.Log.Messages(LogType.Info));
     }

@@ -7,8 +7,9 @@ using TestSupport;
 namespace Shell.Tests.HotUpdate;
 
 /// <summary>
-/// The CDN's roll-out table on a loopback server, set as the launch's CDN base URL. Its answer can be held
-/// back until a test lets it go, to arrive after the table's watchdog.
+/// The CDN's roll-out table, its signature and metadata on a loopback server, set as the launch's CDN base
+/// URL. Its answers can be held back until a test lets them go, to arrive after the table's watchdog, and
+/// a file can be made a body without end.
 /// </summary>
 public sealed class RolloutCdn : IDisposable
 {
@@ -17,29 +18,47 @@ public sealed class RolloutCdn : IDisposable
     private readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentQueue<string> paths = new();
     private readonly SemaphoreSlim arrived = new(0);
+    private readonly string? heldFile;
+    private readonly ManualResetEventSlim heldArrived = new();
 
-    public RolloutCdn(string table, bool held = false)
+    public RolloutCdn(string table, bool held = false, string? heldFile = null)
     {
         Table = table;
-        if (!held)
+        this.heldFile = heldFile;
+        if (!held && heldFile is null)
         {
             release.SetResult();
         }
 
         server = new LoopbackHttpServer(ServeAsync);
-        HotUpdateInfo.CdnBaseUrl = server.Url("cdn");
+        HotUpdateInfo.CdnBaseUrl = BaseUrl;
     }
+
+    /// <summary>The CDN base URL it serves; set as the launch's when it is made.</summary>
+    public string BaseUrl => server.Url("cdn");
 
     public string Table { get; }
 
     /// <summary>The text served as the table's signature file; none: that file is absent.</summary>
     public string? Signature { get; set; }
 
+    /// <summary>The text served as the table's metadata file; none: that file is absent.</summary>
+    public string? Metadata { get; set; }
+
+    /// <summary>The file (as the suffix after the table's name: "", ".sig", ".meta.json") served as bytes that never end.</summary>
+    public string? EndlessFile { get; set; }
+
+    /// <summary>How many bytes the endless file had sent when its client stopped reading.</summary>
+    public long EndlessBytesSent => Interlocked.Read(ref endlessSent);
+
     /// <summary>The paths asked for so far.</summary>
     public IReadOnlyCollection<string> Paths => paths;
 
     /// <summary>Blocks until the next request has arrived, at most for ten seconds.</summary>
     public bool WaitForRequest() => arrived.Wait(TimeSpan.FromSeconds(10));
+
+    /// <summary>Whether the held file has been asked for, waiting at most <paramref name="timeout"/> for it.</summary>
+    public bool WaitForHeldRequest(TimeSpan timeout) => heldArrived.Wait(timeout);
 
     /// <summary>Lets a held answer go.</summary>
     public void Release() => release.TrySetResult();
@@ -56,16 +75,32 @@ public sealed class RolloutCdn : IDisposable
         server.Dispose();
     }
 
+    private long endlessSent;
+
     private async Task ServeAsync(HttpListenerContext context)
     {
+        const string table = "/cdn/hotfix/NB_HotUpdateConfig2_android.csv";
         var path = context.Request.Url!.AbsolutePath;
         paths.Enqueue(path);
         arrived.Release();
-        await release.Task;
-        var text = path switch
+        var file = path.StartsWith(table, StringComparison.Ordinal) ? path[table.Length..] : null;
+        if (heldFile is null || file == heldFile)
         {
-            "/cdn/hotfix/NB_HotUpdateConfig2_android.csv" => Table,
-            "/cdn/hotfix/NB_HotUpdateConfig2_android.csv.sig" => Signature,
+            heldArrived.Set();
+            await release.Task;
+        }
+
+        if (file is not null && file == EndlessFile)
+        {
+            await ServeEndlessAsync(context.Response);
+            return;
+        }
+
+        var text = file switch
+        {
+            "" => Table,
+            ".sig" => Signature,
+            ".meta.json" => Metadata,
             _ => null,
         };
         if (text is null)
@@ -77,5 +112,24 @@ public sealed class RolloutCdn : IDisposable
         var body = Encoding.UTF8.GetBytes(text);
         context.Response.ContentLength64 = body.Length;
         await context.Response.OutputStream.WriteAsync(body);
+    }
+
+    /// <summary>Chunks of a table-like line, without a length, until the client hangs up.</summary>
+    private async Task ServeEndlessAsync(HttpListenerResponse response)
+    {
+        response.SendChunked = true;
+        var chunk = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("GameMain_9,ALL,100,0,ab,x\n", 4096)));
+        try
+        {
+            while (true)
+            {
+                await response.OutputStream.WriteAsync(chunk);
+                Interlocked.Add(ref endlessSent, chunk.Length);
+            }
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            // The client stopped reading, as it should.
+        }
     }
 }

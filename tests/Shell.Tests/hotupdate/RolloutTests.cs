@@ -45,6 +45,7 @@ public sealed class RolloutTests : IDisposable
             launch.Sent().Select(e => e.Event).Where(e => e.StartsWith("gga_d", StringComparison.Ordinal)));
         Assert.NotEmpty(shown);
         Assert.Equal("Downloading... (100 % / 100%)", shown[^1]);
+        Assert.False(Directory.Exists(Path.Combine(launch.Storage, "downloadDll", "GameMain", "unzip")));
 
         launch.Relaunch();
         launch.BuildScene();

@@ -6,7 +6,7 @@ using TestSupport;
 
 namespace Shell.Tests.HotUpdate;
 
-/// <summary>With the publisher's key set, only a table signed with it decides anything.</summary>
+/// <summary>With the publisher's key set, only a table signed with it, beside its signed metadata, decides anything.</summary>
 public sealed class SignedTableTests : IDisposable
 {
     private readonly LaunchFixture launch = new();
@@ -42,6 +42,7 @@ public sealed class SignedTableTests : IDisposable
         var served = signing == "changed after signing" ? table.Replace(",100,", ",99,", StringComparison.Ordinal) : table;
         using var cdn = new RolloutCdn(served)
         {
+            Metadata = PublishedTable.Sign(publisher, table, 1, DateTimeOffset.UtcNow.AddDays(30)).Metadata,
             Signature = signing switch
             {
                 "no signature" => null,

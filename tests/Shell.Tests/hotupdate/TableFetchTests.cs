@@ -107,14 +107,29 @@ public sealed class TableFetchTests : IDisposable
         Assert.Contains("GameMain started, content version 2", launch.Log.Messages(LogType.Info));
     }
 
-    /// <summary>The configuration service on loopback, answering every request alike and keeping what it was sent.</summary>
+    [Fact]
+    public void AServiceAnswerWithoutEndIsCutOffAtItsBoundWithOneWarningAndTheGameStarts()
+    {
+        using var service = new ConfigService(200, null);
+        HotUpdateInfo.ConfigDownloadMode = 0;
+        HotUpdateInfo.MaxConfigServiceAnswerBytes = 1 << 20;
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+
+        Assert.Single(launch.Log.Messages(LogType.Warning), m => m.Contains("passes the limit of 1048576 bytes", StringComparison.Ordinal));
+        Assert.Single(service.Bodies);
+        Assert.Equal([new Dictionary<string, string> { ["StatusCode"] = "0" }], launch.Sent().Where(e => e.Event == "gga_download_hu_config_fail").Select(e => e.Values()));
+        Assert.Contains("GameMain started, content version 2", launch.Log.Messages(LogType.Info));
+    }
+
+    /// <summary>The configuration service on loopback, answering every request alike (none: a body without end) and keeping what it was sent.</summary>
     private sealed class ConfigService : IDisposable
     {
         private readonly LoopbackHttpServer server;
         private readonly ConcurrentQueue<string> bodies = new();
         private readonly ConcurrentQueue<string> paths = new();
 
-        public ConfigService(int status, string body)
+        public ConfigService(int status, string? body)
         {
             server = new LoopbackHttpServer(async context =>
             {
@@ -125,6 +140,12 @@ public sealed class TableFetchTests : IDisposable
                 }
 
                 context.Response.StatusCode = status;
+                if (body is null)
+                {
+                    await AnswerWithoutEndAsync(context.Response);
+                    return;
+                }
+
                 var bytes = Encoding.UTF8.GetBytes(body);
                 context.Response.ContentLength64 = bytes.Length;
                 await context.Response.OutputStream.WriteAsync(bytes);
@@ -137,5 +158,22 @@ public sealed class TableFetchTests : IDisposable
         public IReadOnlyCollection<string> Paths => paths;
 
         public void Dispose() => server.Dispose();
+
+        private static async Task AnswerWithoutEndAsync(HttpListenerResponse response)
+        {
+            response.SendChunked = true;
+            var chunk = Encoding.UTF8.GetBytes("{\"Config\":\"" + new string('x', 64 * 1024));
+            try
+            {
+                while (true)
+                {
+                    await response.OutputStream.WriteAsync(chunk);
+                }
+            }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client hung up, as it should.
+            }
+        }
     }
 }

@@ -13,6 +13,7 @@ internal static class KeygenCommand
         {
             var publicKey = SigningKeys.Generate(parse.GetRequiredValue(output));
             parse.InvocationConfiguration.Output.WriteLine($"Wrote {publicKey} and, readable by you only, {Path.Combine(Path.GetDirectoryName(publicKey)!, SigningKeys.PrivateKeyFileName)}.");
+            parse.InvocationConfiguration.Output.WriteLine($"Key id: {SigningKeys.KeyIdOf(publicKey)}");
             return 0;
         });
         return command;

@@ -1,11 +1,14 @@
 using System.CommandLine;
 using Numbrook.Cdn.Publishing;
+using Numbrook.Cdn.Signing;
 using QUORVEX.HotUpdate;
 
 namespace Numbrook.Cdn.Commands;
 
 internal static class PublishCommand
 {
+    private const double MaxExpiresDays = 3650;
+
     public static Command Create()
     {
         var assembly = new Option<string>("--assembly") { Description = "The compiled hot-update assembly (the .dll, not scrambled).", Required = true };
@@ -18,8 +21,16 @@ internal static class PublishCommand
         var whiteList = new Option<bool>("--whitelist") { Description = "Publish the row for tester devices (key <name>_<version>_QVWL) instead of the one for all devices." };
         var baseUrl = new Option<string?>("--base-url") { Description = "Absolute URL the folder will be served at; the table's Urls start with it. Without it they are relative to the table (releases/...), so the folder works wherever it is served." };
         var signKey = new Option<string?>("--sign-key") { Description = "PKCS#8 PEM private key (from keygen); writes a .sig file beside each table." };
+        var expires = new Option<double>("--expires") { Description = "Days a signed table stays good (fractions allowed); devices refuse it afterwards until a newer one is published.", DefaultValueFactory = _ => TableSigner.DefaultValidity.TotalDays };
         var dllKey = new Option<string?>("--dll-key") { Description = "The 16-character key (characters 32 to 126) the Player unscrambles with; default: the build's key." };
         percent.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 100) r.AddError("--percent must be between 0 and 100."); });
+        expires.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double>() is not (> 0 and <= MaxExpiresDays))
+            {
+                r.AddError($"--expires must be more than 0 and at most {MaxExpiresDays} days.");
+            }
+        });
         nextUse.Validators.Add(r => { if (r.GetValueOrDefault<int>() is not (0 or 1)) r.AddError("--next-use must be 0 or 1."); });
         dllKey.Validators.Add(r =>
         {
@@ -31,7 +42,7 @@ internal static class PublishCommand
 
         var command = new Command("publish", "Scrambles and archives a hot-update assembly and adds or replaces its row in the roll-out tables; prints the row.")
         {
-            assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, signKey, dllKey,
+            assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, signKey, expires, dllKey,
         };
         command.SetAction(parse =>
         {
@@ -48,8 +59,15 @@ internal static class PublishCommand
                 WhiteList = parse.GetValue(whiteList),
                 BaseUrl = parse.GetValue(baseUrl),
                 SignKeyPath = parse.GetValue(signKey),
+                Expires = TimeSpan.FromDays(parse.GetValue(expires)),
             });
             parse.InvocationConfiguration.Output.WriteLine(result.Row);
+            if (result.Metadata is { } metadata)
+            {
+                parse.InvocationConfiguration.Output.WriteLine(
+                    $"Signed with key {metadata.KeyId}: table version {metadata.Version}, good until {metadata.ExpiresAt:u}.");
+            }
+
             return 0;
         });
         return command;

@@ -24,4 +24,10 @@ public sealed record PublishRequest(string AssemblyPath, string Name, int BuiltI
 
     /// <summary>PKCS#8 PEM private key; when set, each table gets its signature file.</summary>
     public string? SignKeyPath { get; init; }
+
+    /// <summary>How long a signed table stays good; a device refuses it afterwards until a newer one is published.</summary>
+    public TimeSpan Expires { get; init; } = Signing.TableSigner.DefaultValidity;
+
+    /// <summary>The publish time, which the table's version and expiry are reckoned from.</summary>
+    public DateTimeOffset Now { get; init; } = DateTimeOffset.UtcNow;
 }

@@ -6,4 +6,8 @@ namespace Numbrook.Cdn.Publishing;
 /// <param name="Sha">Fingerprint of the scrambled assembly file.</param>
 /// <param name="ArchivePath">The content-addressed archive.</param>
 /// <param name="RawPath">The content-addressed raw scrambled file, for developer mode.</param>
-public sealed record PublishResult(string Row, string LocalDebugRow, string Sha, string ArchivePath, string RawPath);
+public sealed record PublishResult(string Row, string LocalDebugRow, string Sha, string ArchivePath, string RawPath)
+{
+    /// <summary>The CDN table's signed metadata, when the publish was signed.</summary>
+    public QUORVEX.HotUpdate.TableMetadata? Metadata { get; init; }
+}

@@ -40,9 +40,9 @@ public static class ReleasePublisher
             WriteOnce(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled));
             WriteOnce(root, raw, () => scrambled);
 
-            var row = WriteRow(root, PublishedLayout.CdnTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.CdnTable, archive)), signKey);
-            var localDebugRow = WriteRow(root, PublishedLayout.LocalDebugTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.LocalDebugTable, raw)), signKey);
-            return new PublishResult(row, localDebugRow, sha, Path.Combine(root, archive), Path.Combine(root, raw));
+            var (row, metadata) = WriteRow(request, root, PublishedLayout.CdnTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.CdnTable, archive)), signKey);
+            var (localDebugRow, _) = WriteRow(request, root, PublishedLayout.LocalDebugTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.LocalDebugTable, raw)), signKey);
+            return new PublishResult(row, localDebugRow, sha, Path.Combine(root, archive), Path.Combine(root, raw)) { Metadata = metadata };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,6 +74,11 @@ public static class ReleasePublisher
             throw new RefusedException($"Next use is 0 or 1, not {request.NextUse}.");
         }
 
+        if (request.Expires <= TimeSpan.Zero)
+        {
+            throw new RefusedException("The table's validity must be positive.");
+        }
+
         if (request.BaseUrl is { } baseUrl && !(Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
         {
             throw new RefusedException($"The base URL \"{baseUrl}\" is not an absolute http or https URL.");
@@ -92,22 +97,7 @@ public static class ReleasePublisher
             return null;
         }
 
-        var fullKeyPath = Path.GetFullPath(keyPath);
-        if (fullKeyPath.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            throw new RefusedException($"The signing key {keyPath} lies inside the published folder, which is served to everyone; keep it elsewhere.");
-        }
-
-        try
-        {
-            var pem = File.ReadAllText(fullKeyPath);
-            TableSignature.ImportKey(pem, isPrivate: true).Dispose();
-            return pem;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException)
-        {
-            throw new RefusedException($"The signing key {keyPath} cannot be used: {e.Message}");
-        }
+        return TableSigner.ReadPrivateKey(keyPath, root);
     }
 
     private static byte[] ReadAssembly(string path)
@@ -168,20 +158,24 @@ public static class ReleasePublisher
         return file[folder.Length..];
     }
 
-    /// <summary>Sets the row in one table, renames the new table into place, then its signature; returns the row's line.</summary>
-    private static string WriteRow(string root, string table, string key, Dictionary<string, string> cells, string? signKey)
+    /// <summary>Sets the row in one table, renames the new table into place, then its signature and metadata; returns the row's line and the metadata.</summary>
+    private static (string Line, TableMetadata? Metadata) WriteRow(PublishRequest request, string root, string table, string key, Dictionary<string, string> cells, string? signKey)
     {
         var path = Path.Combine(root, table);
         SafeFile.DeleteLeftovers(path);
         var existing = File.Exists(path) ? File.ReadAllText(path, Utf8) : null;
         var (content, line) = RolloutTable.Upsert(existing, key, cells);
         var bytes = Utf8.GetBytes(content);
-        SafeFile.WriteAllBytes(path, bytes);
-        if (signKey is not null)
+        TableMetadata? metadata = null;
+        if (signKey is null)
         {
-            SafeFile.WriteAllBytes(path + TableSignature.FileSuffix, Utf8.GetBytes(TableSigner.Sign(bytes, signKey) + "\n"));
+            SafeFile.WriteAllBytes(path, bytes);
+        }
+        else
+        {
+            metadata = TableSigner.SignPublished(root, table, bytes, signKey, request.Expires, request.Now);
         }
 
-        return line;
+        return (line, metadata);
     }
 }

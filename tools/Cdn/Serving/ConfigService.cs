@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using CDNConfig;
+using QUORVEX.HotUpdate;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -16,8 +17,8 @@ internal static class ConfigService
     public const string Path = "/usertest/playerhelper";
 
     private const int MaxRequestBytes = 64 * 1024;
-    /// <summary>The service hands out tables and their signatures, nothing else that may lie in the folder.</summary>
-    private static readonly HashSet<string> ServedKinds = new(StringComparer.OrdinalIgnoreCase) { ".csv", ".sig" };
+    /// <summary>The service hands out tables, their signatures and metadata, nothing else that may lie in the folder.</summary>
+    private static readonly string[] ServedKinds = [".csv", ".sig", TableMetadata.FileSuffix];
 
     private static readonly JsonSerializerOptions RequestFormat = new() { IncludeFields = true };
 
@@ -35,7 +36,7 @@ internal static class ConfigService
         }
 
         var file = System.IO.Path.Combine(folder, request.CDNConfigFileName);
-        if (!ServedKinds.Contains(System.IO.Path.GetExtension(file)))
+        if (!ServedKinds.Any(kind => file.EndsWith(kind, StringComparison.OrdinalIgnoreCase)))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

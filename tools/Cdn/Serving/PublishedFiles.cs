@@ -8,7 +8,8 @@ namespace Numbrook.Cdn.Serving;
 internal static class PublishedFiles
 {
     /// <summary>
-    /// Only the kinds a published folder holds: tables, signatures, archives and raw assembly files. Anything
+    /// Only the kinds a published folder holds: tables, signatures, metadata and key rotations (JSON), archives
+    /// and raw assembly files. Anything
     /// else, a private key put there by mistake included, is not served; nor are dot files, such as the
     /// temporary files of a table being written.
     /// </summary>
@@ -18,6 +19,7 @@ internal static class PublishedFiles
         {
             [".csv"] = "text/csv; charset=utf-8",
             [".sig"] = "text/plain; charset=utf-8",
+            [".json"] = "application/json; charset=utf-8",
             [".zip"] = "application/zip",
             [".bytes"] = "application/octet-stream",
         });

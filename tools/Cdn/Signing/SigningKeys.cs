@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using QUORVEX.HotUpdate;
 
 namespace Numbrook.Cdn.Signing;
 
@@ -40,5 +41,12 @@ public static class SigningKeys
 
         File.WriteAllText(publicPath, key.ExportSubjectPublicKeyInfoPem());
         return publicPath;
+    }
+
+    /// <summary>The id tables and rotations name the public key in <paramref name="publicKeyPath"/> by.</summary>
+    public static string KeyIdOf(string publicKeyPath)
+    {
+        using var key = TableSignature.ImportKey(File.ReadAllText(publicKeyPath), isPrivate: false);
+        return TableSignature.KeyId(key);
     }
 }

@@ -22,6 +22,7 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
             Url = ServerUrl + "playerhelper",
             Method = HttpMethodType.POST,
             RetryCount = 3,
+            MaxResponseBytes = HotUpdateInfo.MaxConfigServiceAnswerBytes,
             JsonContent = request.JsonConvert(),
             RespCallBack = answer => OnResponse(answer, callback),
         });

@@ -50,6 +50,11 @@ internal static class StaticStateKeepList
         ["QUORVEX.HotUpdate.HotUpdateInfo.LocalConfigUrl"] = ShellSetting,
         ["QUORVEX.HotUpdate.HotUpdateInfo.TablePublicKey"] = ShellSetting,
         ["QUORVEX.HotUpdate.HotUpdateInfo.WhiteListEntries"] = ShellSetting,
+        ["QUORVEX.HotUpdate.HotUpdateInfo.MaxTableBytes"] = ShellSetting,
+        ["QUORVEX.HotUpdate.HotUpdateInfo.MaxTableSignatureBytes"] = ShellSetting,
+        ["QUORVEX.HotUpdate.HotUpdateInfo.MaxTableMetadataBytes"] = ShellSetting,
+        ["QUORVEX.HotUpdate.HotUpdateInfo.MaxConfigServiceAnswerBytes"] = ShellSetting,
+        ["QUORVEX.HotUpdate.HotUpdateInfo.Clock"] = "the clock expiries are judged by: the system's, which tests replace; ShellState.Reset puts it back",
         ["CDNConfig.CDNConfigHelper.ServerUrlCloudFront"] = ShellSetting,
         ["PrivacyWebViewTools.PrivacySettings.GameName"] = ShellSetting,
         ["PrivacyWebViewTools.PrivacySettings.PrivacyContactAddress"] = ShellSetting,
@@ -82,9 +87,11 @@ internal static class StaticStateKeepList
         ["QUORVEX.HotUpdate.LocalDownloader.downloadUrl"] = "the developer download in progress; every download sets it anew before it starts",
         ["QUORVEX.HotUpdate.LocalDownloader.downloadSuccesCallBack"] = "the developer download in progress; every download sets it anew before it starts",
         ["QUORVEX.HotUpdate.LocalDownloader.downloadFailedCallBack"] = "the developer download in progress; every download sets it anew before it starts",
+        ["QUORVEX.HotUpdate.LocalDownloader.maxBytes"] = "the developer download in progress; every download sets it anew before it starts",
         ["QUORVEX.HotUpdate.LocalDownloader.Http"] = OneHttpClient,
 
         // Shell: tables and shared values
+        ["QUORVEX.HotUpdate.CanonicalJson.ReadOptions"] = "reader options of the signed metadata; the same for every run",
         ["CDNConfig.BrackwellJsonConvert`1.Options"] = "serializer options, fixed when first used; the same for every run",
         ["PrivacyWebViewTools.GDPRTcfTools.AcceptAllPositions"] = Table,
         ["PrivacyWebViewTools.WebViewTools.ReceiverLogPrefixes"] = Table,

@@ -71,6 +71,8 @@ public class DllVersion
                 var bytes = File.ReadAllBytes(backUpFile);
                 if (HotUpdateManager.GetSHA(bytes) == fingerprint)
                 {
+                    HealthyCopy.KeepBeforeReplacing(this);
+
                     // Each file is renamed into place whole and the next-use key goes last, so another launch
                     // that finds the key gone also finds the new pair complete.
                     SafeFile.WriteAllBytes(internalPath + "/" + GetFullFileName(), bytes);

@@ -23,6 +23,7 @@ public partial class HotUpdateManager
         SendEvent("gga_game_start_error", ["file", "error"], [dll.dllName, failure.ToString()]);
         BadReleases.Remember(fingerprint);
         SetStoredCopyAside(dll, fingerprint);
+        EndProbationOfFailedStart(dll, fingerprint);
         Log.Warning("HotUpdate: release " + fingerprint + " of " + dll.dllName + " does not start ("
             + BrokenInstallation.OneLine(failure) + "); it will not be used again, the packaged copy starts instead.");
         launcher!.StartTask(StartPackagedCopy(dll));

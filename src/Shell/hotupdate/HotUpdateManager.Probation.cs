@@ -87,10 +87,9 @@ public partial class HotUpdateManager
         BadReleases.Remember(bad);
         SetStoredCopyAside(dll, bad);
         var to = HealthyCopy.Restore(dll, healthy) ? healthy : PackagedSource;
-        if (to != PackagedSource)
-        {
-            HealthyCopy.Drop(dll);
-        }
+
+        // Back in place, or not vouched for by its key: either way the spare copy has done its work.
+        HealthyCopy.Drop(dll);
 
         SendEvent("gga_release_rolled_back", ["file", "SHA", "to"], [dll.dllName, bad, to]);
         Log.Warning("HotUpdate: release " + bad + " of " + dll.dllName + " died in " + failed + " starts in a row before it proved healthy; it will not be used again, "

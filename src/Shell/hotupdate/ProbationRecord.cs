@@ -59,6 +59,7 @@ internal sealed record ProbationRecord(
         }
 
         Log.Warning("HotUpdate: the probation record at " + path + " is damaged; it starts afresh.");
+        File.Delete(path);
         return None;
     }
 

@@ -29,7 +29,7 @@ public sealed class ReleaseProbationTests : IDisposable
 
         for (var launch = 1; launch <= 2; launch++)
         {
-            Assert.Contains($"[Info] {release} started", Die(release == "HangingGame", bad));
+            Assert.Contains(Die(release == "HangingGame", bad), l => l.StartsWith($"[Info] {release} started", StringComparison.Ordinal));
         }
 
         for (var launch = 3; launch <= 4; launch++)
@@ -108,7 +108,7 @@ public sealed class ReleaseProbationTests : IDisposable
                 {
                     var (exitCode, output, _) = player.Run(launch);
                     Assert.NotEqual(0, exitCode);
-                    Assert.Contains("[Info] CrashingGame started", output);
+                    Assert.Contains("[Info] CrashingGame started, content version 2", output);
                 }
 
                 // v3 is back, from its kept copy, and v4 is never fetched again.

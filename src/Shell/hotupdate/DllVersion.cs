@@ -69,7 +69,7 @@ public class DllVersion
             if (File.Exists(backUpFile))
             {
                 var bytes = File.ReadAllBytes(backUpFile);
-                if (HotUpdateManager.GetSHA(bytes) == fingerprint)
+                if (HotUpdateManager.GetSHA(bytes) == fingerprint && !BadReleases.IsBad(fingerprint))
                 {
                     HealthyCopy.KeepBeforeReplacing(this);
 

@@ -42,6 +42,13 @@ public partial class HotUpdateManager
             var filePath = internalPath + "/" + dll.GetFullFileName();
             (byte[] Bytes, string Fingerprint)? stored = null;
             StoredFiles.Try(() => stored = ReadStoredCopy(dll, keyPath, filePath), "the stored copy of " + dll.dllName + " cannot be read, the packaged copy is used");
+
+            // No usable stored copy: the last healthy release, when its copy is kept and vouched for, comes before the packaged one.
+            if (stored is null && HealthyCopy.Restore(dll, ProbationRecord.Read(dll).Healthy))
+            {
+                HealthyCopy.Drop(dll);
+                StoredFiles.Try(() => stored = ReadStoredCopy(dll, keyPath, filePath), "the healthy copy of " + dll.dllName + " cannot be read, the packaged copy is used");
+            }
             if (stored is var (bytes, fingerprint))
             {
                 dll.dllBytes = Encrypt(bytes, false);

@@ -1,4 +1,7 @@
+using System.Reflection;
 using Engine;
+
+[assembly: AssemblyMetadata("GameContentVersion", "2")]
 
 /// <summary>A release that starts well and then ends the process 1.5 s later, as a native crash would.</summary>
 public static class GameStartByHotFix
@@ -8,7 +11,8 @@ public static class GameStartByHotFix
 
     public static void GameStartByHotFixMethod()
     {
-        Log.Info("CrashingGame started");
+        var version = typeof(GameStartByHotFix).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameContentVersion").Value;
+        Log.Info("CrashingGame started, content version " + version);
         crash = new Timer(_ => Environment.FailFast("CrashingGame ends the process."), null, TimeSpan.FromSeconds(1.5), Timeout.InfiniteTimeSpan);
     }
 }

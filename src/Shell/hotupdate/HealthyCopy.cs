@@ -26,16 +26,20 @@ internal static class HealthyCopy
         }
     }
 
-    /// <summary>Puts the kept copy back as the stored copy when its key file vouches for it and it is the given release.</summary>
-    public static bool Restore(DllVersion dll, string healthy)
+    /// <summary>
+    /// Puts the kept copy back as the stored copy when its key file vouches for it and it is the given release,
+    /// and returns the stored copy as read back; none: the packaged copy is the one left. The kept copy is
+    /// removed either way: back in place, or not to be trusted.
+    /// </summary>
+    public static (byte[] Bytes, string Fingerprint)? PutBack(DllVersion dll, string healthy)
     {
-        if (healthy.Length == 0 || Read(dll, KeyPath(dll), FilePath(dll)) is not { } kept || kept.Fingerprint != healthy)
-        {
-            return false;
-        }
-
         var internalPath = HotUpdateManager.GetInternalPath();
-        return HotUpdateManager.StoreRelease(internalPath + "/" + dll.GetFullFileName(), internalPath + "/" + dll.GetLocalSaveKey(), kept.Bytes, dll.dllVersion, healthy);
+        var keyPath = internalPath + "/" + dll.GetLocalSaveKey();
+        var filePath = internalPath + "/" + dll.GetFullFileName();
+        var restored = healthy.Length > 0 && Read(dll, KeyPath(dll), FilePath(dll)) is { } kept && kept.Fingerprint == healthy
+            && HotUpdateManager.StoreRelease(filePath, keyPath, kept.Bytes, dll.dllVersion, healthy);
+        Drop(dll);
+        return restored && Read(dll, keyPath, filePath) is { } stored && stored.Fingerprint == healthy ? stored : null;
     }
 
     /// <summary>Removes a kept copy whose key file names another release than the last healthy one.</summary>

@@ -86,27 +86,27 @@ public partial class HotUpdateManager
     {
         BadReleases.Remember(bad);
         SetStoredCopyAside(dll, bad);
-        var to = HealthyCopy.Restore(dll, healthy) ? healthy : PackagedSource;
-
-        // Back in place, or not vouched for by its key: either way the spare copy has done its work.
-        HealthyCopy.Drop(dll);
+        var to = HealthyCopy.PutBack(dll, healthy)?.Fingerprint ?? PackagedSource;
 
         SendEvent("gga_release_rolled_back", ["file", "SHA", "to"], [dll.dllName, bad, to]);
         Log.Warning("HotUpdate: release " + bad + " of " + dll.dllName + " died in " + failed + " starts in a row before it proved healthy; it will not be used again, "
             + (to == PackagedSource ? "the packaged copy" : "the last healthy release " + healthy) + " starts instead.");
     }
 
-    /// <summary>A start that failed in this launch is settled here: it is no longer on probation, and it went back to the packaged copy.</summary>
-    private void EndProbationOfFailedStart(DllVersion dll, string fingerprint)
+    /// <summary>
+    /// A start that failed in this launch ends its probation and goes back to the last healthy release, whose
+    /// copy is put back and returned when its key file vouches for it; none: the packaged copy starts.
+    /// </summary>
+    private (byte[] Bytes, string Fingerprint)? EndProbationOfFailedStart(DllVersion dll, string fingerprint)
     {
         onProbation.Remove(dll);
         var record = ProbationRecord.Read(dll);
-        if (record.Trial == fingerprint)
-        {
-            (record with { Trial = string.Empty, FailedStarts = 0, Running = false }).Write(dll);
-        }
+        var healthy = record.Healthy == fingerprint ? string.Empty : record.Healthy;
+        (record with { Healthy = healthy, Trial = string.Empty, FailedStarts = 0, Running = false }).Write(dll);
 
-        SendEvent("gga_release_rolled_back", ["file", "SHA", "to"], [dll.dllName, fingerprint, PackagedSource]);
+        var copy = HealthyCopy.PutBack(dll, healthy);
+        SendEvent("gga_release_rolled_back", ["file", "SHA", "to"], [dll.dllName, fingerprint, copy?.Fingerprint ?? PackagedSource]);
+        return copy;
     }
 
     private void BeginProbation(DllVersion dll)

@@ -44,11 +44,7 @@ public partial class HotUpdateManager
             StoredFiles.Try(() => stored = ReadStoredCopy(dll, keyPath, filePath), "the stored copy of " + dll.dllName + " cannot be read, the packaged copy is used");
 
             // No usable stored copy: the last healthy release, when its copy is kept and vouched for, comes before the packaged one.
-            if (stored is null && HealthyCopy.Restore(dll, ProbationRecord.Read(dll).Healthy))
-            {
-                HealthyCopy.Drop(dll);
-                StoredFiles.Try(() => stored = ReadStoredCopy(dll, keyPath, filePath), "the healthy copy of " + dll.dllName + " cannot be read, the packaged copy is used");
-            }
+            stored ??= HealthyCopy.PutBack(dll, ProbationRecord.Read(dll).Healthy);
             if (stored is var (bytes, fingerprint))
             {
                 dll.dllBytes = Encrypt(bytes, false);

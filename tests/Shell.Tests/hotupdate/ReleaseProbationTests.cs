@@ -79,6 +79,27 @@ public sealed class ReleaseProbationTests : IDisposable
     }
 
     [Fact]
+    public void ANextUseReleaseThatThrowsAtItsStartGoesBackToTheHealthyOneInTheSameLaunch()
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        Launch(healthy: true);
+        var throwing = HotUpdateManager.Encrypt(LaunchFixture.Fixture("ThrowingGame"), true);
+        File.WriteAllBytes(launch.NextUseFile, throwing);
+        File.WriteAllText(launch.NextUseKey, "2|" + HotUpdateManager.GetSHA(throwing));
+        Relaunch();
+
+        Assert.Single(launch.Log.Messages(LogType.Info), m => m == "GameMain started, content version 3");
+        var rolledBack = launch.Sent().Single(e => e.Event == "gga_release_rolled_back").Values();
+        Assert.Equal((HotUpdateManager.GetSHA(throwing), HotUpdateManager.GetSHA(v3)), (rolledBack["SHA"], rolledBack["to"]));
+        Assert.Equal(
+            [("stored", HotUpdateManager.GetSHA(throwing)), ("stored", HotUpdateManager.GetSHA(v3))],
+            launch.Sent().Where(e => e.Event == "gga_release_start").Skip(1).Select(e => (e.Values()["source"], e.Values()["SHA"])));
+        Assert.Equal(v3, File.ReadAllBytes(launch.StoredFile));
+        Assert.False(File.Exists(HealthyFile));
+    }
+
+    [Fact]
     public void ADamagedRecordCostsOneWarningAndTheReleaseStartsOnProbationAfresh()
     {
         launch.WriteStoredCopy(Release(3));

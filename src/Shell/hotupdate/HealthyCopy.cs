@@ -42,7 +42,7 @@ internal static class HealthyCopy
         return restored && Read(dll, keyPath, filePath) is { } stored && stored.Fingerprint == healthy ? stored : null;
     }
 
-    /// <summary>Removes a kept copy whose key file names another release than the last healthy one.</summary>
+    /// <summary>Removes a kept copy whose key file names another release than the last healthy one, or that has no key file.</summary>
     public static void DropUnless(DllVersion dll, string healthy)
     {
         var keyPath = KeyPath(dll);
@@ -54,7 +54,7 @@ internal static class HealthyCopy
         }
     }
 
-    /// <summary>Removes the kept copy, key first, once the stored copy is the last healthy release itself.</summary>
+    /// <summary>Removes the kept copy, key first, so a half-removed copy is never vouched for.</summary>
     public static void Drop(DllVersion dll) =>
         StoredFiles.Try(
             () =>

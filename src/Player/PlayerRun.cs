@@ -107,6 +107,21 @@ public static class PlayerRun
         }
 
         HotUpdateInfo.TablePublicKey = settings.TablePublicKey;
+        if (settings.HealthWindowSeconds is { } window)
+        {
+            ProbationSettings.HealthWindowSeconds = window;
+        }
+
+        if (settings.FailedStartsToRollBack is { } failedStarts)
+        {
+            ProbationSettings.FailedStartsToRollBack = failedStarts;
+        }
+
+        if (settings.HangSeconds is { } hang)
+        {
+            ProbationSettings.HangSeconds = hang;
+        }
+
         if (settings.PrivacyContactAddress is { } contact)
         {
             PrivacyWebViewTools.PrivacySettings.PrivacyContactAddress = contact;

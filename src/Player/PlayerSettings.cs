@@ -42,6 +42,15 @@ public sealed record PlayerSettings
     /// <summary>Quit this many seconds after the game's entry method returned.</summary>
     public double? ExitAfterSeconds { get; init; }
 
+    /// <summary>Seconds of drawn frames after which a release on probation is healthy; the shell's default when absent.</summary>
+    public double? HealthWindowSeconds { get; init; }
+
+    /// <summary>Failed starts in a row after which a release on probation is rolled back; the shell's default when absent.</summary>
+    public int? FailedStartsToRollBack { get; init; }
+
+    /// <summary>Seconds without a drawn frame after which the game counts as hung; the shell's default when absent.</summary>
+    public double? HangSeconds { get; init; }
+
     /// <summary>A PNG of the window's frame on which the exit time ran out (window runs only).</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -63,17 +63,30 @@ public static class SettingRules
         id.Trim().Length > 0 && !id.Any(char.IsControl) ? id : throw new BadSettingException($"'{id}' is not a device identifier; give a non-blank text");
 
     /// <summary>Seconds from 0 to a day; anything longer is a typo rather than a plan.</summary>
-    public static double ExitAfterSeconds(string text)
+    public static double ExitAfterSeconds(string text) => Seconds(text, allowZero: true);
+
+    /// <summary>A watch's length: more than 0 seconds, at most a day.</summary>
+    public static double WatchSeconds(string text) => Seconds(text, allowZero: false);
+
+    /// <summary>How many failed starts in a row roll a release back: 1 to 100.</summary>
+    public static int FailedStarts(string text)
+    {
+        var count = Integer(text);
+        return count is >= 1 and <= 100 ? count : throw new BadSettingException($"{text} is out of range; give a whole number from 1 to 100");
+    }
+
+    private static double Seconds(string text, bool allowZero)
     {
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
         {
             throw new BadSettingException($"'{text}' is not a number of seconds");
         }
 
-        return double.IsFinite(seconds) && seconds is >= 0 and <= MaxExitAfterSeconds
+        var lowest = allowZero ? "0" : "more than 0";
+        return double.IsFinite(seconds) && (allowZero ? seconds >= 0 : seconds > 0) && seconds <= MaxExitAfterSeconds
             ? seconds
             : throw new BadSettingException(
-                $"{text} is out of range; give seconds from 0 to {MaxExitAfterSeconds.ToString(CultureInfo.InvariantCulture)}");
+                $"{text} is out of range; give seconds from {lowest} to {MaxExitAfterSeconds.ToString(CultureInfo.InvariantCulture)}");
     }
 
     /// <summary>The assembly key: 16 printable ASCII characters. The key itself is never repeated in a message.</summary>

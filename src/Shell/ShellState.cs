@@ -10,6 +10,8 @@ public static class ShellState
     {
         HotUpdateManager.Reset();
         HotUpdateInfo.Reset();
+        ProbationSettings.Reset();
+        ReportGuard.Reset();
         HotUpdateCallBack.Reset();
         CDNConfig.CDNConfigHelper.Reset();
         Tools.Wrapper.QVSDK.Reset();

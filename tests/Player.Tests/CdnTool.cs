@@ -23,6 +23,11 @@ public static class CdnTool
         return output.Result;
     }
 
+    /// <summary>Publishes an assembly as the release of GameMain's built-in version 2, into a table signed with the key pair in <paramref name="keys"/>.</summary>
+    public static void Publish(string cdn, string keys, string assembly, params string[] options) =>
+        Run(["publish", "--assembly", assembly, "--name", "GameMain", "--builtin-version", "2", "--out", cdn,
+            "--sign-key", Path.Combine(keys, "table-signing.key"), .. options]);
+
     /// <summary>Starts "serve" on a free loopback port and returns the running process with its base URL.</summary>
     public static (Process Server, string BaseUrl) Serve(string root)
     {

@@ -119,7 +119,6 @@ public sealed class ReleaseEndToEndTests : IDisposable
         var assembly = Path.Combine(work, $"v{version}", "GameMain.dll");
         Directory.CreateDirectory(Path.GetDirectoryName(assembly)!);
         File.WriteAllBytes(assembly, GameImages.WithContentVersion(HotUpdateManager.Encrypt(packaged, true), version));
-        CdnTool.Run(["publish", "--assembly", assembly, "--name", "GameMain", "--builtin-version", "2", "--out", cdn,
-            "--sign-key", Path.Combine(keys, "table-signing.key"), .. options]);
+        CdnTool.Publish(cdn, keys, assembly, options);
     }
 }

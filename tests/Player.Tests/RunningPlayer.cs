@@ -59,6 +59,13 @@ public sealed class RunningPlayer : IDisposable
         Assert.True(kill.WaitForExit(TimeSpan.FromSeconds(30)) && kill.ExitCode == 0, "kill -s " + name + " failed");
     }
 
+    /// <summary>Ends the Player with SIGKILL, as the system ends an app it gives up on, and returns what it printed.</summary>
+    public (int ExitCode, string[] Output, string Errors) Kill()
+    {
+        process.Kill();
+        return WaitForExit();
+    }
+
     /// <summary>Waits for the Player to end and returns its exit code and everything it printed.</summary>
     public (int ExitCode, string[] Output, string Errors) WaitForExit()
     {

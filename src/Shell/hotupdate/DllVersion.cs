@@ -69,8 +69,10 @@ public class DllVersion
             if (File.Exists(backUpFile))
             {
                 var bytes = File.ReadAllBytes(backUpFile);
-                if (HotUpdateManager.GetSHA(bytes) == fingerprint)
+                if (HotUpdateManager.GetSHA(bytes) == fingerprint && !BadReleases.IsBad(fingerprint))
                 {
+                    HealthyCopy.KeepBeforeReplacing(this);
+
                     // Each file is renamed into place whole and the next-use key goes last, so another launch
                     // that finds the key gone also finds the new pair complete.
                     SafeFile.WriteAllBytes(internalPath + "/" + GetFullFileName(), bytes);

@@ -36,6 +36,9 @@ public class HotUpdateLauncher : Component
 
     public void StopTimingForDownloadConfig() => isTimingForConfig = false;
 
+    /// <summary>The run ends by a quit: the pipeline settles the probation of the releases it started.</summary>
+    protected override void OnQuit() => HotUpdateManager.Instance.OnRunEnded();
+
     protected override void OnUpdate()
     {
         TimingUpdate();

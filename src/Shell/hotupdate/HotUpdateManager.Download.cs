@@ -125,7 +125,8 @@ public partial class HotUpdateManager
         downloads.DownloadCoroutineHandlerFile(unit, true);
     }
 
-    private void RefreshDllProgress(int progress, string dllName) => HotUpdateCallBack.dllProgressCallBack?.Invoke(progress, dllName);
+    private void RefreshDllProgress(int progress, string dllName) =>
+        ReportGuard.Run("the progress text", () => HotUpdateCallBack.dllProgressCallBack?.Invoke(progress, dllName));
 
     /// <summary>Verifies a downloaded release; a verified one is stored with its key file and becomes the image in hand.</summary>
     private bool OnDllFileDownloadFinish(DllVersion dll, byte[] data, int downloadCount, string SHAFromConfig)
@@ -138,6 +139,8 @@ public partial class HotUpdateManager
 
         dll.dllBytes = Encrypt(data, true);
         dll.useSHA = fingerprint;
+        downloadedFingerprints[dll.dllName] = fingerprint;
+        HealthyCopy.KeepBeforeReplacing(dll);
         var internalPath = GetInternalPath();
         StoreRelease(internalPath + "/" + dll.GetFullFileName(), internalPath + "/" + dll.GetLocalSaveKey(), data, dll.dllVersion, fingerprint);
         return true;
@@ -172,7 +175,7 @@ public partial class HotUpdateManager
     }
 
     /// <summary>The file first, then the key that vouches for it, each replaced whole, so no reader sees a key for other bytes.</summary>
-    private static bool StoreRelease(string filePath, string keyPath, byte[] scrambled, int version, string fingerprint) =>
+    internal static bool StoreRelease(string filePath, string keyPath, byte[] scrambled, int version, string fingerprint) =>
         StoredFiles.Try(() => SafeFile.WriteAllBytes(filePath, scrambled), "the release could not be stored at " + filePath)
         && StoredFiles.Try(() => SafeFile.WriteAllBytes(keyPath, KeyFile.Encoding.GetBytes(KeyFile.Format(version, fingerprint))), "its key file could not be stored at " + keyPath);
 

@@ -7,6 +7,7 @@ namespace QUORVEX.HotUpdate;
 public partial class HotUpdateManager
 {
     private const string SdkClassName = "com.zhtk.sdk.base.QVSDK";
+    private const string AnalyticsReport = "the analytics event";
 
     private static AndroidJavaClass? androidClass;
 
@@ -18,17 +19,19 @@ public partial class HotUpdateManager
     public static void AmazonKDSEvent(string eventName, string eventProperties) =>
         getAndroidJavaClass()!.CallStatic("AoDE", eventName, eventProperties);
 
+    /// <summary>Reports an event without properties on both channels; a channel that fails never stops the pipeline.</summary>
     public static void SendEvent(string eventStr)
     {
-        TGAEvent(eventStr, string.Empty);
-        AmazonKDSEvent(eventStr, string.Empty);
+        ReportGuard.Run(AnalyticsReport, () => TGAEvent(eventStr, string.Empty));
+        ReportGuard.Run(AnalyticsReport, () => AmazonKDSEvent(eventStr, string.Empty));
     }
 
+    /// <summary>Reports an event with properties on both channels; a channel that fails never stops the pipeline.</summary>
     public static void SendEvent(string eventStr, string[] keyProperty, object[] valueProperty)
     {
         var properties = HotStringToJson.ToJson(keyProperty, valueProperty, true);
-        TGAEvent(eventStr, properties);
-        AmazonKDSEvent(eventStr, properties);
+        ReportGuard.Run(AnalyticsReport, () => TGAEvent(eventStr, properties));
+        ReportGuard.Run(AnalyticsReport, () => AmazonKDSEvent(eventStr, properties));
     }
 
     /// <summary>Trace hook of the pipeline; silent in this configuration.</summary>

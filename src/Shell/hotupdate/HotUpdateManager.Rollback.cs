@@ -23,13 +23,29 @@ public partial class HotUpdateManager
         SendEvent("gga_game_start_error", ["file", "error"], [dll.dllName, failure.ToString()]);
         BadReleases.Remember(fingerprint);
         SetStoredCopyAside(dll, fingerprint);
+        var healthy = EndProbationOfFailedStart(dll, fingerprint);
         Log.Warning("HotUpdate: release " + fingerprint + " of " + dll.dllName + " does not start ("
-            + BrokenInstallation.OneLine(failure) + "); it will not be used again, the packaged copy starts instead.");
-        launcher!.StartTask(StartPackagedCopy(dll));
+            + BrokenInstallation.OneLine(failure) + "); it will not be used again, "
+            + (healthy is { } copy ? "the last healthy release " + copy.Fingerprint : "the packaged copy") + " starts instead.");
+        launcher!.StartTask(StartInstead(dll, healthy));
     }
 
-    private IEnumerator StartPackagedCopy(DllVersion dll)
+    /// <summary>Starts the last healthy release when its copy was put back, else (or when it does not load) the packaged copy.</summary>
+    private IEnumerator StartInstead(DllVersion dll, (byte[] Bytes, string Fingerprint)? healthy)
     {
+        if (healthy is var (bytes, fingerprint))
+        {
+            dll.dllBytes = Encrypt(bytes, false);
+            dll.useSHA = fingerprint;
+            if (TryLoad(dll) is not { } failure)
+            {
+                HotUpdateCallBack.LaunchScreen().OnHotFixEnd();
+                yield break;
+            }
+
+            SendEvent("gga_load_dll_error", ["file", "error"], [dll.dllName, failure.ToString()]);
+        }
+
         yield return launcher!.StartTask(LoadPackagedCopy(dll));
         if (dll.assembly is not null)
         {

@@ -36,11 +36,15 @@ public partial class HotUpdateManager
         var internalPath = GetInternalPath();
         foreach (var dll in hotUpdateDlls)
         {
+            SettleLastStart(dll);
             dll.TransformBackUpDll();
             var keyPath = internalPath + "/" + dll.GetLocalSaveKey();
             var filePath = internalPath + "/" + dll.GetFullFileName();
             (byte[] Bytes, string Fingerprint)? stored = null;
             StoredFiles.Try(() => stored = ReadStoredCopy(dll, keyPath, filePath), "the stored copy of " + dll.dllName + " cannot be read, the packaged copy is used");
+
+            // No usable stored copy: the last healthy release, when its copy is kept and vouched for, comes before the packaged one.
+            stored ??= HealthyCopy.PutBack(dll, ProbationRecord.Read(dll).Healthy);
             if (stored is var (bytes, fingerprint))
             {
                 dll.dllBytes = Encrypt(bytes, false);
@@ -78,8 +82,8 @@ public partial class HotUpdateManager
         launcher!.StartTask(DownLoadConfig());
     }
 
-    /// <summary>Reads the stored copy once; none unless its key file vouches for exactly these bytes.</summary>
-    private static (byte[] Bytes, string Fingerprint)? ReadStoredCopy(DllVersion dll, string keyPath, string filePath)
+    /// <summary>Reads a copy once; none unless its key file vouches for exactly these bytes and the release is not a bad one.</summary>
+    internal static (byte[] Bytes, string Fingerprint)? ReadStoredCopy(DllVersion dll, string keyPath, string filePath)
     {
         if (!File.Exists(keyPath))
         {
@@ -93,7 +97,7 @@ public partial class HotUpdateManager
         }
 
         var bytes = File.ReadAllBytes(filePath);
-        return bytes.Length > 0 && GetSHA(bytes) == fingerprint ? (bytes, fingerprint) : null;
+        return bytes.Length > 0 && GetSHA(bytes) == fingerprint && !BadReleases.IsBad(fingerprint) ? (bytes, fingerprint) : null;
     }
 
     private static void DeleteIfPresent(string path)

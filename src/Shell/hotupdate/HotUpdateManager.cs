@@ -44,5 +44,6 @@ public partial class HotUpdateManager
     {
         _instance = null;
         androidClass = null;
+        StopHangWatchdog();
     }
 }

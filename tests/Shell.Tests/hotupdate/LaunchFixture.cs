@@ -146,6 +146,8 @@ public sealed class LaunchFixture : IDisposable
 
     public void Dispose()
     {
+        // Ends this launch's watchers too, so none outlives the test.
+        ShellState.Reset();
         Log.Dispose();
         Host.Dispose();
     }

@@ -1,0 +1,172 @@
+using System.Collections;
+using Engine;
+
+namespace QUORVEX.HotUpdate;
+
+/// <summary>
+/// A release from storage or a fresh download is on probation until it proved healthy on this device. A start
+/// that died on probation is found at the next launch; enough of them in a row roll the release back before
+/// its entry runs, to the last healthy release when its copy is kept, else to the packaged copy.
+/// </summary>
+public partial class HotUpdateManager
+{
+    private const string PackagedSource = "packaged";
+
+    /// <summary>A frame longer than this counts only this long towards the health window: a stalled thread is not healthy time.</summary>
+    private const double LongestCountedFrameSeconds = 0.5;
+
+    private static HangWatchdog? hangWatchdog;
+
+    /// <summary>Fingerprints of the releases downloaded and stored in this launch, by assembly name.</summary>
+    private readonly Dictionary<string, string> downloadedFingerprints = new(StringComparer.Ordinal);
+
+    /// <summary>The records whose start in this run is on probation.</summary>
+    private readonly List<DllVersion> onProbation = [];
+
+    private FrameTask? healthWatch;
+    private volatile bool hung;
+
+    /// <summary>Right before the game's entry method runs: each release's start is on disk and announced, and the watch begins.</summary>
+    internal void OnGameStarting()
+    {
+        foreach (var dll in hotUpdateDlls)
+        {
+            var source = HoldsPackagedImage(dll) ? PackagedSource
+                : downloadedFingerprints.GetValueOrDefault(dll.dllName) == dll.useSHA ? "downloaded" : "stored";
+            if (source != PackagedSource)
+            {
+                BeginProbation(dll);
+            }
+
+            SendEvent("gga_release_start", ["file", "SHA", "source"], [dll.dllName, dll.useSHA!, source]);
+        }
+
+        var game = hotUpdateDlls.First(d => d.dllName == GameEntry.AssemblyName);
+        hangWatchdog?.Dispose();
+        hangWatchdog = new HangWatchdog(TimeSpan.FromSeconds(ProbationSettings.HangSeconds), game.useSHA + " of " + game.dllName, () => hung = true);
+
+        // The watch outlives a scene the game loads, which would otherwise end the launcher's tasks.
+        launcher!.SceneObject.KeepAcrossSceneLoads();
+        healthWatch ??= launcher.StartTask(WatchHealth());
+    }
+
+    /// <summary>The run ends: a quit the player or the system asked for ends probation well.</summary>
+    internal void OnRunEnded()
+    {
+        hangWatchdog?.Dispose();
+        if (Application.ExitCode == 0)
+        {
+            PassProbation();
+        }
+    }
+
+    /// <summary>At the start-up check, before the stored copy is read: settles a start that died on probation.</summary>
+    private static void SettleLastStart(DllVersion dll)
+    {
+        var record = ProbationRecord.Read(dll);
+        if (record.Running)
+        {
+            var failed = record.FailedStarts + 1;
+            SendEvent("gga_release_crashed", ["file", "SHA", "failedStarts"], [dll.dllName, record.Trial, failed]);
+            var rolledBack = failed >= ProbationSettings.FailedStartsToRollBack;
+            if (rolledBack)
+            {
+                RollBack(dll, record.Trial, record.Healthy, failed);
+            }
+
+            // Written after the roll-back, so a kill in between repeats the roll-back rather than forgetting it.
+            record = rolledBack ? record with { Trial = string.Empty, FailedStarts = 0, Running = false } : record with { FailedStarts = failed, Running = false };
+            record.Write(dll);
+        }
+
+        HealthyCopy.DropUnless(dll, record.Healthy);
+    }
+
+    private static void RollBack(DllVersion dll, string bad, string healthy, int failed)
+    {
+        BadReleases.Remember(bad);
+        SetStoredCopyAside(dll, bad);
+        var to = HealthyCopy.PutBack(dll, healthy)?.Fingerprint ?? PackagedSource;
+
+        SendEvent("gga_release_rolled_back", ["file", "SHA", "to"], [dll.dllName, bad, to]);
+        Log.Warning("HotUpdate: release " + bad + " of " + dll.dllName + " died in " + failed + " starts in a row before it proved healthy; it will not be used again, "
+            + (to == PackagedSource ? "the packaged copy" : "the last healthy release " + healthy) + " starts instead.");
+    }
+
+    /// <summary>
+    /// A start that failed in this launch ends its probation and goes back to the last healthy release, whose
+    /// copy is put back and returned when its key file vouches for it; none: the packaged copy starts.
+    /// </summary>
+    private (byte[] Bytes, string Fingerprint)? EndProbationOfFailedStart(DllVersion dll, string fingerprint)
+    {
+        onProbation.Remove(dll);
+        var record = ProbationRecord.Read(dll);
+        var healthy = record.Healthy == fingerprint ? string.Empty : record.Healthy;
+        (record with { Healthy = healthy, Trial = string.Empty, FailedStarts = 0, Running = false }).Write(dll);
+
+        var copy = HealthyCopy.PutBack(dll, healthy);
+        SendEvent("gga_release_rolled_back", ["file", "SHA", "to"], [dll.dllName, fingerprint, copy?.Fingerprint ?? PackagedSource]);
+        return copy;
+    }
+
+    private void BeginProbation(DllVersion dll)
+    {
+        var record = ProbationRecord.Read(dll);
+        var fingerprint = dll.useSHA!;
+        if (fingerprint == record.Healthy)
+        {
+            return;
+        }
+
+        var failed = record.Trial == fingerprint ? record.FailedStarts : 0;
+        (record with { Trial = fingerprint, FailedStarts = failed, Running = true }).Write(dll);
+        onProbation.Add(dll);
+    }
+
+    private void PassProbation()
+    {
+        foreach (var dll in onProbation)
+        {
+            var record = ProbationRecord.Read(dll);
+            if (!record.Running || record.Trial != dll.useSHA)
+            {
+                continue;
+            }
+
+            // The record first: the older healthy copy is only dropped once this one is known to be healthy.
+            if (new ProbationRecord(record.Trial, string.Empty, 0, false).Write(dll))
+            {
+                HealthyCopy.Drop(dll);
+            }
+
+            Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " proved healthy on this device.");
+            SendEvent("gga_release_healthy", ["file", "SHA"], [dll.dllName, record.Trial]);
+        }
+
+        onProbation.Clear();
+    }
+
+    /// <summary>Every frame after the game started: beats the hang watchdog and counts the health window.</summary>
+    private IEnumerator WatchHealth()
+    {
+        var healthySeconds = 0.0;
+        while (true)
+        {
+            yield return null;
+            hangWatchdog?.Beat();
+            healthySeconds += Math.Min(Time.UnscaledDeltaTime, LongestCountedFrameSeconds);
+
+            // After a hang only a quit proves the release healthy.
+            if (!hung && onProbation.Count > 0 && healthySeconds >= ProbationSettings.HealthWindowSeconds)
+            {
+                PassProbation();
+            }
+        }
+    }
+
+    private static void StopHangWatchdog()
+    {
+        hangWatchdog?.Dispose();
+        hangWatchdog = null;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Text.Json;
+using QUORVEX.HotUpdate;
+
+namespace Player.Tests;
+
+/// <summary>One release event as a device sent it: its name, "file", "SHA", and its third property ("" when it has none).</summary>
+public sealed record ReleaseEvent(string Event, string File, string Sha, string Detail)
+{
+    /// <summary>The release events the runs so far sent, in order; they must be the same on both channels.</summary>
+    public static List<ReleaseEvent> Of(PlayerProcess player)
+    {
+        List<ReleaseEvent> On(string channel) =>
+            [.. player.Events().Where(e => e.Channel == channel && e.Event.StartsWith("gga_release_", StringComparison.Ordinal)).Select(e => Parse(e.Event, e.Properties))];
+
+        var events = On("TGE");
+        Assert.Equal(events, On("AoDE"));
+        return events;
+    }
+
+    public static ReleaseEvent Start(string sha, string source) => new("gga_release_start", "GameMain", sha, source);
+
+    public static ReleaseEvent Healthy(string sha) => new("gga_release_healthy", "GameMain", sha, "");
+
+    public static ReleaseEvent Crashed(string sha, int failedStarts) => new("gga_release_crashed", "GameMain", sha, failedStarts.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static ReleaseEvent RolledBack(string sha, string to) => new("gga_release_rolled_back", "GameMain", sha, to);
+
+    /// <summary>The fingerprint of a release's scrambled file, as the device names it.</summary>
+    public static string Fingerprint(byte[] scrambled) => HotUpdateManager.GetSHA(scrambled);
+
+    private static ReleaseEvent Parse(string name, string properties)
+    {
+        using var json = JsonDocument.Parse(properties);
+        var members = json.RootElement.EnumerateObject().ToList();
+        Assert.Equal(["file", "SHA"], members.Take(2).Select(m => m.Name));
+        var detail = members.Count > 2 ? members[2] : default;
+        var expected = name switch
+        {
+            "gga_release_start" => "source",
+            "gga_release_crashed" => "failedStarts",
+            "gga_release_rolled_back" => "to",
+            _ => null,
+        };
+        Assert.Equal(expected is null ? 2 : 3, members.Count);
+        if (expected is not null)
+        {
+            Assert.Equal(expected, detail.Name);
+            Assert.Equal(name == "gga_release_crashed" ? JsonValueKind.Number : JsonValueKind.String, detail.Value.ValueKind);
+        }
+
+        return new ReleaseEvent(name, members[0].Value.GetString()!, members[1].Value.GetString()!,
+            expected is null ? "" : detail.Value.ValueKind == JsonValueKind.Number ? detail.Value.GetRawText() : detail.Value.GetString()!);
+    }
+}

@@ -1,0 +1,161 @@
+using Engine;
+using Engine.Android;
+using NativeSdk;
+using QUORVEX.HotUpdate;
+using TestSupport;
+
+namespace Shell.Tests.HotUpdate;
+
+/// <summary>Probation on the stepped clock: the health window, the kept healthy copy and a damaged record.</summary>
+public sealed class ReleaseProbationTests : IDisposable
+{
+    private readonly LaunchFixture launch = new();
+
+    public void Dispose() => launch.Dispose();
+
+    private string HealthyFile => Path.Combine(launch.Storage, "Release_Healthy_GameMain.dll.bytes");
+
+    private string RecordFile => Path.Combine(launch.Storage, "QVHOT_Probation_Release_GameMain");
+
+    [Fact]
+    public void AStartIsOnDiskBeforeTheEntryRunsAndTheHealthWindowCountsDrawnFramesOnly()
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        var fingerprint = HotUpdateManager.GetSHA(v3);
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+        Assert.Contains("\"running\":true", File.ReadAllText(RecordFile));
+
+        // 10 s of frames: 39 frames of 0.25 s after the start are not enough, the 40th is. One long frame counts as half a second.
+        TestHost.Step(1, 30f);
+        TestHost.Step(37);
+        Assert.DoesNotContain(launch.Sent(), e => e.Event == "gga_release_healthy");
+        TestHost.Step();
+        Assert.Single(launch.Sent(), e => e.Event == "gga_release_healthy" && e.Values()["SHA"] == fingerprint);
+        Assert.Contains("\"healthy\":\"" + fingerprint + "\"", File.ReadAllText(RecordFile));
+        Assert.Contains("\"running\":false", File.ReadAllText(RecordFile));
+
+        // Healthy for good: a start that dies later is no failed start.
+        launch.Relaunch();
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+        launch.Relaunch();
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+        Assert.DoesNotContain(launch.Sent(), e => e.Event == "gga_release_crashed");
+        Assert.Equal(fingerprint, launch.GameRecord.useSHA);
+    }
+
+    [Theory]
+    [InlineData(false, "content version 3")]
+    [InlineData(true, "content version 2")]
+    public void ANextUseReleaseThatDiesGoesBackToTheKeptHealthyCopyOnlyWhenItsKeyVouchesForIt(bool tamper, string starts)
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        Launch(healthy: true);
+
+        // v4 arrives as a next-use copy; v3 is kept aside while v4 is on probation, and v4 dies twice.
+        var v4 = Release(4);
+        File.WriteAllBytes(launch.NextUseFile, v4);
+        File.WriteAllText(launch.NextUseKey, "2|" + HotUpdateManager.GetSHA(v4));
+        Relaunch();
+        Assert.Equal(v3, File.ReadAllBytes(HealthyFile));
+        Relaunch();
+        if (tamper)
+        {
+            var bytes = File.ReadAllBytes(HealthyFile);
+            bytes[^1] ^= 1;
+            File.WriteAllBytes(HealthyFile, bytes);
+        }
+
+        Relaunch();
+        Assert.Single(launch.Log.Messages(LogType.Info), m => m == "GameMain started, " + starts);
+        var rolledBack = launch.Sent().Single(e => e.Event == "gga_release_rolled_back").Values();
+        Assert.Equal((HotUpdateManager.GetSHA(v4), tamper ? "packaged" : HotUpdateManager.GetSHA(v3)), (rolledBack["SHA"], rolledBack["to"]));
+        Assert.True(BadReleases.IsBad(HotUpdateManager.GetSHA(v4)));
+        Assert.False(File.Exists(HealthyFile));
+    }
+
+    [Fact]
+    public void ANextUseReleaseThatThrowsAtItsStartGoesBackToTheHealthyOneInTheSameLaunch()
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        Launch(healthy: true);
+        var throwing = HotUpdateManager.Encrypt(LaunchFixture.Fixture("ThrowingGame"), true);
+        File.WriteAllBytes(launch.NextUseFile, throwing);
+        File.WriteAllText(launch.NextUseKey, "2|" + HotUpdateManager.GetSHA(throwing));
+        Relaunch();
+
+        Assert.Single(launch.Log.Messages(LogType.Info), m => m == "GameMain started, content version 3");
+        var rolledBack = launch.Sent().Single(e => e.Event == "gga_release_rolled_back").Values();
+        Assert.Equal((HotUpdateManager.GetSHA(throwing), HotUpdateManager.GetSHA(v3)), (rolledBack["SHA"], rolledBack["to"]));
+        Assert.Equal(
+            [("stored", HotUpdateManager.GetSHA(throwing)), ("stored", HotUpdateManager.GetSHA(v3))],
+            launch.Sent().Where(e => e.Event == "gga_release_start").Skip(1).Select(e => (e.Values()["source"], e.Values()["SHA"])));
+        Assert.Equal(v3, File.ReadAllBytes(launch.StoredFile));
+        Assert.False(File.Exists(HealthyFile));
+    }
+
+    [Fact]
+    public void ADamagedRecordCostsOneWarningAndTheReleaseStartsOnProbationAfresh()
+    {
+        launch.WriteStoredCopy(Release(3));
+        File.WriteAllText(RecordFile, "{\"healthy\":\"../../etc\",");
+        Launch(healthy: false);
+
+        Assert.Single(launch.Log.Messages(LogType.Warning), m => m.StartsWith("HotUpdate:", StringComparison.Ordinal));
+        Assert.Contains(launch.Log.Messages(LogType.Warning), m => m == "HotUpdate: the probation record at " + launch.Storage + "/QVHOT_Probation_Release_GameMain is damaged; it starts afresh.");
+        Assert.Contains("\"running\":true", File.ReadAllText(RecordFile));
+    }
+
+    [Fact]
+    public void AnAnalyticsCallThatThrowsOnEveryEventCostsOneWarningAndTheGameStarts()
+    {
+        AndroidBridge.Register(QvsdkClass.ClassName, new AnalyticsThatThrows(launch.Storage));
+        launch.WriteStoredCopy(Release(3));
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+
+        Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
+        Assert.Equal(
+            ["HotUpdate: the analytics event failed (Engine.Android.AndroidJavaException: the analytics service is down); the launch goes on, and further failures of it in this run are not logged."],
+            launch.Log.Messages(LogType.Warning).Where(m => m.StartsWith("HotUpdate:", StringComparison.Ordinal)));
+        Assert.Empty(launch.Log.Messages(LogType.Exception).Concat(launch.Log.Messages(LogType.Error)));
+    }
+
+    private byte[] Release(int contentVersion) => HotUpdateManager.Encrypt(GameImages.WithContentVersion(launch.GameImage, contentVersion), true);
+
+    private void Relaunch()
+    {
+        launch.Relaunch();
+        Launch(healthy: false);
+    }
+
+    /// <summary>One launch to its game; a healthy one then runs its health window, any other just ends, as a killed run does.</summary>
+    private void Launch(bool healthy)
+    {
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+        if (healthy)
+        {
+            TestHost.Step(40);
+        }
+    }
+
+    /// <summary>The device's SDK class as the pipeline uses it, with both analytics channels throwing.</summary>
+    private sealed class AnalyticsThatThrows(string storage) : IDeviceClass
+    {
+        public object? CallStatic(string method, object?[] args, Type resultKind) => method switch
+        {
+            "GInPth" => storage,
+            "gDID" => "test-device",
+            "TGE" or "AoDE" => throw new AndroidJavaException("the analytics service is down"),
+            _ => throw new AndroidJavaException("java.lang.NoSuchMethodError: " + method),
+        };
+
+        public IDeviceObject Construct(object?[] args) => throw new AndroidJavaException("java.lang.NoSuchMethodError: <init>");
+    }
+}

@@ -9,7 +9,17 @@ public static class LocalDownloader
     public static Action<byte[]>? downloadSuccesCallBack;
     public static Action<string>? downloadFailedCallBack;
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromMilliseconds(5000) };
+    /// <summary>How long the request may take to bring its response headers.</summary>
+    internal static readonly TimeSpan RequestTimeout = TimeSpan.FromMilliseconds(5000);
+
+    /// <summary>How long the body may go without a byte; a large body sent steadily may take as long as it needs.</summary>
+    internal static readonly TimeSpan StallTimeout = TimeSpan.FromMilliseconds(5000);
+
+    // Both time-outs are cancellation timers, so the client's own total time-out is off.
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>The clock of both time-outs; tests step one of their own.</summary>
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public static void CreateDownload(string url, Action<byte[]>? successCallBack, Action<string>? failedCallBack)
     {
@@ -31,21 +41,13 @@ public static class LocalDownloader
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            // The body is read within the time-out too, so a server that stalls midway cannot hold the launch.
-            response = Http.Send(request, HttpCompletionOption.ResponseContentRead);
+            response = Send(request);
             response.EnsureSuccessStatusCode();
             stream = response.Content.ReadAsStream();
-            var received = new MemoryStream();
-            var buffer = new byte[1024];
-            int read;
-            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                received.Write(buffer, 0, read);
-            }
-
+            var received = ReadBody(stream);
             stream.Dispose();
             response.Dispose();
-            succeeded?.Invoke(received.ToArray());
+            succeeded?.Invoke(received);
         }
         catch (Exception e)
         {
@@ -61,6 +63,44 @@ public static class LocalDownloader
                 // Nothing above this worker would catch it, and an escaping exception ends the process.
                 Log.Exception(callbackError);
             }
+        }
+    }
+
+    private static HttpResponseMessage Send(HttpRequestMessage request)
+    {
+        using var headers = new CancellationTokenSource(RequestTimeout, Clock);
+        try
+        {
+            return Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (headers.IsCancellationRequested)
+        {
+            throw new TimeoutException($"No response within {RequestTimeout.TotalMilliseconds} ms.");
+        }
+    }
+
+    private static byte[] ReadBody(Stream stream)
+    {
+        var received = new MemoryStream();
+        var buffer = new byte[1024];
+        using var stall = new CancellationTokenSource(Timeout.InfiniteTimeSpan, Clock);
+        try
+        {
+            while (true)
+            {
+                stall.CancelAfter(StallTimeout);
+                var read = stream.ReadAsync(buffer, stall.Token).AsTask().GetAwaiter().GetResult();
+                if (read == 0)
+                {
+                    return received.ToArray();
+                }
+
+                received.Write(buffer, 0, read);
+            }
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            throw new TimeoutException($"The body stalled for {StallTimeout.TotalMilliseconds} ms.");
         }
     }
 }

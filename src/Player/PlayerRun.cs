@@ -112,7 +112,7 @@ public static class PlayerRun
 
         if (settings.GameName is { } game)
         {
-            PrivacyWebViewTools.PrivacySettings.GameName = game;
+            MyCloudSync.CS_ConfigTable.cs_gameName = game;
         }
     }
 

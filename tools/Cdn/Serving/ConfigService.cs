@@ -35,7 +35,7 @@ internal static class ConfigService
         }
 
         var file = System.IO.Path.Combine(folder, request.CDNConfigFileName);
-        if (!ServedKinds.Contains(System.IO.Path.GetExtension(file)))
+        if (!ServedKinds.Contains(System.IO.Path.GetExtension(file)) || InputFiles.RealPath(folder) is not { } realFolder || ContainedFiles.Resolve(realFolder, file) is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

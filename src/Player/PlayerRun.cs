@@ -14,6 +14,7 @@ public static class PlayerRun
     /// <summary>Runs until the game quits or the window closes; the exit code is the one the run quit with.</summary>
     public static int Run(PlayerSettings settings)
     {
+        ScreenshotTarget.Check(settings);
         DataDirectory.Prepare(settings.DataDirectory);
         using var window = Backends.OpenWindow(settings);
         var (language, culture) = DeviceLocale(settings);

@@ -21,8 +21,39 @@ internal sealed record PanelLayout(string Name, Rect Card, string Title, float S
     {
         var width = profile.ScreenWidth * widthShare;
         var height = profile.ScreenHeight * heightShare;
-        var card = new Rect((profile.ScreenWidth - width) / 2, (profile.ScreenHeight - height) / 2, width, height);
+        var card = ClearOfOverlays(new Rect((profile.ScreenWidth - width) / 2, (profile.ScreenHeight - height) / 2, width, height), profile.ScreenHeight);
         return new PanelLayout(name, card, title, seconds) { Shade = new Rect(0, 0, profile.ScreenWidth, profile.ScreenHeight) };
+    }
+
+    /// <summary>
+    /// The card shortened so that no immediate-mode label, such as the game's frame rate read-out, which is
+    /// drawn over everything, lies on it: one in the upper half pushes the card's top down, one in the lower
+    /// half its bottom up.
+    /// </summary>
+    private static Rect ClearOfOverlays(Rect card, float screenHeight)
+    {
+        const float Gap = 4;
+        var top = card.Y;
+        var bottom = card.Bottom;
+        foreach (var label in Gui.Labels)
+        {
+            var overlay = label.Rect;
+            if (overlay.X >= card.Right || overlay.Right <= card.X || overlay.Y >= bottom || overlay.Bottom <= top)
+            {
+                continue;
+            }
+
+            if (overlay.Y + (overlay.Height / 2) < screenHeight / 2)
+            {
+                top = Math.Max(top, overlay.Bottom + Gap);
+            }
+            else
+            {
+                bottom = Math.Min(bottom, overlay.Y - Gap);
+            }
+        }
+
+        return bottom - top >= card.Height / 2 ? card with { Y = top, Height = bottom - top } : card;
     }
 
     /// <summary>A strip across the screen at its bottom or top edge; the rest of the game stays usable.</summary>

@@ -1,0 +1,71 @@
+using System.Text;
+using Engine.UI;
+
+namespace NativeSdk.Ui;
+
+/// <summary>Breaks a label's text into lines that fit its width, at word ends, or between any two characters of scripts written without spaces.</summary>
+internal static class LabelFit
+{
+    /// <summary>Sets the label to <paramref name="text"/> broken into lines; true when every line and their height fit its rectangle.</summary>
+    public static bool Wrap(Text label, string text)
+    {
+        var rect = label.Rect;
+        var lines = new StringBuilder();
+        var line = string.Empty;
+        foreach (var piece in Pieces(text))
+        {
+            var longer = line + piece;
+            if (line.Length > 0 && WidthOf(label, longer.TrimEnd()) > rect.Width)
+            {
+                lines.Append(line.TrimEnd()).Append('\n');
+                line = piece.TrimStart();
+            }
+            else
+            {
+                line = longer;
+            }
+        }
+
+        label.Value = lines.Append(line.TrimEnd()).ToString();
+        var bounds = label.Layout.Bounds;
+        return bounds.Width <= rect.Width + 0.5f && bounds.Height <= rect.Height + 0.5f;
+    }
+
+    /// <summary>Wraps the label at its font size, and makes it smaller, down to <paramref name="minSize"/>, until it fits.</summary>
+    public static void Fit(Text label, string text, int minSize)
+    {
+        while (!Wrap(label, text) && label.FontSize > minSize)
+        {
+            label.FontSize--;
+        }
+    }
+
+    private static float WidthOf(Text label, string line)
+    {
+        label.Value = line;
+        return label.Layout.Bounds.Width;
+    }
+
+    /// <summary>Words with the space before them; a character of a script without spaces is a piece of its own.</summary>
+    private static IEnumerable<string> Pieces(string text)
+    {
+        var piece = new StringBuilder();
+        foreach (var c in text)
+        {
+            if ((c == ' ' && piece.Length > 0 && piece[^1] != ' ') || (IsUnspaced(c) && piece.Length > 0))
+            {
+                yield return piece.ToString();
+                piece.Clear();
+            }
+
+            piece.Append(c);
+        }
+
+        if (piece.Length > 0)
+        {
+            yield return piece.ToString();
+        }
+    }
+
+    private static bool IsUnspaced(char c) => c is >= '\u3000' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF';
+}

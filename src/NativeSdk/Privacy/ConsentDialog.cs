@@ -19,6 +19,7 @@ internal sealed class ConsentDialog
     private const float Margin = 8;
     private const float TitleBand = 56;
     private const int MinFontSize = 10;
+    private const int ReadableFontSize = 14;
     private const int MaxFontSize = 20;
     private const float TrackWidth = 40;
     private const float TrackHeight = 22;
@@ -128,20 +129,14 @@ internal sealed class ConsentDialog
     {
         foreach (var columns in new[] { 1, 2 })
         {
-            var rows = (toggles.Count + columns - 1) / columns;
-            var rowHeight = area.Height / rows;
-            var size = (int)Math.Clamp(rowHeight * 0.4f, MinFontSize, MaxFontSize);
-            for (; size >= MinFontSize; size--)
+            // Small print in one column reads worse than a readable size in two.
+            var smallest = columns == 1 ? ReadableFontSize : MinFontSize;
+            var rowHeight = area.Height / ((toggles.Count + columns - 1) / columns);
+            for (var size = (int)Math.Clamp(rowHeight * 0.4f, smallest, MaxFontSize); size >= smallest; size--)
             {
                 if (Place(toggles, area, columns, size))
                 {
                     return;
-                }
-
-                if (columns == 1 && size < 14)
-                {
-                    // Small print in one column reads worse than a readable size in two.
-                    break;
                 }
             }
         }

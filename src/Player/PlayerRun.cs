@@ -27,6 +27,7 @@ public static class PlayerRun
             PersistentDataPath = settings.DataDirectory,
             PackagedAssetsPath = Path.Combine(AppContext.BaseDirectory, "PackagedAssets"),
             DataPath = AppContext.BaseDirectory,
+            UrlOpenFailed = DesktopDevice.ShowUnopenedAddress,
         });
 
         // The system font look-up takes a while; it runs beside the logo, and the first text waits for it.

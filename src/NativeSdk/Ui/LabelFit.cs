@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Engine.UI;
 
@@ -9,26 +10,45 @@ internal static class LabelFit
     /// <summary>Sets the label to <paramref name="text"/> broken into lines; true when every line and their height fit its rectangle.</summary>
     public static bool Wrap(Text label, string text)
     {
-        var rect = label.Rect;
+        var width = label.Rect.Width;
         var lines = new StringBuilder();
         var line = string.Empty;
+        void Break()
+        {
+            lines.Append(line.TrimEnd()).Append('\n');
+            line = string.Empty;
+        }
+
         foreach (var piece in Pieces(text))
         {
-            var longer = line + piece;
-            if (line.Length > 0 && WidthOf(label, longer.TrimEnd()) > rect.Width)
+            if (WidthOf(label, (line + piece).TrimEnd()) <= width)
             {
-                lines.Append(line.TrimEnd()).Append('\n');
-                line = piece.TrimStart();
+                line += piece;
+                continue;
             }
-            else
+
+            if (line.Length > 0)
             {
-                line = longer;
+                Break();
+            }
+
+            // A word wider than the line, such as an address, is broken between any two characters.
+            var characters = StringInfo.GetTextElementEnumerator(piece.TrimStart());
+            while (characters.MoveNext())
+            {
+                var character = characters.GetTextElement();
+                if (line.Length > 0 && WidthOf(label, line + character) > width)
+                {
+                    Break();
+                }
+
+                line += character;
             }
         }
 
         label.Value = lines.Append(line.TrimEnd()).ToString();
         var bounds = label.Layout.Bounds;
-        return bounds.Width <= rect.Width + 0.5f && bounds.Height <= rect.Height + 0.5f;
+        return bounds.Width <= width + 0.5f && bounds.Height <= label.Rect.Height + 0.5f;
     }
 
     /// <summary>Wraps the label at its font size, and makes it smaller, down to <paramref name="minSize"/>, until it fits.</summary>

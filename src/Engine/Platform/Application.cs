@@ -29,29 +29,33 @@ public static class Application
     public static int ExitCode => EngineContext.Current.ExitCode;
 
     /// <summary>
-    /// Opens the address with the host's opener. One that cannot be opened (no opener, or one that ended with a
-    /// failure) is logged and handed, on the main thread, to the host's <see cref="HostOptions.UrlOpenFailed"/>.
+    /// Opens the address with the host's opener, by default the system's. An address the system opener cannot
+    /// open (it is missing, or it ends with a failure) is logged and handed, on the main thread, to the host's
+    /// <see cref="HostOptions.UrlOpenFailed"/>.
     /// </summary>
     public static void OpenUrl(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         var options = Options;
+        if (options.UrlOpener is { } opener)
+        {
+            opener(url);
+            return;
+        }
+
+        Process started;
         try
         {
-            if (options.UrlOpener is { } opener)
-            {
-                opener(url);
-            }
-            else
-            {
-                WatchOpener(OpenWithSystem(url), url, options.UrlOpenFailed);
-            }
+            started = OpenWithSystem(url);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"No system opener could open {url}: {e.Message}");
             options.UrlOpenFailed?.Invoke(url, e.Message);
+            return;
         }
+
+        WatchOpener(started, url, options.UrlOpenFailed);
     }
 
     public static void Quit() => Quit(0);

@@ -2,7 +2,7 @@ using TestSupport;
 
 namespace Engine.Tests.Platform;
 
-/// <summary>An address the opener cannot open reaches the host's handler on the main thread, with the reason.</summary>
+/// <summary>An address the system opener cannot open reaches the host's handler on the main thread, with the reason.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class UrlOpenerTests : IDisposable
 {
@@ -15,16 +15,6 @@ public sealed class UrlOpenerTests : IDisposable
         Environment.SetEnvironmentVariable("PATH", path);
         EngineHost.Start(new HostOptions { PersistentDataPath = folder, PackagedAssetsPath = folder });
         Directory.Delete(folder, recursive: true);
-    }
-
-    [Fact]
-    public void AnOpenerThatCannotStartReportsTheAddressAtOnce()
-    {
-        Start(_ => throw new IOException("no opener here"));
-
-        Application.OpenUrl("https://numbrook.example/privacy");
-
-        Assert.Equal([("https://numbrook.example/privacy", "no opener here", true)], failures);
     }
 
     [Theory]
@@ -43,7 +33,7 @@ public sealed class UrlOpenerTests : IDisposable
         }
 
         Environment.SetEnvironmentVariable("PATH", bin);
-        Start(null);
+        Start();
         using var logged = new ManualResetEventSlim();
         void Watch(string message, string trace, LogType type) => logged.Set();
         Log.MessageReceivedThreaded += Watch;
@@ -71,11 +61,10 @@ public sealed class UrlOpenerTests : IDisposable
         Assert.Contains(reason!, failure.Reason, StringComparison.Ordinal);
     }
 
-    private void Start(Action<string>? opener) => EngineHost.Start(new HostOptions
+    private void Start() => EngineHost.Start(new HostOptions
     {
         PersistentDataPath = folder,
         PackagedAssetsPath = folder,
-        UrlOpener = opener,
         UrlOpenFailed = (url, reason) => failures.Add((url, reason, MainThread.IsCurrent)),
     });
 }

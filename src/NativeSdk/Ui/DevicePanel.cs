@@ -41,7 +41,7 @@ internal sealed class DevicePanel : Component
         var root = new SceneObject(layout.Name);
         root.KeepAcrossSceneLoads();
         var panel = root.AddComponent<DevicePanel>();
-        panel.layout = layout;
+        panel.layout = layout.ClearOfOverlays();
         panel.selfClosing = !hasWindow;
         panel.Build();
         return panel;

@@ -21,29 +21,34 @@ internal sealed record PanelLayout(string Name, Rect Card, string Title, float S
     {
         var width = profile.ScreenWidth * widthShare;
         var height = profile.ScreenHeight * heightShare;
-        var card = ClearOfOverlays(new Rect((profile.ScreenWidth - width) / 2, (profile.ScreenHeight - height) / 2, width, height), profile.ScreenHeight);
+        var card = new Rect((profile.ScreenWidth - width) / 2, (profile.ScreenHeight - height) / 2, width, height);
         return new PanelLayout(name, card, title, seconds) { Shade = new Rect(0, 0, profile.ScreenWidth, profile.ScreenHeight) };
     }
 
     /// <summary>
-    /// The card shortened so that no immediate-mode label, such as the game's frame rate read-out, which is
-    /// drawn over everything, lies on it: one in the upper half pushes the card's top down, one in the lower
-    /// half its bottom up.
+    /// A centred card shortened so that no immediate-mode label, such as the game's frame rate read-out, which
+    /// is drawn over everything, lies on it: one in the upper half pushes the card's top down, one in the lower
+    /// half its bottom up. Read on the main thread, where the labels are recorded.
     /// </summary>
-    private static Rect ClearOfOverlays(Rect card, float screenHeight)
+    public PanelLayout ClearOfOverlays()
     {
         const float Gap = 4;
-        var top = card.Y;
-        var bottom = card.Bottom;
+        if (Shade is not { } screen)
+        {
+            return this;
+        }
+
+        var top = Card.Y;
+        var bottom = Card.Bottom;
         foreach (var label in Gui.Labels)
         {
             var overlay = label.Rect;
-            if (overlay.X >= card.Right || overlay.Right <= card.X || overlay.Y >= bottom || overlay.Bottom <= top)
+            if (overlay.X >= Card.Right || overlay.Right <= Card.X || overlay.Y >= bottom || overlay.Bottom <= top)
             {
                 continue;
             }
 
-            if (overlay.Y + (overlay.Height / 2) < screenHeight / 2)
+            if (overlay.Y + (overlay.Height / 2) < screen.Height / 2)
             {
                 top = Math.Max(top, overlay.Bottom + Gap);
             }
@@ -53,7 +58,7 @@ internal sealed record PanelLayout(string Name, Rect Card, string Title, float S
             }
         }
 
-        return bottom - top >= card.Height / 2 ? card with { Y = top, Height = bottom - top } : card;
+        return bottom - top >= Card.Height / 2 ? this with { Card = Card with { Y = top, Height = bottom - top } } : this;
     }
 
     /// <summary>A strip across the screen at its bottom or top edge; the rest of the game stays usable.</summary>

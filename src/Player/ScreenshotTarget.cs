@@ -40,10 +40,16 @@ public static class ScreenshotTarget
             throw new BadSettingException("is a folder, not a file");
         }
 
+        // Missing folders are made when the picture is taken; the nearest one that is there must take them.
         var folder = Path.GetDirectoryName(path)!;
+        while (!Path.Exists(folder) && Path.GetDirectoryName(folder) is { } parent)
+        {
+            folder = parent;
+        }
+
         if (!Directory.Exists(folder))
         {
-            throw new BadSettingException(Path.Exists(folder) ? $"its folder {folder} is a file, not a folder" : $"its folder {folder} does not exist");
+            throw new BadSettingException($"{folder} is a file, not a folder");
         }
 
         try

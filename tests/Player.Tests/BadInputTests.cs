@@ -43,8 +43,14 @@ public sealed class BadInputTests : IDisposable
         {
             var file = Path.Combine(p.DataDirectory, "a-file");
             File.WriteAllText(file, "not a folder");
-            var shot = Path.Combine(file, "shot.png");
-            return (Windowed("--data", p.DataDirectory, "--exit-after", "0", "--screenshot", shot), $"screenshot {shot}: its folder {file} is a file, not a folder");
+            var shot = Path.Combine(file, "pictures", "shot.png");
+            return (Windowed("--data", p.DataDirectory, "--exit-after", "0", "--screenshot", shot), $"screenshot {shot}: {file} is a file, not a folder");
+        },
+        ["screenshot into a folder that is read-only"] = p =>
+        {
+            var folder = Locked(p, "read-only", UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            var shot = Path.Combine(folder, "shot.png");
+            return (new PlayerStart { Arguments = ["--data", Shared(p), "--exit-after", "0", "--screenshot", shot], Unprivileged = true }, $"screenshot {shot}: its folder {folder}: is read-only");
         },
         ["screenshot without a window"] = p =>
             (Headless("--data", p.DataDirectory, "--exit-after", "0", "--screenshot", Path.Combine(p.DataDirectory, "shot.png")), "cannot be taken with --headless"),

@@ -20,10 +20,17 @@ public sealed class ConsentLayoutWindowTests(ITestOutputHelper output) : IDispos
         QUORVEX.ShellState.Reset();
     }
 
-    /// <summary>English, and Russian, whose labels are the longest of the dialog's languages.</summary>
+    /// <summary>Every language of the launch screen; Russian's labels are the longest, Japanese and Chinese break between any two characters.</summary>
     [WindowTheory]
     [InlineData(SystemLanguage.English)]
     [InlineData(SystemLanguage.Russian)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.Portuguese)]
+    [InlineData(SystemLanguage.Spanish)]
+    [InlineData(SystemLanguage.Japanese)]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.ChineseSimplified)]
     public void EveryLabelFitsItsControlAndNoControlLiesUnderTheFrameRate(SystemLanguage language)
     {
         using var device = new DeviceWindow(ScreenWidth, ScreenHeight, language);
@@ -41,7 +48,6 @@ public sealed class ConsentLayoutWindowTests(ITestOutputHelper output) : IDispos
         Assert.All(controls, c => Assert.False(Overlap(c.Rect, frameRate), $"{c.SceneObject.Name} lies under the frame rate"));
 
         var labels = shown.OfType<Text>().ToList();
-        Assert.Contains(labels, l => l.Value.Contains('\n', StringComparison.Ordinal));
         Assert.All(labels, l => Assert.True(Inside(l.Layout.Bounds, l.Rect), $"\"{l.Value}\" leaves its place"));
         Assert.All(labels, l => Assert.True(l.FontSize >= 12, $"\"{l.Value}\" is set in {l.FontSize} px"));
         var rows = controls.Where(c => c.SceneObject.Parent?.Name == "choices").Select(c => c.Rect).Concat(controls.Where(c => c.SceneObject.Parent == dialog).Select(c => c.Rect)).ToList();

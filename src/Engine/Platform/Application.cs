@@ -85,6 +85,8 @@ public static class Application
     /// <summary>The opener ends once it has handed the address on; a failure shows in its exit code.</summary>
     private static void WatchOpener(Process opener, string url, Action<string, string>? failed)
     {
+        // The run that asked hears the answer, even when the opener ends after a new run started.
+        var mainThread = EngineContext.Current.MainThread;
         opener.Exited += (_, _) =>
         {
             var code = opener.ExitCode;
@@ -94,7 +96,7 @@ public static class Application
                 var reason = $"the system opener ended with code {code}";
                 if (failed is not null)
                 {
-                    MainThread.Post(() => failed(url, reason));
+                    mainThread.Post(() => failed(url, reason));
                 }
 
                 Log.Warning($"No system opener could open {url}: {reason}.");

@@ -1,16 +1,23 @@
 using Engine.Android;
+using NativeSdk.Social;
 
 namespace NativeSdk;
 
 /// <summary>Registers the desktop device's native SDK classes with the host's bridge.</summary>
 public static class DesktopDevice
 {
+    private static AddressPanel? unopened;
+
+    /// <summary>Shows an address no program could open, in full, on the device's screen; the host's opener calls it.</summary>
+    public static void ShowUnopenedAddress(string url, string reason) => unopened?.Show(url, reason);
+
     public static void Register(DeviceProfile profile)
     {
         ArgumentNullException.ThrowIfNull(profile);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(profile.ScreenWidth);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(profile.ScreenHeight);
         Directory.CreateDirectory(profile.StorageDirectory);
+        unopened = new AddressPanel(profile);
         Add(QvsdkClass.ClassName, new QvsdkClass(profile));
         Add(QuorvexToolsClass.ClassName, new QuorvexToolsClass(profile));
         Add(HelpshiftHelperClass.ClassName, new HelpshiftHelperClass(profile));

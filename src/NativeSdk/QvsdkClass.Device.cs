@@ -142,16 +142,18 @@ public sealed partial class QvsdkClass
 
     /// <summary>
     /// Forgets what the SDK keeps on the device: its remembered state and the notification schedule. The
-    /// social sign-ins are their services' own, as on a phone, and end only by signing out.
+    /// social sign-ins are their services' own, as on a phone, and end only by signing out; the analytics
+    /// identity stays until the caller sets the next one.
     /// </summary>
     public void crAlDt()
     {
-        var (facebook, google) = state.Read(s => (s.Facebook, s.Google));
+        var (facebook, google, distinctId) = state.Read(s => (s.Facebook, s.Google, s.DistinctId));
         state.Clear();
         state.Change(s =>
         {
             s.Facebook = facebook;
             s.Google = google;
+            s.DistinctId = distinctId;
         });
         notifications.Clear();
     }

@@ -53,9 +53,15 @@ public static class DataDirectory
             throw new BadSettingException($"cannot be read: {e.Message}");
         }
 
+        // Stored settings, analytics and downloads are all written here: find out now, not mid-launch.
+        CheckWritable(path);
+    }
+
+    /// <summary>Refuses a folder in which no file can be made.</summary>
+    public static void CheckWritable(string path)
+    {
         try
         {
-            // Stored settings, analytics and downloads are all written here: find out now, not mid-launch.
             using var probe = new FileStream(Path.Combine(path, $".write-check-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
         }
         catch (UnauthorizedAccessException)

@@ -16,6 +16,7 @@ public static class PlayerRun
     /// <summary>Runs until the game quits or the window closes; the exit code is the one the run quit with.</summary>
     public static int Run(PlayerSettings settings)
     {
+        ScreenshotTarget.Check(settings);
         DataDirectory.Prepare(settings.DataDirectory);
         using var window = Backends.OpenWindow(settings);
         var (language, culture) = DeviceLocale(settings);
@@ -28,6 +29,7 @@ public static class PlayerRun
             PersistentDataPath = settings.DataDirectory,
             PackagedAssetsPath = Path.Combine(AppContext.BaseDirectory, "PackagedAssets"),
             DataPath = AppContext.BaseDirectory,
+            UrlOpenFailed = DesktopDevice.ShowUnopenedAddress,
         });
 
         // The system font look-up takes a while; it runs beside the logo, and the first text waits for it.
@@ -129,7 +131,7 @@ public static class PlayerRun
 
         if (settings.GameName is { } game)
         {
-            PrivacyWebViewTools.PrivacySettings.GameName = game;
+            MyCloudSync.CS_ConfigTable.cs_gameName = game;
         }
     }
 

@@ -5,7 +5,7 @@ namespace QUORVEX;
 /// <summary>The shell's process-wide state, cleared in one place for a new launch in the same process.</summary>
 public static class ShellState
 {
-    /// <summary>Forgets the pipeline, the hot-update settings and the launch screen's callbacks, the SDK facades' device classes, the user data store and the privacy tools of an earlier launch.</summary>
+    /// <summary>Forgets the pipeline, the hot-update settings and the launch screen's callbacks, the SDK facades' device classes, the user data store, the game's name and the privacy tools of an earlier launch.</summary>
     public static void Reset()
     {
         HotUpdateManager.Reset();
@@ -17,6 +17,7 @@ public static class ShellState
         Tools.Wrapper.QVSDK.Reset();
         Tools.Wrapper.HelpshiftWrapper.Reset();
         MyCloudSync.UserFileData.Reset();
+        MyCloudSync.CS_ConfigTable.Reset();
         PrivacyWebViewTools.PrivacyState.Reset();
     }
 }

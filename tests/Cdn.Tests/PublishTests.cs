@@ -165,7 +165,15 @@ public sealed class PublishTests : IDisposable
         { "percent out of range", ["--assembly", "{game}", "--percent", "150"], "--percent must be between 0 and 100." },
         { "next use not 0 or 1", ["--assembly", "{game}", "--next-use", "2"], "--next-use must be 0 or 1." },
         { "version not a number", ["--assembly", "{game}", "--builtin-version", "two"], "two" },
-        { "folder is a file", ["--assembly", "{game}", "--out", "{text}"], "Cannot publish into" },
+        { "folder is a file", ["--assembly", "{game}", "--out", "{text}"], "is a file, not a folder" },
+        { "percent not a number", ["--assembly", "{game}", "--percent", "abc"], "--percent must be a whole number from 0 to 100" },
+        { "percent a fraction", ["--assembly", "{game}", "--percent", "1.5"], "--percent must be a whole number from 0 to 100" },
+        { "percent beyond any number", ["--assembly", "{game}", "--percent", "99999999999"], "--percent must be between 0 and 100." },
+        { "next use not a number", ["--assembly", "{game}", "--next-use", "x"], "--next-use must be a whole number from 0 to 1" },
+        { "country a table cannot carry", ["--assembly", "{game}", "--country", "US,CA"], "cannot stand in a roll-out table cell" },
+        { "assembly a device", ["--assembly", "/dev/zero"], "is not a regular file" },
+        { "assembly a folder", ["--assembly", "{folder}"], "is a folder, not a file" },
+        { "signing key a device", ["--assembly", "{game}", "--sign-key", "/dev/zero"], "is not a regular file" },
     };
 
     [Theory]
@@ -174,7 +182,7 @@ public sealed class PublishTests : IDisposable
     {
         File.WriteAllText(temp["text.dll"], kind);
         File.WriteAllBytes(temp["other.dll"], TestAssemblies.Emit("x", typeName: "SomethingElse"));
-        var files = new Dictionary<string, string> { ["{text}"] = temp["text.dll"], ["{other}"] = temp["other.dll"], ["{missing}"] = temp["missing.dll"], ["{game}"] = TestAssemblies.GameMainPath };
+        var files = new Dictionary<string, string> { ["{text}"] = temp["text.dll"], ["{other}"] = temp["other.dll"], ["{missing}"] = temp["missing.dll"], ["{game}"] = TestAssemblies.GameMainPath, ["{folder}"] = temp.Path };
         var values = new Dictionary<string, string> { ["--name"] = "GameMain", ["--builtin-version"] = "2", ["--out"] = Out };
         for (var i = 0; i < options.Length; i += 2)
         {
@@ -189,8 +197,23 @@ public sealed class PublishTests : IDisposable
         Assert.Empty(output);
         Assert.StartsWith("error: ", error);
         Assert.Contains(message, error);
-        Assert.DoesNotContain("   at ", error);
+        Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
+    public void ARefusalUnderTheLockComesBeforeAnyFileIsWritten()
+    {
+        var table = Path.Combine(Out, PublishedLayout.CdnTable);
+        Directory.CreateDirectory(Path.GetDirectoryName(table)!);
+        File.WriteAllText(table, "key,Country,Percent\nOther_2,ALL,100\n");
+
+        var refusal = Assert.Throws<RefusedException>(() => ReleasePublisher.Publish(new PublishRequest(TestAssemblies.GameMainPath, "GameMain", 2, Out)));
+
+        Assert.Contains("has no \"NextUse\" column", refusal.Message);
+        Assert.False(Directory.Exists(Path.Combine(Out, PublishedLayout.ReleasesFolder)));
+        Assert.False(Directory.Exists(Path.Combine(Out, PublishedLayout.RawFolder)));
+        Assert.Equal("key,Country,Percent\nOther_2,ALL,100\n", File.ReadAllText(table));
     }
 
     [Fact]

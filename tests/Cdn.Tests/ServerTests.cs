@@ -95,6 +95,48 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    [InlineData("device")]
+    public async Task ALinkOutOfTheFolderOrToAFileThatIsNotRegularIsNotServed(string target)
+    {
+        var outside = temp["outside"];
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.csv"), "secret");
+        var hotfix = Path.Combine(Root, PublishedLayout.HotfixFolder);
+        switch (target)
+        {
+            case "file":
+                File.CreateSymbolicLink(Path.Combine(hotfix, "leak.csv"), Path.Combine(outside, "secret.csv"));
+                break;
+            case "folder":
+                Directory.CreateSymbolicLink(Path.Combine(hotfix, "linked"), outside);
+                break;
+            default:
+                File.CreateSymbolicLink(Path.Combine(hotfix, "leak.csv"), "/dev/zero");
+                break;
+        }
+
+        var path = PublishedLayout.HotfixFolder + (target == "folder" ? "/linked/secret.csv" : "/leak.csv");
+        using var direct = await http.GetAsync(path);
+        var request = new GetCDNConfigRequest { CDNConfigFileName = "leak.csv" };
+        using var service = await http.PostAsync("usertest/playerhelper", new StringContent(request.JsonConvert(), Encoding.UTF8, "application/json"));
+
+        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.NotFound), (direct.StatusCode, service.StatusCode));
+    }
+
+    [Fact]
+    public async Task ALinkThatStaysInsideTheFolderIsServed()
+    {
+        var hotfix = Path.Combine(Root, PublishedLayout.HotfixFolder);
+        File.CreateSymbolicLink(Path.Combine(hotfix, "latest.csv"), Path.Combine(Root, PublishedLayout.CdnTable));
+
+        using var response = await http.GetAsync(PublishedLayout.HotfixFolder + "/latest.csv");
+
+        Assert.Equal(File.ReadAllText(Path.Combine(Root, PublishedLayout.CdnTable)), await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
     [InlineData("NB_HotUpdateConfig2_android.csv", HttpStatusCode.OK)]
     [InlineData("other.csv", HttpStatusCode.NotFound)]
     [InlineData("../NB_HotUpdateConfig2_android.csv", HttpStatusCode.BadRequest)]

@@ -55,6 +55,24 @@ public sealed class BadInputTests : IDisposable
             File.WriteAllText(file, "not a folder");
             return (Headless("--data", file), $"data directory {file}: is a file, not a folder");
         },
+        ["screenshot into a folder that is a file"] = p =>
+        {
+            var file = Path.Combine(p.DataDirectory, "a-file");
+            File.WriteAllText(file, "not a folder");
+            var shot = Path.Combine(file, "pictures", "shot.png");
+            return (Windowed("--data", p.DataDirectory, "--exit-after", "0", "--screenshot", shot), $"screenshot {shot}: {file} is a file, not a folder");
+        },
+        ["screenshot into a folder that is read-only"] = p =>
+        {
+            var folder = Locked(p, "read-only", UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            var shot = Path.Combine(folder, "shot.png");
+            return (new PlayerStart { Arguments = ["--data", Shared(p), "--exit-after", "0", "--screenshot", shot], Unprivileged = true }, $"screenshot {shot}: its folder {folder}: is read-only");
+        },
+        ["screenshot without a window"] = p =>
+            (Headless("--data", p.DataDirectory, "--exit-after", "0", "--screenshot", Path.Combine(p.DataDirectory, "shot.png")), "cannot be taken with --headless"),
+        ["screenshot without a planned end"] = p =>
+            (Windowed("--data", p.DataDirectory, "--screenshot", Path.Combine(p.DataDirectory, "shot.png")), "is taken when --exit-after ends the run; give --exit-after too"),
+        ["screenshot without a planned end in the file"] = p => FromFile(p, """{ "ScreenshotPath": "shot.png" }""", "is taken when --exit-after ends the run", windowed: true),
         ["data directory that cannot be read"] = p => Unprivileged(p, "--data", Locked(p, "unreadable", UnixFileMode.None), "cannot be read"),
         ["data directory that is read-only"] = p =>
             Unprivileged(p, "--data", Locked(p, "read-only", UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute), "is read-only"),
@@ -113,11 +131,14 @@ public sealed class BadInputTests : IDisposable
 
     private static PlayerStart Headless(params string[] args) => new() { Arguments = ["--headless", .. args] };
 
-    private static (PlayerStart, string) FromFile(PlayerProcess player, string json, string named)
+    // Refused before a window would open, so no display is needed.
+    private static PlayerStart Windowed(params string[] args) => new() { Arguments = args };
+
+    private static (PlayerStart, string) FromFile(PlayerProcess player, string json, string named, bool windowed = false)
     {
         var file = Path.Combine(player.NewFolder("player-settings-"), "settings.json");
         File.WriteAllText(file, json);
-        return (Headless("--settings", file), $"settings file {file}: {named}");
+        return windowed ? (Windowed("--settings", file), named) : (Headless("--settings", file), $"settings file {file}: {named}");
     }
 
     private static (PlayerStart, string) Unprivileged(PlayerProcess player, string option, string path, string problem) =>

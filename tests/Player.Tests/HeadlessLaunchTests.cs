@@ -15,11 +15,13 @@ public sealed class HeadlessLaunchTests : IDisposable
         var (exitCode, output, _) = player.Run("--headless", "--exit-after", "0");
 
         Assert.Equal(0, exitCode);
+        var packaged = Path.Combine(player.PackagedAssets, "GameMain_2.dll.bytes");
         Assert.Equal(
             [
                 "[Info] HotUpdate:OnCompleteAotMetadataPreLoad", "[Info] HotUpdate:OnCompleteCheckDll",
                 "[Info] HotUpdate:OnDownloadConfigFailed", "[Info] HotUpdate:OnLoadDllFinish",
                 "[Info] GameMain started, content version 2",
+                $"[Info] HotUpdate: GameMain started from the packaged copy {packaged}, fingerprint {HotUpdateManager.GetSHA(File.ReadAllBytes(packaged))[..32]}",
             ],
             output.Where(l => l.StartsWith("[Info] HotUpdate:", StringComparison.Ordinal) || l.StartsWith("[Info] GameMain", StringComparison.Ordinal)));
         Assert.DoesNotContain(output, l => l.StartsWith("[Exception]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));

@@ -120,6 +120,10 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
                 Log.Error($"Window: the screenshot could not be written to {path}.");
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Window: the screenshot could not be written to {path}: {e.Message}");
+        }
         finally
         {
             Raylib.UnloadImage(image);

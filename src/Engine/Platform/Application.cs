@@ -28,10 +28,34 @@ public static class Application
     /// <summary>What the process should exit with: 0 unless a quit named a failure.</summary>
     public static int ExitCode => EngineContext.Current.ExitCode;
 
+    /// <summary>
+    /// Opens the address with the host's opener, by default the system's. An address the system opener cannot
+    /// open (it is missing, or it ends with a failure) is logged and handed, on the main thread, to the host's
+    /// <see cref="HostOptions.UrlOpenFailed"/>.
+    /// </summary>
     public static void OpenUrl(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        (Options.UrlOpener ?? OpenWithSystem)(url);
+        var options = Options;
+        if (options.UrlOpener is { } opener)
+        {
+            opener(url);
+            return;
+        }
+
+        Process started;
+        try
+        {
+            started = OpenWithSystem(url);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"No system opener could open {url}: {e.Message}");
+            options.UrlOpenFailed?.Invoke(url, e.Message);
+            return;
+        }
+
+        WatchOpener(started, url, options.UrlOpenFailed);
     }
 
     public static void Quit() => Quit(0);
@@ -47,7 +71,7 @@ public static class Application
         }
     }
 
-    private static void OpenWithSystem(string url)
+    private static Process OpenWithSystem(string url)
     {
         // The URL travels as one argument, never through a shell.
         var start = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
@@ -55,13 +79,29 @@ public static class Application
             UseShellExecute = false,
         };
         start.ArgumentList.Add(url);
-        try
+        return Process.Start(start) ?? throw new InvalidOperationException("the opener did not start");
+    }
+
+    /// <summary>The opener ends once it has handed the address on; a failure shows in its exit code.</summary>
+    private static void WatchOpener(Process opener, string url, Action<string, string>? failed)
+    {
+        // The run that asked hears the answer, even when the opener ends after a new run started.
+        var mainThread = EngineContext.Current.MainThread;
+        opener.Exited += (_, _) =>
         {
-            using var process = Process.Start(start);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"No system opener could open {url}: {e.Message}");
-        }
+            var code = opener.ExitCode;
+            opener.Dispose();
+            if (code != 0)
+            {
+                var reason = $"the system opener ended with code {code}";
+                if (failed is not null)
+                {
+                    mainThread.Post(() => failed(url, reason));
+                }
+
+                Log.Warning($"No system opener could open {url}: {reason}.");
+            }
+        };
+        opener.EnableRaisingEvents = true;
     }
 }

@@ -29,4 +29,7 @@ public sealed record HostOptions
 
     /// <summary>Opens a URL; the desktop default hands it to the system opener.</summary>
     public Action<string>? UrlOpener { get; init; }
+
+    /// <summary>Hears, on the main thread, an address the opener could not open and why; the window shows it.</summary>
+    public Action<string, string>? UrlOpenFailed { get; init; }
 }

@@ -108,7 +108,8 @@ internal sealed class DownloadJob
 
         var savePath = Path.GetFullPath(SavePath);
         Directory.CreateDirectory(Path.GetDirectoryName(savePath)!);
-        var partial = savePath + ".partial";
+        PartialFile.DeleteLeftovers(savePath);
+        var partial = PartialFile.For(savePath);
         try
         {
             var transfer = new ResumableTransfer(uri, partial, limits, Report);

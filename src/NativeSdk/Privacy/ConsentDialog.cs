@@ -17,16 +17,16 @@ internal sealed class ConsentDialog
     public const float Seconds = 60;
 
     private const float Margin = 8;
-    private const int Rows = 6;
+    private const float TitleBand = 56;
+    private const int MinFontSize = 10;
+    private const int ReadableFontSize = 14;
+    private const int MaxFontSize = 20;
+    private const float TrackWidth = 40;
+    private const float TrackHeight = 22;
 
-    private static readonly string[] PurposeNames =
-    [
-        "Store/read on device", "Basic ads", "Ads profile", "Personal ads", "Content profile",
-        "Personal content", "Measure ads", "Measure content", "Market research", "Improve products",
-    ];
-
-    private static readonly Color On = Color.FromArgb(46, 140, 80);
-    private static readonly Color Off = Color.FromArgb(70, 80, 95);
+    private static readonly Color RowColour = Color.FromArgb(42, 60, 90);
+    private static readonly Color On = Color.FromArgb(46, 160, 90);
+    private static readonly Color Off = Color.FromArgb(95, 105, 120);
 
     private readonly DeviceProfile profile;
     private readonly SdkReceivers events;
@@ -47,7 +47,7 @@ internal sealed class ConsentDialog
         store = new ConsentStore(profile);
     }
 
-    /// <summary>Opens the dialog; while it is open a second request changes nothing.</summary>
+    /// <summary>Opens the dialog in the device's language; while it is open a second request changes nothing.</summary>
     public void Show()
     {
         if (!slot.TryClaim())
@@ -55,26 +55,22 @@ internal sealed class ConsentDialog
             return;
         }
 
-        var layout = PanelLayout.Centred(profile, Name, "Your privacy choices", Seconds, 0.94f, 0.92f) with { CardColour = Color.FromArgb(30, 45, 70) };
-        slot.Open(layout, profile.HasWindow, Build);
+        var texts = ConsentTexts.For(Application.SystemLanguage);
+        var layout = PanelLayout.Centred(profile, Name, texts.Title, Seconds, 0.94f, 0.92f) with { CardColour = Color.FromArgb(30, 45, 70) };
+        slot.Open(layout, profile.HasWindow, panel => Build(panel, texts));
     }
 
-    private void Build(DevicePanel panel)
+    private void Build(DevicePanel panel, ConsentTexts texts)
     {
         var card = panel.Card.Rect;
-        var buttonHeight = Math.Min(40, card.Height * 0.14f);
-        var top = card.Y + 48;
-        var rowHeight = (card.Bottom - buttonHeight - (2 * Margin) - top) / Rows;
-        var fontSize = (int)Math.Clamp(rowHeight * 0.5f, 12, 20);
-        var columnWidth = (card.Width - (3 * Margin)) / 2;
-
         var chosen = new HashSet<int>();
         var preciseLocation = false;
         var choices = PanelControls.Group(panel.SceneObject, "choices");
+        var toggles = new List<Toggle>();
         for (var purpose = 1; purpose <= ConsentAnswer.PurposeCount; purpose++)
         {
             var id = purpose;
-            Toggle(choices, $"purpose {id}", Cell(id - 1), $"{id}. {PurposeNames[id - 1]}", on =>
+            toggles.Add(new Toggle(choices, $"purpose {id}", texts.Purposes[id - 1], on =>
             {
                 if (on)
                 {
@@ -84,10 +80,10 @@ internal sealed class ConsentDialog
                 {
                     chosen.Remove(id);
                 }
-            });
+            }));
         }
 
-        Toggle(choices, "precise location", Cell(ConsentAnswer.PurposeCount), "Precise location", on => preciseLocation = on);
+        toggles.Add(new Toggle(choices, "precise location", texts.PreciseLocation, on => preciseLocation = on));
 
         var answered = false;
         void Answer(ConsentButton button)
@@ -103,39 +99,116 @@ internal sealed class ConsentDialog
             }
         }
 
+        var buttonHeight = Math.Clamp(card.Height * 0.1f, 32, 56);
         var buttonWidth = (card.Width - (4 * Margin)) / 3;
         var buttonTop = card.Bottom - Margin - buttonHeight;
         (string Name, string Label, ConsentButton Button, Color Colour)[] answers =
         [
-            ("accept all", "Accept all", ConsentButton.AcceptAll, Color.FromArgb(34, 110, 200)),
-            ("confirm choices", "Confirm choices", ConsentButton.ConfirmChoices, Color.FromArgb(60, 100, 140)),
-            ("continue", "Continue", ConsentButton.Continue, Color.FromArgb(90, 95, 105)),
+            ("accept all", texts.AcceptAll, ConsentButton.AcceptAll, Color.FromArgb(34, 110, 200)),
+            ("confirm choices", texts.ConfirmChoices, ConsentButton.ConfirmChoices, Color.FromArgb(60, 100, 140)),
+            ("continue", texts.Continue, ConsentButton.Continue, Color.FromArgb(90, 95, 105)),
         ];
         for (var i = 0; i < answers.Length; i++)
         {
             var (name, label, button, colour) = answers[i];
             var rect = new Rect(card.X + Margin + (i * (buttonWidth + Margin)), buttonTop, buttonWidth, buttonHeight);
-            PanelControls.Button(panel.SceneObject, name, rect, colour, label, fontSize).Clicked += () => Answer(button);
+            var control = PanelControls.Button(panel.SceneObject, name, rect, colour, label, MaxFontSize);
+            control.CornerRadius = 6;
+            LabelFit.Fit(PanelControls.LabelOf(control), label, MinFontSize);
+            control.Clicked += () => Answer(button);
         }
 
-        Rect Cell(int index) => new(
-            card.X + Margin + (index / Rows * (columnWidth + Margin)),
-            top + (index % Rows * rowHeight),
-            columnWidth,
-            rowHeight - 4);
+        Arrange(toggles, new Rect(card.X + Margin, card.Y + TitleBand, card.Width - (2 * Margin), buttonTop - Margin - card.Y - TitleBand));
+    }
 
-        void Toggle(SceneObject group, string name, Rect rect, string text, Action<bool> changed)
+    /// <summary>
+    /// One column of rows when every label fits there, wrapped, at a readable size; else two columns; else the
+    /// largest size at which they fit, down to the smallest.
+    /// </summary>
+    private static void Arrange(List<Toggle> toggles, Rect area)
+    {
+        foreach (var columns in new[] { 1, 2 })
         {
-            var on = false;
-            var button = PanelControls.Button(group, name, rect, Off, "[ ] " + text, fontSize);
-            PanelControls.LabelOf(button).Alignment = TextAnchor.MiddleLeft;
-            button.Clicked += () =>
+            // Small print in one column reads worse than a readable size in two.
+            var smallest = columns == 1 ? ReadableFontSize : MinFontSize;
+            var rowHeight = area.Height / ((toggles.Count + columns - 1) / columns);
+            for (var size = (int)Math.Clamp(rowHeight * 0.4f, smallest, MaxFontSize); size >= smallest; size--)
+            {
+                if (Place(toggles, area, columns, size))
+                {
+                    return;
+                }
+            }
+        }
+
+        Place(toggles, area, 2, MinFontSize);
+    }
+
+    private static bool Place(List<Toggle> toggles, Rect area, int columns, int fontSize)
+    {
+        var rows = (toggles.Count + columns - 1) / columns;
+        var rowHeight = area.Height / rows;
+        var columnWidth = (area.Width - ((columns - 1) * Margin)) / columns;
+        var fits = true;
+        for (var i = 0; i < toggles.Count; i++)
+        {
+            var cell = new Rect(area.X + (i / rows * (columnWidth + Margin)), area.Y + (i % rows * rowHeight), columnWidth, rowHeight - 4);
+            fits &= toggles[i].Place(cell, fontSize);
+        }
+
+        return fits;
+    }
+
+    /// <summary>A purpose's row: a switch whose knob slides to the right and turns green when on, and its label; the whole row toggles.</summary>
+    private sealed class Toggle
+    {
+        private readonly Button row;
+        private readonly Button track;
+        private readonly Button knob;
+        private readonly Text label;
+        private readonly string text;
+        private bool on;
+
+        public Toggle(SceneObject group, string name, string text, Action<bool> changed)
+        {
+            this.text = text;
+            row = PanelControls.Add<Button>(group, name, default, RowColour);
+            row.CornerRadius = 6;
+            track = PanelControls.Add<Button>(row.SceneObject, "switch", default, Off);
+            knob = PanelControls.Add<Button>(row.SceneObject, "knob", default, Color.White);
+            label = PanelControls.Label(row.SceneObject, "label", default, text, MaxFontSize, TextAnchor.MiddleLeft);
+            void Flip()
             {
                 on = !on;
-                button.Colour = on ? On : Off;
-                PanelControls.LabelOf(button).Value = (on ? "[x] " : "[ ] ") + text;
+                track.Colour = on ? On : Off;
+                PlaceKnob();
                 changed(on);
-            };
+            }
+
+            row.Clicked += Flip;
+            track.Clicked += Flip;
+            knob.Clicked += Flip;
+        }
+
+        /// <summary>Lays the row out in <paramref name="cell"/>; true when its label fits.</summary>
+        public bool Place(Rect cell, int fontSize)
+        {
+            row.Rect = cell;
+            var height = Math.Clamp(cell.Height - 4, 6, TrackHeight);
+            track.Rect = new Rect(cell.X + 6, cell.Y + ((cell.Height - height) / 2), height * TrackWidth / TrackHeight, height);
+            track.CornerRadius = height / 2;
+            PlaceKnob();
+            label.Rect = new Rect(track.Rect.Right + 8, cell.Y + 1, cell.Right - track.Rect.Right - 12, cell.Height - 2);
+            label.FontSize = fontSize;
+            return LabelFit.Wrap(label, text);
+        }
+
+        private void PlaceKnob()
+        {
+            var size = track.Rect.Height - 4;
+            var x = on ? track.Rect.Right - 2 - size : track.Rect.X + 2;
+            knob.Rect = new Rect(x, track.Rect.Y + 2, size, size);
+            knob.CornerRadius = size / 2;
         }
     }
 

@@ -41,7 +41,7 @@ internal sealed class DevicePanel : Component
         var root = new SceneObject(layout.Name);
         root.KeepAcrossSceneLoads();
         var panel = root.AddComponent<DevicePanel>();
-        panel.layout = layout;
+        panel.layout = layout.ClearOfOverlays();
         panel.selfClosing = !hasWindow;
         panel.Build();
         return panel;
@@ -96,7 +96,7 @@ internal sealed class DevicePanel : Component
         Card.Clicked += () => Clicked?.Invoke();
         var closeSize = Math.Min(CloseSize, card.Height - (2 * Margin));
         var titleHeight = Math.Min(40, card.Height - (2 * Margin));
-        Label("title", layout.Title, new Rect(card.X + Margin, card.Y + Margin, card.Width - closeSize - (3 * Margin), titleHeight), 24, TextAnchor.MiddleLeft);
+        LabelFit.Fit(Label("title", layout.Title, new Rect(card.X + Margin, card.Y + Margin, card.Width - closeSize - (3 * Margin), titleHeight), 24, TextAnchor.MiddleLeft), layout.Title, 12);
         if (layout.Status is not null)
         {
             status = Label("status", string.Empty, new Rect(card.X, card.Y + titleHeight, card.Width, card.Height - titleHeight), 28, TextAnchor.MiddleCenter);

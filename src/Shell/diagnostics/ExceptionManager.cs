@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using MyCloudSync;
 using QUORVEX.Tools.Wrapper;
 
 /// <summary>
@@ -13,7 +14,6 @@ public class ExceptionManager : Component
     private string contentStr = string.Empty;
     private int messageCount;
     private readonly int maxMessageCount = 20;
-    private const string _gameName = "numbrook";
     private string _exceptionRootPath = string.Empty;
     private string _exceptionCountPath = string.Empty;
     private int _exceptionCount;
@@ -92,7 +92,7 @@ public class ExceptionManager : Component
     {
         try
         {
-            QVSDK.uploadFirebaseExceptionFile(_gameName, path);
+            QVSDK.uploadFirebaseExceptionFile(CS_ConfigTable.cs_gameName, path);
         }
         catch (Exception e)
         {

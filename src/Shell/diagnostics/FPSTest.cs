@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 
@@ -33,5 +34,6 @@ public class FPSTest : Component
         }
     }
 
-    protected override void OnGui() => Gui.Label(LabelRect, "FPS: " + m_FPS, style);
+    // One decimal: more digits only flicker and tell nothing at this measuring interval.
+    protected override void OnGui() => Gui.Label(LabelRect, "FPS: " + m_FPS.ToString("F1", CultureInfo.CurrentCulture), style);
 }

@@ -43,6 +43,8 @@ public class HotFixCheck : Component
             return;
         }
 
+        HotUpdateManager.Instance.LogStartedCopy(GameEntry.AssemblyName);
+
         des?.SceneObject.SetActive(false);
         realShow?.SetActive(true);
     }

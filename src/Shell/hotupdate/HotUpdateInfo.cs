@@ -53,9 +53,12 @@ public static class HotUpdateInfo
 
     public static string GetConfigUrl() => isLocalDebug ? LocalConfigUrl : ConfigUrl;
 
-    /// <summary>A table's Url cell as an address: a relative one is taken from where the table is fetched.</summary>
+    /// <summary>
+    /// A table's Url cell as an address: a relative one is taken from where the table is fetched. An empty
+    /// cell stays empty, so the download service fails it instead of fetching the table itself.
+    /// </summary>
     public static string ResolveReleaseUrl(string url) =>
-        Uri.TryCreate(GetNormalDownloadConfigUrl(), UriKind.Absolute, out var table) && Uri.TryCreate(table, url, out var resolved)
+        url.Length > 0 && Uri.TryCreate(GetNormalDownloadConfigUrl(), UriKind.Absolute, out var table) && Uri.TryCreate(table, url, out var resolved)
             ? resolved.AbsoluteUri
             : url;
 

@@ -14,6 +14,18 @@ public partial class HotUpdateManager
     private bool HoldsPackagedImage(DllVersion dll) =>
         packagedFingerprints.TryGetValue(dll.dllName, out var fingerprint) && fingerprint == dll.useSHA;
 
+    /// <summary>Logs which copy of the assembly started and from where, with the fingerprint the published release's name begins with.</summary>
+    internal void LogStartedCopy(string dllName)
+    {
+        if (hotUpdateDlls.Find(d => d.dllName == dllName) is not { useSHA: { } sha } dll)
+        {
+            return;
+        }
+
+        var copy = HoldsPackagedImage(dll) ? "the packaged copy " + dll.PackagedPath() : "the stored copy " + GetInternalPath() + "/" + dll.GetFullFileName();
+        Engine.Log.Info("HotUpdate: " + dllName + " started from " + copy + ", fingerprint " + sha[..Math.Min(32, sha.Length)]);
+    }
+
     /// <summary>Reads the packaged copy; when it cannot be read the record is left without an image and the run ends.</summary>
     private IEnumerator loadLoaclDll(DllVersion dll)
     {

@@ -12,9 +12,18 @@ public static class LocalDownloader
     public static Action<byte[]>? downloadSuccesCallBack;
     public static Action<string>? downloadFailedCallBack;
 
-    private static readonly TimeSpan TimeLimit = TimeSpan.FromMilliseconds(5000);
+    /// <summary>How long the request may take to bring its response headers.</summary>
+    internal static readonly TimeSpan RequestTimeout = TimeSpan.FromMilliseconds(5000);
+
+    /// <summary>How long the body may go without a byte; a large body sent steadily may take as long as it needs.</summary>
+    internal static readonly TimeSpan StallTimeout = TimeSpan.FromMilliseconds(5000);
+
+    // Both time-outs are cancellation timers, so the client's own total time-out is off.
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
     private static long maxBytes = DefaultMaxBytes;
+
+    /// <summary>The clock of both time-outs; tests step one of their own.</summary>
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Starts the download; a body past <paramref name="maxBytes"/> fails it unread.</summary>
     public static void CreateDownload(string url, Action<byte[]>? successCallBack, Action<string>? failedCallBack, long maxBytes = DefaultMaxBytes)
@@ -38,33 +47,19 @@ public static class LocalDownloader
         Stream? stream = null;
         try
         {
-            // The body is read within the time-out too, so a server that stalls midway cannot hold the launch.
-            using var time = new CancellationTokenSource(TimeLimit);
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead, time.Token);
+            response = Send(request);
             response.EnsureSuccessStatusCode();
             if (response.Content.Headers.ContentLength > limit)
             {
                 throw TooLarge(url, limit);
             }
 
-            stream = response.Content.ReadAsStream(time.Token);
-            var received = new MemoryStream();
-            var buffer = new byte[1024];
-            int read;
-            while ((read = stream.ReadAsync(buffer, time.Token).AsTask().GetAwaiter().GetResult()) > 0)
-            {
-                if (received.Length + read > limit)
-                {
-                    throw TooLarge(url, limit);
-                }
-
-                received.Write(buffer, 0, read);
-            }
-
+            stream = response.Content.ReadAsStream();
+            var received = ReadBody(stream, url, limit);
             stream.Dispose();
             response.Dispose();
-            succeeded?.Invoke(received.ToArray());
+            succeeded?.Invoke(received);
         }
         catch (Exception e)
         {
@@ -87,5 +82,48 @@ public static class LocalDownloader
     {
         Log.Warning($"LocalDownloader: {url} passes the limit of {limit} bytes; it is not read.");
         return new InvalidDataException($"The download passes the limit of {limit} bytes.");
+    }
+
+    private static HttpResponseMessage Send(HttpRequestMessage request)
+    {
+        using var headers = new CancellationTokenSource(RequestTimeout, Clock);
+        try
+        {
+            return Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (headers.IsCancellationRequested)
+        {
+            throw new TimeoutException($"No response within {RequestTimeout.TotalMilliseconds} ms.");
+        }
+    }
+
+    private static byte[] ReadBody(Stream stream, string? url, long limit)
+    {
+        var received = new MemoryStream();
+        var buffer = new byte[1024];
+        using var stall = new CancellationTokenSource(Timeout.InfiniteTimeSpan, Clock);
+        try
+        {
+            while (true)
+            {
+                stall.CancelAfter(StallTimeout);
+                var read = stream.ReadAsync(buffer, stall.Token).AsTask().GetAwaiter().GetResult();
+                if (read == 0)
+                {
+                    return received.ToArray();
+                }
+
+                if (received.Length + read > limit)
+                {
+                    throw TooLarge(url, limit);
+                }
+
+                received.Write(buffer, 0, read);
+            }
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            throw new TimeoutException($"The body stalled for {StallTimeout.TotalMilliseconds} ms.");
+        }
     }
 }

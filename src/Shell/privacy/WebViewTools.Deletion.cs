@@ -38,11 +38,9 @@ public partial class WebViewTools
     /// <summary>The cloud copy, the SDK's data, a new analytics identity and the social sign-ins.</summary>
     public void DeleteAllData()
     {
-        QVSDK.DeleteFirebaseFile(PrivacySettings.GameName, CloudFileName);
-
-        // The id is read before the SDK forgets its data: a cleared SDK may hand out a fresh id, and the new one must show the old.
-        var newId = DistinctIdRule.Next(QVSDK.getTGADistinctID());
+        QVSDK.DeleteFirebaseFile(CS_ConfigTable.cs_gameName, CloudFileName);
         QVSDK.clearQVSDKAllData();
+        var newId = DistinctIdRule.Next(QVSDK.getTGADistinctID());
         UserFileData.GetInstance().SetStringForKey(DistinctIdKey, newId);
         QVSDK.setTGADistinctID(newId);
         if (QVSDK.isFacebookAlreadyLogin())

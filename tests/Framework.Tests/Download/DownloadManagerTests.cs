@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Framework.Tests.Support;
 using TestSupport;
 
@@ -23,11 +24,34 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Empty(recorder.Errors);
         Assert.False(recorder.Misdelivered);
         Assert.Equal(Content, File.ReadAllBytes(savePath));
-        Assert.False(File.Exists(savePath + ".partial"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(savePath)!, "*.partial"));
         var total = sendLength ? Content.Length : 0;
         Assert.All(recorder.Progress, p => Assert.Equal(total, p.Total));
         Assert.Equal(recorder.Progress.Select(p => p.Received).Order(), recorder.Progress.Select(p => p.Received));
         Assert.Equal(Content.Length, recorder.Progress[^1].Received);
+    }
+
+    [Fact]
+    public void AnotherProcesssPartialFileIsNeverTouchedAndOnesOfEndedProcessesAreCleared()
+    {
+        using var server = new FaultyFileServer(Content);
+        var savePath = Path.Combine(host.Root, "config.csv");
+        using (var ended = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!)
+        {
+            ended.WaitForExit();
+            File.WriteAllText($"{savePath}.{ended.Id}.partial", "left by a killed run");
+        }
+
+        // Process 1 runs as long as the system does: its download is still going on.
+        var running = $"{savePath}.1.partial";
+        File.WriteAllText(running, "another run's download");
+
+        var recorder = Run(new UnitRecorder(server.Url(), savePath));
+
+        Assert.Equal(1, recorder.Completions);
+        Assert.Equal(Content, File.ReadAllBytes(savePath));
+        Assert.Equal([running], Directory.GetFiles(host.Root, "*.partial"));
+        Assert.Equal("another run's download", File.ReadAllText(running));
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public sealed class ZipUnpackTests : IDisposable
         Assert.Equal(Assembly, File.ReadAllBytes(Path.Combine(unzipPath, "GameMain_2.dll.bytes")));
         Assert.Equal(["GameMain_2.dll.bytes", Path.Combine("notes", "readme.txt")], host.FilesBelow(unzipPath));
         Assert.Equal(!deleteAfterUnzip, File.Exists(savePath));
-        Assert.False(File.Exists(savePath + ".partial"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(savePath)!, "*.partial"));
     }
 
     [Theory]

@@ -38,7 +38,7 @@ public sealed class DeviceFactsTests
             next.CallStatic("stTGDID", "chosen-id");
             Assert.Equal("chosen-id", next.CallStatic<string>("gtTGDID"));
             next.CallStatic("crAlDt");
-            Assert.NotEqual("chosen-id", next.CallStatic<string>("gtTGDID"));
+            Assert.Equal("chosen-id", next.CallStatic<string>("gtTGDID"));
             Assert.Equal(0, next.CallStatic<int>("getCLV"));
         }
 

@@ -18,6 +18,19 @@ public sealed class DataClearingTests
         Assert.Equal((0, 0), (run.Sdk.CallStatic<int>("iFAlL"), run.Sdk.CallStatic<int>("iGgAlL")));
     }
 
+    [Fact]
+    public void ClearingTheSdksDataKeepsTheDistinctIdUntilANewOneIsSet()
+    {
+        using var run = new DeviceRun();
+        run.Sdk.CallStatic("stTGDID", "player-7");
+
+        run.Sdk.CallStatic("crAlDt");
+
+        Assert.Equal("player-7", run.Sdk.CallStatic<string>("gtTGDID"));
+        run.Sdk.CallStatic("stTGDID", "player-7_delete1");
+        Assert.Equal("player-7_delete1", run.Sdk.CallStatic<string>("gtTGDID"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -13,9 +13,6 @@ namespace NativeSdk.Tests.Privacy;
 
 public sealed class PrivacyWindowTests(ITestOutputHelper output) : IDisposable
 {
-    /// <summary>Set to a folder to keep the pictures of the privacy page and the consent dialog, e.g. for the README.</summary>
-    private const string KeepScreenshotsVariable = "PRIVACY_SCREENSHOTS";
-
     public void Dispose() => QUORVEX.ShellState.Reset();
 
     [WindowFact]
@@ -76,15 +73,5 @@ public sealed class PrivacyWindowTests(ITestOutputHelper output) : IDisposable
         DeviceWindow.AssertColour(shot, new Vector2(rect.X + 3, rect.Y + 3), colour);
     }
 
-    private string Keep(string shot)
-    {
-        if (Environment.GetEnvironmentVariable(KeepScreenshotsVariable) is { Length: > 0 } folder)
-        {
-            var kept = Path.Combine(folder, Path.GetFileName(shot));
-            File.Copy(shot, kept, overwrite: true);
-            output.WriteLine($"kept {Path.GetFullPath(kept)}");
-        }
-
-        return shot;
-    }
+    private string Keep(string shot) => KeptScreenshots.Keep(shot, output);
 }

@@ -44,6 +44,41 @@ public sealed class LinksAndClipboardTests
     }
 
     [Fact]
+    public void AnAddressNoProgramCouldOpenIsShownInFullAndCopied()
+    {
+        using var run = new DeviceRun();
+        var copied = new List<string>();
+        Engine.EngineHost.Start(new Engine.HostOptions
+        {
+            Platform = "Android",
+            PersistentDataPath = run.Host.DataPath,
+            PackagedAssetsPath = run.Host.AssetsPath,
+            UrlOpenFailed = DesktopDevice.ShowUnopenedAddress,
+        });
+        DesktopDevice.Register(run.Profile with { HasWindow = true, Clipboard = copied.Add });
+        const string url = "https://numbrook.example/privacy/policy-for-players-everywhere-in-every-language?version=2026";
+
+        // A machine without the system opener: nothing on the path provides it.
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", run.Host.Root);
+        try
+        {
+            new AndroidJavaClass(QvsdkClass.ClassName).CallStatic("QVOnU", url);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+
+        DeviceRun.Step();
+
+        var address = Engine.SceneObject.Find("Address/address")!.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal(url, address.Value.Replace("\n", string.Empty, StringComparison.Ordinal));
+        Assert.Contains("xdg-open", Engine.SceneObject.Find("Address/note")!.GetComponent<Engine.UI.Text>()!.Value, StringComparison.Ordinal);
+        Assert.Equal([url], copied);
+    }
+
+    [Fact]
     public void CopiedAndSharedTextGoesToTheSystemClipboardOnTheMainThread()
     {
         var copied = new List<(string Text, bool OnMain)>();

@@ -14,12 +14,14 @@ public sealed class DeviceWindow : IDisposable
     public const int Width = 400;
     public const int Height = 300;
 
-    private readonly Font? fonts = SystemFonts.Load(SystemLanguage.English);
+    private readonly Font? fonts;
 
-    public DeviceWindow()
+    /// <summary>A small window by default; a test of a layout takes the Player's screen and the language it lays out.</summary>
+    public DeviceWindow(int width = Width, int height = Height, SystemLanguage language = SystemLanguage.English)
     {
-        Host = new TestHost();
-        Window = new WindowBackend(Width, Height, "desktop device");
+        fonts = SystemFonts.Load(language);
+        Host = new TestHost(language: language);
+        Window = new WindowBackend(width, height, "desktop device");
         Font.Default = fonts;
         DesktopDevice.Register(new DeviceProfile
         {
@@ -28,8 +30,8 @@ public sealed class DeviceWindow : IDisposable
             NetworkConnected = true,
             PlayerName = "Ann",
             HasWindow = true,
-            ScreenWidth = Width,
-            ScreenHeight = Height,
+            ScreenWidth = width,
+            ScreenHeight = height,
             Clipboard = WindowClipboard.SetText,
         });
         QUORVEX.ShellState.Reset();

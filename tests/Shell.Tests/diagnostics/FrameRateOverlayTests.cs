@@ -29,7 +29,7 @@ public sealed class FrameRateOverlayTests : IDisposable
         TestHost.Step(1, 0.02f);
 
         var label = Assert.Single(Gui.Labels);
-        Assert.Equal("FPS: 0", label.Text);
+        Assert.Equal("FPS: " + 0f.ToString("F1", CultureInfo.CurrentCulture), label.Text);
         Assert.Equal(new Rect(800, 160, 400, 120), label.Rect);
         Assert.Equal(40, label.FontSize);
     }
@@ -58,5 +58,15 @@ public sealed class FrameRateOverlayTests : IDisposable
         TestHost.Step(20, 0.02f);
 
         Assert.Equal(50, float.Parse(Gui.Labels[0].Text["FPS: ".Length..], CultureInfo.CurrentCulture), 0.5f);
+    }
+
+    [Fact]
+    public void TheRateIsShownWithOneDecimal()
+    {
+        new SceneObject("FPS").AddComponent<FPSTest>();
+
+        TestHost.Step(20, 0.03f);
+
+        Assert.Equal("FPS: " + 33.3f.ToString("F1", CultureInfo.CurrentCulture), Gui.Labels[0].Text);
     }
 }

@@ -99,6 +99,7 @@ public sealed class HotUpdateInfoTests : IDisposable
     [InlineData("https://cdn.test/", "/elsewhere/a.zip", "https://cdn.test/elsewhere/a.zip")]
     [InlineData("https://cdn.test", "https://mirror.test/a.zip", "https://mirror.test/a.zip")]
     [InlineData("not a url", "releases/a.zip", "releases/a.zip")]
+    [InlineData("https://cdn.test", "", "")]
     public void ARelativeReleaseUrlIsTakenFromWhereTheTableIs(string cdn, string cell, string expected)
     {
         HotUpdateInfo.CdnBaseUrl = cdn;

@@ -15,6 +15,7 @@ public sealed class LocalDownloaderTests : IDisposable
 
     public void Dispose()
     {
+        LocalDownloader.Clock = TimeProvider.System;
         ended.Dispose();
         host.Dispose();
     }
@@ -95,6 +96,69 @@ public sealed class LocalDownloaderTests : IDisposable
         Wait();
 
         Assert.Equal("table unreadable", failure);
+    }
+
+    [Fact]
+    public void ABodySentSlowlyIsTakenAsLongAsItKeepsComing()
+    {
+        var clock = new StepClock();
+        LocalDownloader.Clock = clock;
+        using var pieces = new SemaphoreSlim(0);
+        using var server = new LoopbackHttpServer(async c =>
+        {
+            c.Response.ContentLength64 = 4;
+            for (var i = 0; i < 4; i++)
+            {
+                await pieces.WaitAsync();
+                await c.Response.OutputStream.WriteAsync(new[] { (byte)('a' + i) });
+            }
+        });
+        LocalDownloader.CreateDownload(server.Url("/t.csv"), Succeed, Fail);
+
+        // The headers go out with the first piece; every piece after comes 4 s later, 16 s in all. The clock
+        // moves only once the piece before was read: armed once for the headers, then before each read.
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(clock.WaitForArmings(i == 0 ? 1 : i + 2), "the downloader never waited for its next piece");
+            clock.Advance(TimeSpan.FromSeconds(4));
+            pieces.Release();
+        }
+
+        Wait();
+        Assert.Null(failure);
+        Assert.Equal("abcd"u8.ToArray(), received);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoHeadersOrABodyThatStallsFailsAtItsBound(bool stallInBody)
+    {
+        var clock = new StepClock();
+        LocalDownloader.Clock = clock;
+        using var never = new CancellationTokenSource();
+        using var server = new LoopbackHttpServer(async c =>
+        {
+            if (stallInBody)
+            {
+                c.Response.ContentLength64 = 10;
+                await c.Response.OutputStream.WriteAsync("half"u8.ToArray());
+            }
+
+            await Task.Delay(Timeout.Infinite, never.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+        });
+        LocalDownloader.CreateDownload(server.Url("/t.csv"), Succeed, Fail);
+
+        // Armed once for the headers, then for each read of the body: the stall comes at the second read.
+        Assert.True(clock.WaitForArmings(stallInBody ? 3 : 1));
+        clock.Advance(TimeSpan.FromSeconds(4.9));
+        Assert.False(ended.IsSet);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        Wait();
+        never.Cancel();
+
+        Assert.Null(received);
+        Assert.Contains("5000 ms", failure, StringComparison.Ordinal);
     }
 
     private void Succeed(byte[] bytes)

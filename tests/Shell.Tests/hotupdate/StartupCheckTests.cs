@@ -25,6 +25,7 @@ public sealed class StartupCheckTests : IDisposable
             [
                 "HotUpdate:OnCompleteAotMetadataPreLoad", "HotUpdate:OnCompleteCheckDll", "HotUpdate:OnDownloadConfigFailed",
                 "HotUpdate:OnLoadDllFinish", "GameMain started, content version 2",
+                "HotUpdate: GameMain started from the packaged copy " + launch.GameRecord.PackagedPath() + ", fingerprint " + launch.PackagedFingerprint[..32],
             ],
             launch.Log.Messages(LogType.Info).Where(m => m.StartsWith("HotUpdate:", StringComparison.Ordinal) || m.StartsWith("GameMain", StringComparison.Ordinal)));
         var after = Directory.GetFiles(launch.Storage).Select(Path.GetFileName).Where(n => n is not ("analytics.jsonl" or "device-id")).Order().ToArray();
@@ -72,6 +73,7 @@ public sealed class StartupCheckTests : IDisposable
         Assert.Equal(fingerprint, launch.GameRecord.useSHA);
         Assert.True(File.Exists(launch.StoredFile));
         Assert.True(File.Exists(launch.StoredKey));
+        Assert.Contains("HotUpdate: GameMain started from the stored copy " + launch.StoredFile + ", fingerprint " + fingerprint[..32], launch.Log.Messages(LogType.Info));
     }
 
     public static TheoryData<string, Func<LaunchFixture, (byte[]? File, string? Key)>, bool, bool> Defects => new()

@@ -25,7 +25,7 @@ public static class PlayerData
         }
     }
 
-    public static string CloudCopy(PrivacyDevice device) => Path.Combine(device.Profile.CloudDirectory!, "numbrook", "userdata.dat");
+    public static string CloudCopy(PrivacyDevice device) => Path.Combine(device.Profile.CloudDirectory!, CS_ConfigTable.cs_gameName, "userdata.dat");
 
     public static IEnumerable<string> LocalFilesLeft(PrivacyDevice device) =>
         FileNames.Where(name => File.Exists(Path.Combine(device.Host.DataPath, name)));

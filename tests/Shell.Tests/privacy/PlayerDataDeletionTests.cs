@@ -9,7 +9,7 @@ namespace Shell.Tests.Privacy;
 
 public sealed class PlayerDataDeletionTests
 {
-    private static readonly string[] FlowCalls = ["iNCn", "deFiFe", "gtTGDID", "crAlDt", "stTGDID", "iFAlL", "QVLtFb", "iGgAlL", "QVLtGg"];
+    private static readonly string[] FlowCalls = ["iNCn", "deFiFe", "crAlDt", "gtTGDID", "stTGDID", "iFAlL", "QVLtFb", "iGgAlL", "QVLtGg"];
 
     [Fact]
     public void ADeletionErasesTheFilesTheSettingsAndTheCloudCopySignsOutAndQuits()
@@ -153,14 +153,34 @@ public sealed class PlayerDataDeletionTests
     }
 
     [Fact]
-    public void TheCloudCopyIsDeletedUnderTheGameNameSetting()
+    public void TheGameNameIsOneSettingForTheCloudCopyItsDeletionAndTheExceptionUploads()
     {
         using var device = new PrivacyDevice();
         var page = PrivacyDevice.AddPage();
-        PrivacySettings.GameName = "numbrook-beta";
+        CS_ConfigTable.cs_gameName = "numbrook-beta";
+        PlayerData.Put(device);
+        new SceneObject("ExceptionManager").AddComponent<ExceptionManager>();
 
+        Log.Exception(new InvalidOperationException("boom"));
         page.DeleteAllData();
 
         Assert.Equal(["numbrook-beta", "userdata.dat"], device.Sdk.ArgumentsOf("deFiFe").Single());
+        Assert.False(File.Exists(PlayerData.CloudCopy(device)));
+        Assert.Equal("numbrook-beta", Assert.Single(device.Sdk.ArgumentsOf("ulFiEF"))[0]);
+        Assert.Single(Directory.GetFiles(Path.Combine(device.Profile.CloudDirectory!, "numbrook-beta", ".exceptions")));
+    }
+
+    [Fact]
+    public void TheSdkIsClearedBeforeTheOldIdIsReadAndTheDeviceKeepsItAcrossTheClear()
+    {
+        using var device = new PrivacyDevice();
+        var page = PrivacyDevice.AddPage();
+        PlayerData.Put(device, "abc_delete4");
+
+        page.DeleteAllData();
+
+        var calls = device.Sdk.Methods.ToList();
+        Assert.True(calls.LastIndexOf("crAlDt") < calls.LastIndexOf("gtTGDID"), "the id is read after the clear");
+        Assert.Equal("abc_delete5", QVSDK.getTGADistinctID());
     }
 }

@@ -21,7 +21,7 @@ public static class CdnCommandLine
     };
 
     /// <summary>
-    /// Runs one command line. Bad input gives "error:" lines on the error output and <see cref="BadInput"/>;
+    /// Runs one command line. Bad input gives one "error:" line on the error output and <see cref="BadInput"/>;
     /// any other failure one "error:" line and <see cref="Unexpected"/>. No stack trace is ever printed.
     /// </summary>
     public static async Task<int> RunAsync(IReadOnlyList<string> args, InvocationConfiguration configuration, CancellationToken cancellationToken = default)
@@ -30,12 +30,9 @@ public static class CdnCommandLine
         var errors = configuration.Error;
         if (parse.Errors.Count > 0)
         {
-            foreach (var error in parse.Errors)
-            {
-                await errors.WriteLineAsync("error: " + OneLine(error.Message));
-            }
-
-            await errors.WriteLineAsync("Run with --help to see the commands and their options.");
+            // A word the parser did not know explains the rest ("command not provided" follows from it), so it goes first.
+            var problem = parse.UnmatchedTokens.Count > 0 ? $"unknown command or option \"{parse.UnmatchedTokens[0]}\"." : parse.Errors[0].Message;
+            await errors.WriteLineAsync("error: " + OneLine(problem) + " Run with --help to see the commands and their options.");
             return BadInput;
         }
 

@@ -7,7 +7,7 @@ internal static class KeygenCommand
 {
     public static Command Create()
     {
-        var output = new Option<string>("--out") { Description = "Folder for table-signing.key (private, PKCS#8 PEM) and table-signing.pub (public, SubjectPublicKeyInfo PEM).", Required = true };
+        var output = CommandOptions.OutputFolder("--out", "Folder for table-signing.key (private, PKCS#8 PEM) and table-signing.pub (public, SubjectPublicKeyInfo PEM).");
         var command = new Command("keygen", "Makes an ECDSA P-256 key pair for signing roll-out tables. Keep the private key out of the published folder.") { output };
         command.SetAction(parse =>
         {

@@ -11,34 +11,20 @@ internal static class PublishCommand
 
     public static Command Create()
     {
-        var assembly = new Option<string>("--assembly") { Description = "The compiled hot-update assembly (the .dll, not scrambled).", Required = true };
-        var name = new Option<string>("--name") { Description = "Its assembly name, GameMain for the game.", Required = true };
-        var builtInVersion = new Option<int>("--builtin-version") { Description = "The built-in version of the application the release is for, e.g. 2.", Required = true };
-        var output = new Option<string>("--out") { Description = "The published folder, the root of what the CDN serves.", Required = true };
-        var country = new Option<string>("--country") { Description = "Countries that take the release: ALL, or region codes joined by #, e.g. US#CA.", DefaultValueFactory = _ => "ALL" };
-        var percent = new Option<int>("--percent") { Description = "Share of devices, 0 to 100, that take the release.", DefaultValueFactory = _ => 100 };
-        var nextUse = new Option<int>("--next-use") { Description = "1: fetched in the background and used from the next launch on; 0: downloaded and used at once.", DefaultValueFactory = _ => 0 };
+        var assembly = CommandOptions.InputFile("--assembly", "The compiled hot-update assembly (the .dll, not scrambled).");
+        var name = CommandOptions.Text("--name", "Its assembly name, GameMain for the game.");
+        var builtInVersion = CommandOptions.WholeNumber("--builtin-version", "The built-in version of the application the release is for, e.g. 2.", 0, int.MaxValue);
+        var output = CommandOptions.OutputFolder("--out", "The published folder, the root of what the CDN serves.");
+        var country = CommandOptions.Text("--country", "Countries that take the release: ALL, or region codes joined by #, e.g. US#CA.", defaultValue: "ALL");
+        var percent = CommandOptions.WholeNumber("--percent", "Share of devices, 0 to 100, that take the release.", 0, 100, defaultValue: 100);
+        var nextUse = CommandOptions.WholeNumber("--next-use", "1: fetched in the background and used from the next launch on; 0: downloaded and used at once.", 0, 1, defaultValue: 0);
         var whiteList = new Option<bool>("--whitelist") { Description = "Publish the row for tester devices (key <name>_<version>_QVWL) instead of the one for all devices." };
-        var baseUrl = new Option<string?>("--base-url") { Description = "Absolute URL the folder will be served at; the table's Urls start with it. Without it they are relative to the table (releases/...), so the folder works wherever it is served." };
-        var signKey = new Option<string?>("--sign-key") { Description = "PKCS#8 PEM private key (from keygen); writes a .sig file beside each table." };
-        var expires = new Option<double>("--expires") { Description = "Days a signed table stays good (fractions allowed); devices refuse it afterwards until a newer one is published.", DefaultValueFactory = _ => TableSigner.DefaultValidity.TotalDays };
-        var dllKey = new Option<string?>("--dll-key") { Description = "The 16-character key (characters 32 to 126) the Player unscrambles with; default: the build's key." };
-        percent.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 100) r.AddError("--percent must be between 0 and 100."); });
-        expires.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double>() is not (> 0 and <= MaxExpiresDays))
-            {
-                r.AddError($"--expires must be more than 0 and at most {MaxExpiresDays} days.");
-            }
-        });
-        nextUse.Validators.Add(r => { if (r.GetValueOrDefault<int>() is not (0 or 1)) r.AddError("--next-use must be 0 or 1."); });
-        dllKey.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<string?>() is { } key && (key.Length != 16 || key.Any(c => c is < ' ' or > '~')))
-            {
-                r.AddError("--dll-key must be 16 characters, each from space (32) to ~ (126).");
-            }
-        });
+        var baseUrl = CommandOptions.OptionalText("--base-url", "Absolute URL the folder will be served at; the table's Urls start with it. Without it they are relative to the table (releases/...), so the folder works wherever it is served.");
+        var signKey = CommandOptions.OptionalInputFile("--sign-key", "PKCS#8 PEM private key (from keygen); writes a .sig file beside each table.");
+        var expires = CommandOptions.Number("--expires", "Days a signed table stays good (fractions allowed); devices refuse it afterwards until a newer one is published.",
+            0, MaxExpiresDays, TableSigner.DefaultValidity.TotalDays);
+        var dllKey = CommandOptions.OptionalText("--dll-key", "The 16-character key (characters 32 to 126) the Player unscrambles with; default: the build's key.", key =>
+            key.Length != 16 || key.Any(c => c is < ' ' or > '~') ? "must be 16 characters, each from space (32) to ~ (126)." : null);
 
         var command = new Command("publish", "Scrambles and archives a hot-update assembly and adds or replaces its row in the roll-out tables; prints the row.")
         {

@@ -11,11 +11,10 @@ internal static class ServeCommand
 
     public static Command Create()
     {
-        var root = new Option<string>("--root") { Description = "The published folder to serve.", Required = true };
-        var port = new Option<int>("--port") { Description = "TCP port; 0 picks a free one. The default is the port of the developer-mode table address.", DefaultValueFactory = _ => DefaultPort };
-        var host = new Option<string>("--host") { Description = "IP address to listen on, or localhost. Anything but a loopback address makes the folder reachable from other machines.", DefaultValueFactory = _ => "127.0.0.1" };
-        port.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 65535) r.AddError("--port must be between 0 and 65535."); });
-        host.Validators.Add(r => { if (r.GetValueOrDefault<string>() is var h && h != "localhost" && !IPAddress.TryParse(h, out _)) r.AddError("--host must be an IP address or localhost."); });
+        var root = CommandOptions.ExistingFolder("--root", "The published folder to serve.");
+        var port = CommandOptions.WholeNumber("--port", "TCP port; 0 picks a free one. The default is the port of the developer-mode table address.", 0, 65535, defaultValue: DefaultPort);
+        var host = CommandOptions.Text("--host", "IP address to listen on, or localhost. Anything but a loopback address makes the folder reachable from other machines.", h =>
+            h != "localhost" && !IPAddress.TryParse(h, out _) ? "must be an IP address or localhost." : null, defaultValue: "127.0.0.1");
 
         var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, and the configuration service at POST /usertest/playerhelper. Prints the bound URL, then one line per request; Ctrl+C stops it.")
         {

@@ -33,16 +33,25 @@ public static class ReleasePublisher
         var version = request.BuiltInVersion.ToString(CultureInfo.InvariantCulture);
         var key = request.Name + "_" + version + (request.WhiteList ? "_QVWL" : string.Empty);
 
+        // Every cell is checked before the folder, its lock or a file is made, so a refused publish leaves nothing behind.
+        var cdnCells = Cells(request, sha, Url(request.BaseUrl, PublishedLayout.CdnTable, archive));
+        var localDebugCells = Cells(request, sha, Url(request.BaseUrl, PublishedLayout.LocalDebugTable, raw));
+        RolloutTable.CheckRow(key, cdnCells);
+        RolloutTable.CheckRow(key, localDebugCells);
+
         try
         {
             Directory.CreateDirectory(root);
             using var publishLock = Lock(root);
+
+            // The new tables are made from the old ones first: one that cannot take the row stops the publish before any write.
+            var cdnTable = NewTable(root, PublishedLayout.CdnTable, key, cdnCells);
+            var localDebugTable = NewTable(root, PublishedLayout.LocalDebugTable, key, localDebugCells);
             WriteOnce(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled));
             WriteOnce(root, raw, () => scrambled);
-
-            var (row, metadata) = WriteRow(request, root, PublishedLayout.CdnTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.CdnTable, archive)), signKey);
-            var (localDebugRow, _) = WriteRow(request, root, PublishedLayout.LocalDebugTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.LocalDebugTable, raw)), signKey);
-            return new PublishResult(row, localDebugRow, sha, Path.Combine(root, archive), Path.Combine(root, raw)) { Metadata = metadata };
+            var metadata = WriteTable(request, root, PublishedLayout.CdnTable, cdnTable.Content, signKey);
+            WriteTable(request, root, PublishedLayout.LocalDebugTable, localDebugTable.Content, signKey);
+            return new PublishResult(cdnTable.Line, localDebugTable.Line, sha, Path.Combine(root, archive), Path.Combine(root, raw)) { Metadata = metadata };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,6 +111,7 @@ public static class ReleasePublisher
 
     private static byte[] ReadAssembly(string path)
     {
+        InputFiles.Check(path);
         try
         {
             return File.ReadAllBytes(path);
@@ -158,13 +168,18 @@ public static class ReleasePublisher
         return file[folder.Length..];
     }
 
-    /// <summary>Sets the row in one table, renames the new table into place, then its signature and metadata; returns the row's line and the metadata.</summary>
-    private static (string Line, TableMetadata? Metadata) WriteRow(PublishRequest request, string root, string table, string key, Dictionary<string, string> cells, string? signKey)
+    /// <summary>One table's new content with the row set, and the row's line.</summary>
+    private static (string Content, string Line) NewTable(string root, string table, string key, Dictionary<string, string> cells)
     {
         var path = Path.Combine(root, table);
         SafeFile.DeleteLeftovers(path);
-        var existing = File.Exists(path) ? File.ReadAllText(path, Utf8) : null;
-        var (content, line) = RolloutTable.Upsert(existing, key, cells);
+        return RolloutTable.Upsert(File.Exists(path) ? File.ReadAllText(path, Utf8) : null, key, cells);
+    }
+
+    /// <summary>Renames the new table into place, then its signature and metadata; returns the metadata.</summary>
+    private static TableMetadata? WriteTable(PublishRequest request, string root, string table, string content, string? signKey)
+    {
+        var path = Path.Combine(root, table);
         var bytes = Utf8.GetBytes(content);
         TableMetadata? metadata = null;
         if (signKey is null)
@@ -176,6 +191,6 @@ public static class ReleasePublisher
             metadata = TableSigner.SignPublished(root, table, bytes, signKey, request.Expires, request.Now);
         }
 
-        return (line, metadata);
+        return metadata;
     }
 }

@@ -20,11 +20,7 @@ internal static class RolloutTable
     /// </summary>
     public static (string Content, string Line) Upsert(string? existing, string key, IReadOnlyDictionary<string, string> cells)
     {
-        CheckCell("row key", key);
-        foreach (var (column, value) in cells)
-        {
-            CheckCell(column, value);
-        }
+        CheckRow(key, cells);
 
         if (string.IsNullOrWhiteSpace(existing))
         {
@@ -48,6 +44,16 @@ internal static class RolloutTable
         }
 
         return (content, line);
+    }
+
+    /// <summary>Refuses a key or cell the table's dialect cannot carry unchanged.</summary>
+    public static void CheckRow(string key, IReadOnlyDictionary<string, string> cells)
+    {
+        CheckCell("row key", key);
+        foreach (var (column, value) in cells)
+        {
+            CheckCell(column, value);
+        }
     }
 
     private static HotCSVTable Read(string content)

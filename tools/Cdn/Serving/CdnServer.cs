@@ -4,7 +4,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 
 namespace Numbrook.Cdn.Serving;
@@ -56,7 +55,7 @@ public sealed class CdnServer(Action<string>? requestLog = null) : IAsyncDisposa
 
         var served = builder.Build();
         served.UseMiddleware<RequestLogMiddleware>(requestLog ?? (static _ => { }));
-        served.UseStaticFiles(PublishedFiles.Options(new PhysicalFileProvider(fullRoot)));
+        served.UseStaticFiles(PublishedFiles.Options(new ContainedFiles(fullRoot)));
         served.UseRouting();
         ConfigService.Map(served, Path.Combine(fullRoot, PublishedLayout.HotfixFolder));
 

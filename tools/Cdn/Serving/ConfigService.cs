@@ -36,7 +36,8 @@ internal static class ConfigService
         }
 
         var file = System.IO.Path.Combine(folder, request.CDNConfigFileName);
-        if (!ServedKinds.Any(kind => file.EndsWith(kind, StringComparison.OrdinalIgnoreCase)))
+        if (!ServedKinds.Any(kind => file.EndsWith(kind, StringComparison.OrdinalIgnoreCase))
+            || InputFiles.RealPath(folder) is not { } realFolder || ContainedFiles.Resolve(realFolder, file) is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

@@ -16,6 +16,18 @@ public static class SigningKeys
     /// </summary>
     public static string Generate(string directory)
     {
+        try
+        {
+            return Write(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RefusedException($"Cannot write a key pair into {directory}: {e.Message}");
+        }
+    }
+
+    private static string Write(string directory)
+    {
         Directory.CreateDirectory(directory);
         var privatePath = Path.Combine(directory, PrivateKeyFileName);
         var publicPath = Path.Combine(directory, PublicKeyFileName);

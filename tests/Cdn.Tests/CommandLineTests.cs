@@ -1,0 +1,39 @@
+namespace Cdn.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    public static TheoryData<string[], string> BadInputs => new()
+    {
+        { ["bogus"], "unknown command or option \"bogus\"" },
+        { [], "Required command was not provided." },
+        { ["publish", "--frobnicate"], "unknown command or option \"--frobnicate\"" },
+        { ["serve", "--root", "{folder}", "--port", "abc"], "--port must be a whole number from 0 to 65535, not \"abc\"" },
+        { ["serve", "--root", "{folder}", "--port", "70000"], "--port must be between 0 and 65535." },
+        { ["serve", "--root", "{file}"], "is a file, not a folder" },
+        { ["serve", "--root", "{missing}"], "does not exist" },
+        { ["serve", "--root", "{folder}", "--host", "example"], "--host must be an IP address or localhost." },
+        { ["keygen", "--out", "{file}"], "is a file, not a folder" },
+        { ["report", "{missing}"], "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public async Task EveryBadInputOfEveryCommandIsOneLineAndExitCode2(string[] args, string message)
+    {
+        File.WriteAllText(temp["file.txt"], "a file");
+        var places = new Dictionary<string, string> { ["{folder}"] = temp.Path, ["{file}"] = temp["file.txt"], ["{missing}"] = temp["missing"] };
+
+        var (exit, output, error) = await CdnCommand.RunAsync([.. args.Select(a => places.GetValueOrDefault(a, a))]);
+
+        Assert.Equal(2, exit);
+        Assert.Empty(output);
+        var line = Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line, StringComparison.Ordinal);
+        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.Equal(["file.txt"], Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName));
+    }
+}

@@ -1,0 +1,88 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Numbrook.Cdn.Commands;
+
+/// <summary>
+/// The one way the tool's commands declare their options: each value is read and checked while the command
+/// line is parsed, and a bad one becomes a parse error that names the option, so an action only ever sees
+/// good values and nothing is written before every option passed.
+/// </summary>
+internal static class CommandOptions
+{
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; without a default the option is required.</summary>
+    public static Option<int> WholeNumber(string name, string description, int min, int max, int? defaultValue = null) =>
+        Make(name, description, defaultValue is { } fallback ? () => fallback : null, text =>
+        {
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+            {
+                return value;
+            }
+
+            var digits = text.TrimStart('+', '-');
+            throw new RefusedException(digits.Length > 0 && digits.All(char.IsAsciiDigit)
+                ? max == min + 1 ? $"{name} must be {min} or {max}." : $"{name} must be between {min} and {max}."
+                : $"{name} must be a whole number from {min} to {max}, not \"{text}\".");
+        });
+
+    /// <summary>A number above <paramref name="above"/> and at most <paramref name="max"/>, fractions allowed.</summary>
+    public static Option<double> Number(string name, string description, double above, double max, double defaultValue) =>
+        Make(name, description, () => defaultValue, text =>
+            double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value > above && value <= max
+                ? value
+                : throw new RefusedException($"{name} must be a number above {above.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString(CultureInfo.InvariantCulture)}, not \"{text}\"."));
+
+    /// <summary>Text that <paramref name="problem"/> accepts (it returns null) or turns down with the reason.</summary>
+    public static Option<string> Text(string name, string description, Func<string, string?>? problem = null, string? defaultValue = null) =>
+        Make(name, description, defaultValue is { } fallback ? () => fallback : null, text =>
+            problem?.Invoke(text) is { } reason ? throw new RefusedException($"{name} {reason}") : text);
+
+    /// <summary>Optional text, null when the option is not given.</summary>
+    public static Option<string?> OptionalText(string name, string description, Func<string, string?>? problem = null) =>
+        Make<string?>(name, description, () => null, text =>
+            problem?.Invoke(text) is { } reason ? throw new RefusedException($"{name} {reason}") : text);
+
+    /// <summary>A file to read: it must exist and be a regular file, not a folder or a device.</summary>
+    public static Option<string> InputFile(string name, string description) =>
+        Text(name, description, path => InputFiles.Problem(path));
+
+    /// <summary>An optional file to read, as <see cref="InputFile"/>.</summary>
+    public static Option<string?> OptionalInputFile(string name, string description) =>
+        OptionalText(name, description, path => InputFiles.Problem(path));
+
+    /// <summary>A folder to write into: it may be missing (it is made), but not something else than a folder.</summary>
+    public static Option<string> OutputFolder(string name, string description) =>
+        Text(name, description, path => File.Exists(path) || (Path.Exists(path) && !Directory.Exists(path)) ? $"{path} is a file, not a folder." : null);
+
+    /// <summary>A folder that must exist.</summary>
+    public static Option<string> ExistingFolder(string name, string description) =>
+        Text(name, description, path => Directory.Exists(path) ? null : Path.Exists(path) ? $"{path} is a file, not a folder." : $"{path} does not exist.");
+
+    private static Option<T> Make<T>(string name, string description, Func<T>? fallback, Func<string, T> read)
+    {
+        var option = new Option<T>(name) { Description = description, Required = fallback is null };
+        if (fallback is not null)
+        {
+            option.DefaultValueFactory = _ => fallback();
+        }
+
+        option.CustomParser = result =>
+        {
+            if (result.Tokens.Count == 0)
+            {
+                return fallback is null ? default : fallback();
+            }
+
+            try
+            {
+                return read(result.Tokens[^1].Value);
+            }
+            catch (RefusedException e)
+            {
+                result.AddError(e.Message);
+                return default;
+            }
+        };
+        return option;
+    }
+}

@@ -59,7 +59,7 @@ internal static class StaticStateKeepList
         ["QUORVEX.HotUpdate.ProbationSettings.HealthWindowSeconds"] = ShellSetting,
         ["QUORVEX.HotUpdate.HotUpdateInfo.Clock"] = "the clock expiries are judged by: the system's, which tests replace; ShellState.Reset puts it back",
         ["CDNConfig.CDNConfigHelper.ServerUrlCloudFront"] = ShellSetting,
-        ["PrivacyWebViewTools.PrivacySettings.GameName"] = ShellSetting,
+        ["MyCloudSync.CS_ConfigTable.cs_gameName"] = ShellSetting,
         ["PrivacyWebViewTools.PrivacySettings.PrivacyContactAddress"] = ShellSetting,
         ["MyCloudSync.UserFileData.ScrambleKey"] = ShellDefault,
         ["MyCloudSync.UserFileData.SavePeriodMilliseconds"] = ShellDefault,
@@ -94,6 +94,7 @@ internal static class StaticStateKeepList
         ["QUORVEX.HotUpdate.LocalDownloader.downloadFailedCallBack"] = "the developer download in progress; every download sets it anew before it starts",
         ["QUORVEX.HotUpdate.LocalDownloader.maxBytes"] = "the developer download in progress; every download sets it anew before it starts",
         ["QUORVEX.HotUpdate.LocalDownloader.Http"] = OneHttpClient,
+        ["QUORVEX.HotUpdate.LocalDownloader.Clock"] = "the clock of the developer download's time-outs: the system's, which tests replace with a stepped one",
 
         // Shell: tables and shared values
         ["QUORVEX.HotUpdate.CanonicalJson.ReadOptions"] = "reader options of the signed metadata; the same for every run",

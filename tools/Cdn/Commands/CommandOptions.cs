@@ -25,12 +25,12 @@ internal static class CommandOptions
                 : $"{name} must be a whole number from {min} to {max}, not \"{text}\".");
         });
 
-    /// <summary>A number above <paramref name="above"/> and at most <paramref name="max"/>, fractions allowed.</summary>
-    public static Option<double> Number(string name, string description, double above, double max, double defaultValue) =>
+    /// <summary>A number above <paramref name="above"/> and at most <paramref name="max"/> of <paramref name="unit"/>, fractions allowed.</summary>
+    public static Option<double> Number(string name, string description, double above, double max, string unit, double defaultValue) =>
         Make(name, description, () => defaultValue, text =>
             double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value > above && value <= max
                 ? value
-                : throw new RefusedException($"{name} must be a number above {above.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString(CultureInfo.InvariantCulture)}, not \"{text}\"."));
+                : throw new RefusedException($"{name} must be more than {above.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString(CultureInfo.InvariantCulture)} {unit}, not \"{text}\"."));
 
     /// <summary>Text that <paramref name="problem"/> accepts (it returns null) or turns down with the reason.</summary>
     public static Option<string> Text(string name, string description, Func<string, string?>? problem = null, string? defaultValue = null) =>

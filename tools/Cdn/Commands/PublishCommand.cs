@@ -22,7 +22,7 @@ internal static class PublishCommand
         var baseUrl = CommandOptions.OptionalText("--base-url", "Absolute URL the folder will be served at; the table's Urls start with it. Without it they are relative to the table (releases/...), so the folder works wherever it is served.");
         var signKey = CommandOptions.OptionalInputFile("--sign-key", "PKCS#8 PEM private key (from keygen); writes a .sig file beside each table.");
         var expires = CommandOptions.Number("--expires", "Days a signed table stays good (fractions allowed); devices refuse it afterwards until a newer one is published.",
-            0, MaxExpiresDays, TableSigner.DefaultValidity.TotalDays);
+            0, MaxExpiresDays, "days", TableSigner.DefaultValidity.TotalDays);
         var dllKey = CommandOptions.OptionalText("--dll-key", "The 16-character key (characters 32 to 126) the Player unscrambles with; default: the build's key.", key =>
             key.Length != 16 || key.Any(c => c is < ' ' or > '~') ? "must be 16 characters, each from space (32) to ~ (126)." : null);
 

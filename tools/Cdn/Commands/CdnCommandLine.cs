@@ -17,6 +17,7 @@ public static class CdnCommandLine
         KeygenCommand.Create(),
         ServeCommand.Create(),
         ReportCommand.Create(),
+        GuardCommand.Create(),
     };
 
     /// <summary>

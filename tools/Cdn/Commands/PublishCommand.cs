@@ -17,10 +17,18 @@ internal static class PublishCommand
         var nextUse = new Option<int>("--next-use") { Description = "1: fetched in the background and used from the next launch on; 0: downloaded and used at once.", DefaultValueFactory = _ => 0 };
         var whiteList = new Option<bool>("--whitelist") { Description = "Publish the row for tester devices (key <name>_<version>_QVWL) instead of the one for all devices." };
         var baseUrl = new Option<string?>("--base-url") { Description = "Absolute URL the folder will be served at; the table's Urls start with it. Without it they are relative to the table (releases/...), so the folder works wherever it is served." };
+        var ramp = new Option<string?>("--ramp") { Description = "Percentages the guard ramps the release through, rising, e.g. 1,10,50,100; the release starts at the first. The plan is kept beside the table, not in it." };
         var signKey = new Option<string?>("--sign-key") { Description = "PKCS#8 PEM private key (from keygen); writes a .sig file beside each table." };
         var dllKey = new Option<string?>("--dll-key") { Description = "The 16-character key (characters 32 to 126) the Player unscrambles with; default: the build's key." };
         percent.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 100) r.AddError("--percent must be between 0 and 100."); });
         nextUse.Validators.Add(r => { if (r.GetValueOrDefault<int>() is not (0 or 1)) r.AddError("--next-use must be 0 or 1."); });
+        ramp.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && RampSteps(text) is null)
+            {
+                r.AddError("--ramp must be rising percentages from 1 to 100 joined by commas, at least two, e.g. 1,10,50,100.");
+            }
+        });
         dllKey.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } key && (key.Length != 16 || key.Any(c => c is < ' ' or > '~')))
@@ -31,7 +39,7 @@ internal static class PublishCommand
 
         var command = new Command("publish", "Scrambles and archives a hot-update assembly and adds or replaces its row in the roll-out tables; prints the row.")
         {
-            assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, signKey, dllKey,
+            assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, ramp, signKey, dllKey,
         };
         command.SetAction(parse =>
         {
@@ -40,10 +48,17 @@ internal static class PublishCommand
                 HotUpdateInfo.DllEncryptKey = key;
             }
 
+            var steps = parse.GetValue(ramp) is { } text ? RampSteps(text) : null;
+            if (steps is not null && parse.GetResult(percent) is { Implicit: false })
+            {
+                throw new RefusedException("--ramp sets the percentage (its first step); leave --percent out.");
+            }
+
             var result = ReleasePublisher.Publish(new PublishRequest(parse.GetRequiredValue(assembly), parse.GetRequiredValue(name), parse.GetValue(builtInVersion), parse.GetRequiredValue(output))
             {
                 Country = parse.GetRequiredValue(country),
-                Percent = parse.GetValue(percent),
+                Percent = steps?[0] ?? parse.GetValue(percent),
+                Ramp = steps,
                 NextUse = parse.GetValue(nextUse),
                 WhiteList = parse.GetValue(whiteList),
                 BaseUrl = parse.GetValue(baseUrl),
@@ -53,5 +68,29 @@ internal static class PublishCommand
             return 0;
         });
         return command;
+    }
+
+    /// <summary>The steps of a --ramp text, or none when it is not rising percentages from 1 to 100, at least two.</summary>
+    private static int[]? RampSteps(string text)
+    {
+        var parts = text.Split(',');
+        var steps = new int[parts.Length];
+        for (var k = 0; k < parts.Length; k++)
+        {
+            if (!int.TryParse(parts[k], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out steps[k]))
+            {
+                return null;
+            }
+        }
+
+        try
+        {
+            Publishing.RampPlan.Check(steps);
+            return steps;
+        }
+        catch (RefusedException)
+        {
+            return null;
+        }
     }
 }

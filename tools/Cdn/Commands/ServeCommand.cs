@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using Numbrook.Cdn.Guard;
 using Numbrook.Cdn.Serving;
 
 namespace Numbrook.Cdn.Commands;
@@ -14,13 +15,17 @@ internal static class ServeCommand
         var root = new Option<string>("--root") { Description = "The published folder to serve.", Required = true };
         var port = new Option<int>("--port") { Description = "TCP port; 0 picks a free one. The default is the port of the developer-mode table address.", DefaultValueFactory = _ => DefaultPort };
         var host = new Option<string>("--host") { Description = "IP address to listen on, or localhost. Anything but a loopback address makes the folder reachable from other machines.", DefaultValueFactory = _ => "127.0.0.1" };
+        var guardEvery = new Option<int?>("--guard-every") { Description = "Run the guard (see guard --help) inside the server every this many seconds, on the files of --events." };
+        var guard = new GuardOptions(eventsRequired: false);
+        guardEvery.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--guard-every must be at least 1 second."); });
         port.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 65535) r.AddError("--port must be between 0 and 65535."); });
         host.Validators.Add(r => { if (r.GetValueOrDefault<string>() is var h && h != "localhost" && !IPAddress.TryParse(h, out _)) r.AddError("--host must be an IP address or localhost."); });
 
         var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, and the configuration service at POST /usertest/playerhelper. Prints the bound URL, then one line per request; Ctrl+C stops it.")
         {
-            root, port, host,
+            root, port, host, guardEvery,
         };
+        guard.AddTo(command);
         command.SetAction(async (parse, cancellation) =>
         {
             var output = parse.InvocationConfiguration.Output;
@@ -35,6 +40,11 @@ internal static class ServeCommand
             }
 
             var address = parse.GetRequiredValue(host);
+            if (parse.GetValue(guardEvery) is not null && parse.GetValue(guard.Events) is not { Length: > 0 })
+            {
+                throw new RefusedException("--guard-every needs --events, the analytics files the guard reads.");
+            }
+
             await using var server = new CdnServer(Print);
             try
             {
@@ -50,6 +60,9 @@ internal static class ServeCommand
                 await parse.InvocationConfiguration.Error.WriteLineAsync($"warning: {address} is not a loopback address; other machines can fetch every file of the folder.");
             }
 
+            var guarding = parse.GetValue(guardEvery) is { } seconds
+                ? GuardLoop.RunAsync(guard.Settings(parse, parse.GetRequiredValue(root)), TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation)
+                : Task.CompletedTask;
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellation);
@@ -57,6 +70,8 @@ internal static class ServeCommand
             catch (OperationCanceledException)
             {
             }
+
+            await guarding;
 
             await server.StopAsync();
             Print("Stopped");

@@ -42,12 +42,49 @@ public static class ReleasePublisher
 
             var row = WriteRow(root, PublishedLayout.CdnTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.CdnTable, archive)), signKey);
             var localDebugRow = WriteRow(root, PublishedLayout.LocalDebugTable, key, Cells(request, sha, Url(request.BaseUrl, PublishedLayout.LocalDebugTable, raw)), signKey);
+            // A publish without a ramp takes the row out of the guard's ramping.
+            RampPlan.Set(root, key, request.Ramp is { } ramp ? new RampStep(sha, ramp, 0, 0) : null);
             return new PublishResult(row, localDebugRow, sha, Path.Combine(root, archive), Path.Combine(root, raw));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Every file is written whole under a new name and renamed, so what was published before is intact.
             throw new RefusedException($"Cannot publish into {root}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Sets the Percent of the row <paramref name="key"/> in both tables, every other cell as it is, signs them
+    /// again as a publish does, and sets the row's ramp (none: removes it). Refusals throw <see cref="RefusedException"/>.
+    /// </summary>
+    public static void SetPercent(string outputDirectory, string key, int percent, string? signKeyPath, RampStep? ramp)
+    {
+        var root = Path.GetFullPath(outputDirectory);
+        if (percent is < 0 or > 100)
+        {
+            throw new RefusedException($"The percentage {percent} is not between 0 and 100.");
+        }
+
+        var signKey = ReadSignKey(signKeyPath, root);
+        try
+        {
+            using var publishLock = Lock(root);
+            foreach (var table in new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable })
+            {
+                var path = Path.Combine(root, table);
+                var row = File.Exists(path) ? RolloutTable.Cells(File.ReadAllText(path, Utf8), key) : null;
+                if (row is not null)
+                {
+                    row["Percent"] = percent.ToString(CultureInfo.InvariantCulture);
+                    WriteRow(root, table, key, row, signKey);
+                }
+            }
+
+            RampPlan.Set(root, key, ramp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RefusedException($"Cannot change the row {key} in {root}: {e.Message}");
         }
     }
 
@@ -79,7 +116,22 @@ public static class ReleasePublisher
             throw new RefusedException($"The base URL \"{baseUrl}\" is not an absolute http or https URL.");
         }
 
-        if (request.SignKeyPath is not { } keyPath)
+        if (request.Ramp is { } ramp)
+        {
+            RampPlan.Check(ramp);
+            if (request.Percent != ramp[0])
+            {
+                throw new RefusedException($"A ramp starts the release at its first step, {ramp[0]} %, not at {request.Percent} %.");
+            }
+        }
+
+        return ReadSignKey(request.SignKeyPath, root);
+    }
+
+    /// <summary>The signing key's PEM text, none without a key path; refuses to leave a signed table unsigned.</summary>
+    private static string? ReadSignKey(string? signKeyPath, string root)
+    {
+        if (signKeyPath is not { } keyPath)
         {
             foreach (var table in new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable })
             {

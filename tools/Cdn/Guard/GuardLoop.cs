@@ -21,6 +21,11 @@ public static class GuardLoop
                 {
                     print("guard: error: " + e.Message);
                 }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // The server goes on serving; the next run may find the files readable again.
+                    print($"guard: error: unexpected failure ({e.GetType().Name}): {e.Message.ReplaceLineEndings(" ")}");
+                }
             }
         }
         catch (OperationCanceledException)

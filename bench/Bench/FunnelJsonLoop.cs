@@ -19,48 +19,62 @@ public static class FunnelJsonLoop
 
     public static List<string?[]> Run(IEnumerable<string> files)
     {
-        long devices = 0, launches = 0, fetched = 0, failed = 0, badSignature = 0;
+        long launches = 0, fetched = 0, failed = 0, badSignature = 0;
+        var failedByStatus = new SortedDictionary<string, long>(StringComparer.Ordinal);
         var assemblies = new SortedDictionary<string, AssemblyCounts>(StringComparer.Ordinal);
+        var devices = new Dictionary<string, DeviceState>(StringComparer.Ordinal);
         var buffer = new byte[4096];
-        foreach (var file in files)
+
+        void EndLaunch(DeviceState device)
         {
-            var launch = new LaunchState();
-            var inLaunch = new Dictionary<string, AssemblyLaunch>(StringComparer.Ordinal);
-            var anyEvent = false;
-
-            void EndLaunch()
+            var launch = device.Launch;
+            launches++;
+            fetched += launch.Fetched ? 1 : 0;
+            failed += launch.Began && !launch.Fetched ? 1 : 0;
+            badSignature += launch.Statuses.Contains("BadSignature") && !launch.Fetched ? 1 : 0;
+            if (!launch.Fetched)
             {
-                launches++;
-                fetched += launch.Fetched ? 1 : 0;
-                failed += launch.Began && !launch.Fetched ? 1 : 0;
-                badSignature += launch.BadSignature && !launch.Fetched ? 1 : 0;
-                foreach (var (name, state) in inLaunch)
+                foreach (var status in launch.Statuses)
                 {
-                    if (!assemblies.TryGetValue(name, out var counts))
-                    {
-                        assemblies[name] = counts = new AssemblyCounts();
-                    }
-
-                    counts.Add(state);
+                    failedByStatus[status] = failedByStatus.GetValueOrDefault(status) + 1;
                 }
-
-                inLaunch.Clear();
-                launch = new LaunchState();
             }
 
+            foreach (var (name, state) in device.InLaunch)
+            {
+                if (!assemblies.TryGetValue(name, out var counts))
+                {
+                    assemblies[name] = counts = new AssemblyCounts();
+                }
+
+                counts.Add(state);
+            }
+
+            device.InLaunch.Clear();
+            device.Launch = new LaunchState();
+        }
+
+        foreach (var file in files)
+        {
             foreach (var line in File.ReadLines(file))
             {
-                if (!TryReadLine(line, ref buffer, out var channel, out var eventName, out var properties) || channel != "TGE")
+                if (!TryReadLine(line, ref buffer, out var deviceId, out var channel, out var eventName, out var properties) || channel != "TGE" || eventName is null)
                 {
                     continue;
                 }
 
-                if (eventName == "gga_download_hu_config" && anyEvent)
+                // A device's own file has no device member: the file is the device.
+                deviceId ??= file;
+                if (!devices.TryGetValue(deviceId, out var device))
                 {
-                    EndLaunch();
+                    devices[deviceId] = device = new DeviceState();
+                }
+                else if (eventName == "gga_download_hu_config")
+                {
+                    EndLaunch(device);
                 }
 
-                anyEvent = true;
+                var launch = device.Launch;
                 switch (eventName)
                 {
                     case "gga_download_hu_config":
@@ -70,43 +84,47 @@ public static class FunnelJsonLoop
                         launch.Fetched = true;
                         break;
                     case "gga_download_hu_config_fail":
-                        launch.BadSignature |= Member(properties, "StatusCode") == "BadSignature";
+                        if (Member(properties, "StatusCode") is { } status)
+                        {
+                            launch.Statuses.Add(status);
+                        }
+
                         break;
                 }
 
-                if (eventName is not null && FileEvents.Contains(eventName) && Member(properties, "file") is { Length: > 0 } assembly)
+                if (FileEvents.Contains(eventName) && Member(properties, "file") is { Length: > 0 } assembly)
                 {
-                    if (!inLaunch.TryGetValue(assembly, out var state))
+                    if (!device.InLaunch.TryGetValue(assembly, out var state))
                     {
-                        inLaunch[assembly] = state = new AssemblyLaunch();
+                        device.InLaunch[assembly] = state = new AssemblyLaunch();
                     }
 
                     state.Add(eventName);
                 }
             }
-
-            if (anyEvent)
-            {
-                devices++;
-                EndLaunch();
-            }
         }
 
-        string[] totals = [.. new[] { devices, launches, fetched, failed, badSignature }.Select(Text)];
+        foreach (var device in devices.Values)
+        {
+            EndLaunch(device);
+        }
+
+        string[] totals = [.. new[] { devices.Count, launches, fetched, failed, badSignature }.Select(Text)];
+        string[] statuses = [.. failedByStatus.Values.Select(Text)];
         if (assemblies.Count == 0)
         {
-            return [[null, .. totals, .. new AssemblyCounts().Columns().Select(Text)]];
+            return [[null, .. totals, .. new AssemblyCounts().Columns().Select(Text), .. statuses]];
         }
 
-        return [.. assemblies.Select(a => (string?[])[a.Key, .. totals, .. a.Value.Columns().Select(Text)])];
+        return [.. assemblies.Select(a => (string?[])[a.Key, .. totals, .. a.Value.Columns().Select(Text), .. statuses])];
     }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The three members of one line; false when the line is not a JSON object.</summary>
-    private static bool TryReadLine(string line, ref byte[] buffer, out string? channel, out string? eventName, out string? properties)
+    /// <summary>The four members of one line; false when the line is not a JSON object.</summary>
+    private static bool TryReadLine(string line, ref byte[] buffer, out string? device, out string? channel, out string? eventName, out string? properties)
     {
-        channel = eventName = properties = null;
+        device = channel = eventName = properties = null;
         var length = Encoding.UTF8.GetMaxByteCount(line.Length);
         if (buffer.Length < length)
         {
@@ -123,7 +141,7 @@ public static class FunnelJsonLoop
 
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var name = reader.ValueTextEquals("channel"u8) ? 0 : reader.ValueTextEquals("event"u8) ? 1 : reader.ValueTextEquals("properties"u8) ? 2 : -1;
+                var name = reader.ValueTextEquals("channel"u8) ? 0 : reader.ValueTextEquals("event"u8) ? 1 : reader.ValueTextEquals("properties"u8) ? 2 : reader.ValueTextEquals("device"u8) ? 3 : -1;
                 reader.Read();
                 var value = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
                 reader.TrySkip();
@@ -132,6 +150,7 @@ public static class FunnelJsonLoop
                     case 0: channel = value; break;
                     case 1: eventName = value; break;
                     case 2: properties = value; break;
+                    case 3: device = value is { Length: > 0 } ? value : null; break;
                 }
             }
 
@@ -164,11 +183,17 @@ public static class FunnelJsonLoop
         }
     }
 
+    private sealed class DeviceState
+    {
+        public LaunchState Launch = new();
+        public readonly Dictionary<string, AssemblyLaunch> InLaunch = new(StringComparer.Ordinal);
+    }
+
     private sealed class LaunchState
     {
         public bool Began;
         public bool Fetched;
-        public bool BadSignature;
+        public readonly HashSet<string> Statuses = new(StringComparer.Ordinal);
     }
 
     private sealed class AssemblyLaunch

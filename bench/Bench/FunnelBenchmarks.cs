@@ -8,8 +8,8 @@ namespace Bench;
 /// <summary>
 /// The report over 1,000,000 generated analytics events of 500 devices, in three layouts: one file, a file per
 /// device, and the collector's files by day (every device in each, lines carrying their device). The report
-/// (the query on embedded DuckDB, all cores, with its release table and files read) against a single-pass
-/// System.Text.Json loop (one core) counting the same funnel over the same files.
+/// (the query on embedded DuckDB, all cores: the funnel, the table per release, the lines and events per file)
+/// against a single-pass System.Text.Json loop (one core) counting the same over the same files.
 /// </summary>
 [MemoryDiagnoser]
 public class FunnelBenchmarks
@@ -36,21 +36,23 @@ public class FunnelBenchmarks
             _ => Collected(devices),
         };
 
-        var query = Text(DuckDbQuery().Funnel.Rows);
-        var loop = Text(SingleJsonPass());
-        if (query != loop)
+        var query = DuckDbQuery();
+        var loop = SingleJsonPass();
+        var expected = Text(query.Funnel.Rows) + "\n\n" + Text(query.Releases.Rows) + "\n\n" + Text(query.Files.Select(f => new[] { f.File, f.Lines.ToString(), f.Events.ToString() }));
+        var actual = Text(loop.Funnel) + "\n\n" + Text(loop.Releases) + "\n\n" + Text(loop.Files.Select(f => new[] { f.File, f.Lines.ToString(), f.Events.ToString() }));
+        if (expected != actual)
         {
-            throw new InvalidOperationException($"The two funnels differ.\nquery:\n{query}\nloop:\n{loop}");
+            throw new InvalidOperationException($"The two reports differ.\nquery:\n{expected}\nloop:\n{actual}");
         }
 
-        Console.WriteLine("// Both funnels agree:\n" + query);
+        Console.WriteLine("// Both reports agree:\n" + expected);
     }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(root, recursive: true);
 
     [Benchmark(Baseline = true)]
-    public List<string?[]> SingleJsonPass() => FunnelJsonLoop.Run(files);
+    public (List<string?[]> Funnel, List<string?[]> Releases, List<(string File, long Lines, long Events)> Files) SingleJsonPass() => FunnelJsonLoop.Run(files);
 
     [Benchmark]
     public FunnelResult DuckDbQuery() => FunnelReport.Run([Path.Combine(root, "*.jsonl")]);

@@ -99,6 +99,21 @@ public sealed class ReleaseReportTests : IDisposable
         Assert.Equal([$"{temp[name]}: {lines} lines read, {lines} skipped (not an event)", "error: No analytics event was read from the 1 files given."], error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
     }
 
+    [Fact]
+    public async Task APipeAmongTheFilesIsNeverOpened()
+    {
+        Assert.Equal(0, MakeFifo(temp["pipe.jsonl"], 0b110_000_000));
+
+        // A reader of the pipe would wait for a writer for good; the report lists it as read empty and ends.
+        var (exit, _, error) = await CdnCommand.RunAsync("report", temp["pipe.jsonl"]);
+
+        Assert.Equal(2, exit);
+        Assert.StartsWith($"{temp["pipe.jsonl"]}: 0 lines read, 0 skipped", error);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
     private static string[] Csv(ReportTable table)
     {
         var text = new StringWriter();

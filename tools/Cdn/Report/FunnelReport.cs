@@ -30,6 +30,12 @@ public static class FunnelReport
                        columns = {device: 'VARCHAR', channel: 'VARCHAR', event: 'VARCHAR', properties: 'VARCHAR'}) WITH ORDINALITY;
         """;
 
+    private const string NoLines = """
+        CREATE OR REPLACE TEMP VIEW lines AS
+        SELECT NULL::VARCHAR AS file, NULL::VARCHAR AS device, NULL::BIGINT AS seq, NULL::VARCHAR AS channel, NULL::VARCHAR AS event, NULL::VARCHAR AS properties
+        WHERE false;
+        """;
+
     private const string ParquetLines = """
         CREATE OR REPLACE TEMP VIEW lines AS
         SELECT file, device, seq, channel, event, properties
@@ -42,7 +48,7 @@ public static class FunnelReport
     /// </summary>
     public static FunnelResult Run(IReadOnlyList<string> files)
     {
-        using var connection = Open(files);
+        using var connection = Open(files, out var listed);
         try
         {
             var funnel = WithStatusColumns(ReadValues(connection, "SELECT * FROM funnel"));
@@ -51,9 +57,7 @@ public static class FunnelReport
             // An export holds only events, under the names of the files they were read from.
             var read = files.All(IsParquet)
                 ? events.Select(e => new FileRead(e.Key, e.Value, e.Value)).ToList()
-                : Read(connection, "SELECT file FROM glob(getvariable('files')) ORDER BY file").Rows
-                    .Select(r => new FileRead(r[0]!, LineCounter.Count(r[0]!), events.GetValueOrDefault(r[0]!)))
-                    .ToList();
+                : listed.Select(file => new FileRead(file, LineCounter.Count(file), events.GetValueOrDefault(file))).ToList();
             return new FunnelResult(funnel, releases, read);
         }
         catch (DuckDBException e)
@@ -83,7 +87,7 @@ public static class FunnelReport
             throw new RefusedException($"The export folder {target} is not empty; export into a new folder, so that no older partition is read with the new ones.");
         }
 
-        using var connection = Open(files);
+        using var connection = Open(files, out _);
         try
         {
             using var variable = connection.CreateCommand();
@@ -108,7 +112,12 @@ public static class FunnelReport
         }
     }
 
-    private static DuckDBConnection Open(IReadOnlyList<string> files)
+    /// <summary>
+    /// A connection with "lines" defined over the files the patterns <paramref name="files"/> name, listed in
+    /// <paramref name="listed"/>. An empty file is listed but not opened, and neither is anything else of no
+    /// length, such as a pipe, which would block the read until someone writes to it.
+    /// </summary>
+    private static DuckDBConnection Open(IReadOnlyList<string> files, out List<string> listed)
     {
         if (files.Count == 0)
         {
@@ -127,11 +136,27 @@ public static class FunnelReport
             connection.Open();
             using var setup = connection.CreateCommand();
             // Only local files are read: a path that looks like a URL gets no network extension loaded for it.
-            setup.CommandText = "SET autoinstall_known_extensions = false; SET autoload_known_extensions = false; SET preserve_insertion_order = true; SET VARIABLE files = $files;";
-            setup.Parameters.Add(new DuckDBParameter("files", files.ToList()));
+            setup.CommandText = "SET autoinstall_known_extensions = false; SET autoload_known_extensions = false; SET preserve_insertion_order = true;";
             setup.ExecuteNonQuery();
+            listed = [];
+            foreach (var pattern in files)
+            {
+                var matches = Read(connection, "SELECT file FROM glob($pattern) ORDER BY file", new DuckDBParameter("pattern", pattern)).Rows.Select(r => r[0]!).ToList();
+                if (matches.Count == 0)
+                {
+                    throw new RefusedException($"The analytics files cannot be read: No files found that match the pattern \"{pattern}\"");
+                }
+
+                listed.AddRange(matches);
+            }
+
+            var readable = listed.Distinct(StringComparer.Ordinal).Where(f => new FileInfo(f).Length > 0).ToList();
+            using var variable = connection.CreateCommand();
+            variable.CommandText = "SET VARIABLE files = $files";
+            variable.Parameters.Add(new DuckDBParameter("files", readable));
+            variable.ExecuteNonQuery();
             using var source = connection.CreateCommand();
-            source.CommandText = (parquet == 0 ? JsonLines : ParquetLines) + Query.Value;
+            source.CommandText = (readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines : ParquetLines) + Query.Value;
             source.ExecuteNonQuery();
             return connection;
         }
@@ -140,18 +165,28 @@ public static class FunnelReport
             connection.Dispose();
             throw Refused(e);
         }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
-    private static ReportTable Read(DuckDBConnection connection, string query)
+    private static ReportTable Read(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)
     {
-        var (columns, values) = ReadValues(connection, query);
+        var (columns, values) = ReadValues(connection, query, parameters);
         return new ReportTable(columns, [.. values.Select(r => r.Select(Text).ToArray())]);
     }
 
-    private static (string[] Columns, List<object?[]> Values) ReadValues(DuckDBConnection connection, string query)
+    private static (string[] Columns, List<object?[]> Values) ReadValues(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)
     {
         using var command = connection.CreateCommand();
         command.CommandText = query;
+        foreach (var parameter in parameters)
+        {
+            command.Parameters.Add(parameter);
+        }
+
         using var reader = command.ExecuteReader();
         var columns = Enumerable.Range(0, reader.FieldCount).Select(reader.GetName).ToArray();
         var rows = new List<object?[]>();

@@ -5,6 +5,12 @@ internal static class LineCounter
 {
     public static long Count(string path)
     {
+        // Nothing of no length is opened: a pipe would block until someone writes to it.
+        if (new FileInfo(path).Length == 0)
+        {
+            return 0;
+        }
+
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         var buffer = new byte[1 << 16];
         long lines = 0;

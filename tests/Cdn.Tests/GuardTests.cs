@@ -127,6 +127,28 @@ public sealed class GuardTests : IDisposable
         Assert.Equal("30", Row("GameMain_2").GetValue("Percent"));
     }
 
+    [Fact]
+    public async Task ARowPublishedAgainIsNotChangedOnTheOldReleasesNumbersAndTheGuardsFilesAreNotServed()
+    {
+        var old = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "old"), "GameMain", 2, Out) { Percent = 10, Ramp = [10, 100], SignKeyPath = privateKey }).Sha;
+        ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "new"), "GameMain", 2, Out) { Percent = 40, SignKeyPath = privateKey });
+        var table = File.ReadAllBytes(Path.Combine(Out, PublishedLayout.CdnTable));
+
+        Assert.False(ReleasePublisher.SetPercent(Out, "GameMain_2", old, 0, privateKey, null));
+        Assert.Equal(table, File.ReadAllBytes(Path.Combine(Out, PublishedLayout.CdnTable)));
+
+        // The plan and the journal lie in the served folder, but as dot files they are never handed out.
+        Guard(new ReleaseEvents().Launch("d").Start("d", old));
+        await using var server = new Numbrook.Cdn.Serving.CdnServer();
+        using var http = new HttpClient { BaseAddress = new Uri(await server.StartAsync(Out) + "/") };
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(PublishedLayout.CdnTable)).StatusCode);
+        foreach (var file in new[] { RampPlan.FileName, ReleaseGuard.JournalFileName })
+        {
+            Assert.True(File.Exists(Path.Combine(Out, PublishedLayout.HotfixFolder, file)));
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(PublishedLayout.HotfixFolder + "/" + file)).StatusCode);
+        }
+    }
+
     private IReadOnlyList<GuardDecision> Guard(ReleaseEvents events)
     {
         var folder = temp["events"];

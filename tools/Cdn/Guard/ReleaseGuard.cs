@@ -39,13 +39,15 @@ public static class ReleaseGuard
             var numbers = releases.GetValueOrDefault(sha, ReleaseNumbers.None);
             var ramp = plan.GetValueOrDefault(key) is { } step && step.Sha == sha ? step : null;
             var decision = Decide(settings, time.GetUtcNow(), key, sha, percent, numbers, ramp);
-            if (decision.Action == GuardDecision.Halt)
+            var applied = decision.Action switch
             {
-                ReleasePublisher.SetPercent(root, key, 0, settings.SignKeyPath, ramp is null ? null : ramp with { Halted = true });
-            }
-            else if (decision.Action == GuardDecision.Advance)
+                GuardDecision.Halt => ReleasePublisher.SetPercent(root, key, sha, 0, settings.SignKeyPath, ramp is null ? null : ramp with { Halted = true }),
+                GuardDecision.Advance => ReleasePublisher.SetPercent(root, key, sha, decision.NewPercent, settings.SignKeyPath, ramp! with { Step = ramp.Step + 1, HealthyAtStep = numbers.HealthyStarts }),
+                _ => true,
+            };
+            if (!applied)
             {
-                ReleasePublisher.SetPercent(root, key, decision.NewPercent, settings.SignKeyPath, ramp! with { Step = ramp.Step + 1, HealthyAtStep = numbers.HealthyStarts });
+                decision = decision with { Action = GuardDecision.Hold, NewPercent = percent, Reason = "the row was published again meanwhile; decided at the next run" };
             }
 
             Append(settings.JournalPath ?? Path.Combine(root, PublishedLayout.HotfixFolder, JournalFileName), decision);

@@ -55,9 +55,11 @@ public static class ReleasePublisher
 
     /// <summary>
     /// Sets the Percent of the row <paramref name="key"/> in both tables, every other cell as it is, signs them
-    /// again as a publish does, and sets the row's ramp (none: removes it). Refusals throw <see cref="RefusedException"/>.
+    /// again as a publish does, and sets the row's ramp (none: removes it); false, changing nothing, when the
+    /// row no longer holds the release <paramref name="sha"/> (a publish came between). Refusals throw
+    /// <see cref="RefusedException"/>.
     /// </summary>
-    public static void SetPercent(string outputDirectory, string key, int percent, string? signKeyPath, RampStep? ramp)
+    public static bool SetPercent(string outputDirectory, string key, string sha, int percent, string? signKeyPath, RampStep? ramp)
     {
         var root = Path.GetFullPath(outputDirectory);
         if (percent is < 0 or > 100)
@@ -69,18 +71,24 @@ public static class ReleasePublisher
         try
         {
             using var publishLock = Lock(root);
-            foreach (var table in new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable })
+            var rows = new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable }
+                .Select(table => (Table: table, Path: Path.Combine(root, table)))
+                .Select(t => (t.Table, Cells: File.Exists(t.Path) ? RolloutTable.Cells(File.ReadAllText(t.Path, Utf8), key) : null))
+                .Where(t => t.Cells is not null)
+                .ToList();
+            if (rows.Count == 0 || rows.Any(r => r.Cells!.GetValueOrDefault("SHA") != sha))
             {
-                var path = Path.Combine(root, table);
-                var row = File.Exists(path) ? RolloutTable.Cells(File.ReadAllText(path, Utf8), key) : null;
-                if (row is not null)
-                {
-                    row["Percent"] = percent.ToString(CultureInfo.InvariantCulture);
-                    WriteRow(root, table, key, row, signKey);
-                }
+                return false;
+            }
+
+            foreach (var (table, cells) in rows)
+            {
+                cells!["Percent"] = percent.ToString(CultureInfo.InvariantCulture);
+                WriteRow(root, table, key, cells, signKey);
             }
 
             RampPlan.Set(root, key, ramp);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

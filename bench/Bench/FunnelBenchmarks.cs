@@ -6,48 +6,86 @@ using Numbrook.Cdn.Report;
 namespace Bench;
 
 /// <summary>
-/// The report's funnel over 1,000,000 generated analytics events in 500 device files: the query on
-/// embedded DuckDB (all cores) against a single-pass System.Text.Json loop (one core) over the same files.
+/// The report over 1,000,000 generated analytics events of 500 devices, in three layouts: one file, a file per
+/// device, and the collector's files by day (every device in each, lines carrying their device). The report
+/// (the query on embedded DuckDB, all cores: the funnel, the table per release, the lines and events per file)
+/// against a single-pass System.Text.Json loop (one core) counting the same over the same files.
 /// </summary>
 [MemoryDiagnoser]
 public class FunnelBenchmarks
 {
     private const int Devices = 500;
     private const int EventsPerDevice = 2_000;
+    private const int Days = 7;
     private string root = string.Empty;
     private string[] files = [];
+
+    [Params("OneFile", "DeviceFiles", "CollectedByDay")]
+    public string Layout { get; set; } = "DeviceFiles";
 
     [GlobalSetup]
     public void Setup()
     {
         root = Directory.CreateTempSubdirectory("bench-funnel-").FullName;
         var random = new Random(42);
-        files = [.. Enumerable.Range(0, Devices).Select(d => WriteDevice(Path.Combine(root, $"device-{d:D3}.jsonl"), random))];
-
-        var query = Text(DuckDbQuery().Rows);
-        var loop = Text(SingleJsonPass());
-        if (query != loop)
+        var devices = Enumerable.Range(0, Devices).Select(_ => DeviceLines(random)).ToList();
+        files = Layout switch
         {
-            throw new InvalidOperationException($"The two funnels differ.\nquery:\n{query}\nloop:\n{loop}");
+            "OneFile" => [Write("all.jsonl", devices.SelectMany(d => d))],
+            "DeviceFiles" => [.. devices.Select((lines, d) => Write($"device-{d:D3}.jsonl", lines))],
+            _ => Collected(devices),
+        };
+
+        var query = DuckDbQuery();
+        var loop = SingleJsonPass();
+        var expected = Text(query.Funnel.Rows) + "\n\n" + Text(query.Releases.Rows) + "\n\n" + Text(query.Files.Select(f => new[] { f.File, f.Lines.ToString(), f.Events.ToString() }));
+        var actual = Text(loop.Funnel) + "\n\n" + Text(loop.Releases) + "\n\n" + Text(loop.Files.Select(f => new[] { f.File, f.Lines.ToString(), f.Events.ToString() }));
+        if (expected != actual)
+        {
+            throw new InvalidOperationException($"The two reports differ.\nquery:\n{expected}\nloop:\n{actual}");
         }
 
-        Console.WriteLine("// Both funnels agree:\n" + query);
+        Console.WriteLine("// Both reports agree:\n" + expected);
     }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(root, recursive: true);
 
     [Benchmark(Baseline = true)]
-    public List<string?[]> SingleJsonPass() => FunnelJsonLoop.Run(files);
+    public (List<string?[]> Funnel, List<string?[]> Releases, List<(string File, long Lines, long Events)> Files) SingleJsonPass() => FunnelJsonLoop.Run(files);
 
     [Benchmark]
-    public ReportTable DuckDbQuery() => FunnelReport.Run([Path.Combine(root, "*.jsonl")]);
+    public FunnelResult DuckDbQuery() => FunnelReport.Run([Path.Combine(root, "*.jsonl")]);
 
     private static string Text(IEnumerable<string?[]> rows) => string.Join('\n', rows.Select(r => string.Join(',', r)));
 
-    /// <summary>Launches the way the shell reports them, each event on both channels, cut off at the device's count.</summary>
-    private static string WriteDevice(string path, Random random)
+    private string Write(string name, IEnumerable<string> lines)
     {
+        var path = Path.Combine(root, name);
+        File.WriteAllLines(path, lines, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        return path;
+    }
+
+    /// <summary>The devices' lines interleaved in rounds of 40, each with its device first, cut into a file per day.</summary>
+    private string[] Collected(List<List<string>> devices)
+    {
+        var lines = new List<string>(Devices * EventsPerDevice);
+        for (var start = 0; start < EventsPerDevice; start += 40)
+        {
+            for (var d = 0; d < devices.Count; d++)
+            {
+                lines.AddRange(devices[d].Skip(start).Take(40).Select(l => $"{{\"device\":\"device-{d:D3}\"," + l[1..]));
+            }
+        }
+
+        var perDay = (lines.Count + Days - 1) / Days;
+        return [.. Enumerable.Range(0, Days).Select(day => Write($"2026-12-{18 + day:D2}.jsonl", lines.Skip(day * perDay).Take(perDay)))];
+    }
+
+    /// <summary>Launches the way the shell reports them, each event on both channels, cut off at the device's count.</summary>
+    private static List<string> DeviceLines(Random random)
+    {
+        string[] releases = [new string('a', 128), new string('b', 128)];
         var lines = new List<string>(EventsPerDevice + 32);
         void Send(string name, string properties = "")
         {
@@ -68,7 +106,7 @@ public class FunnelBenchmarks
             var fetch = random.Next(100);
             if (fetch < 5)
             {
-                Send("gga_download_hu_config_fail", Props(("StatusCode", fetch < 2 ? "BadSignature" : "NotFound")));
+                Send("gga_download_hu_config_fail", Props(("StatusCode", fetch < 2 ? "BadSignature" : fetch < 4 ? "StaleTable" : "NotFound")));
             }
             else if (fetch >= 15)
             {
@@ -115,13 +153,23 @@ public class FunnelBenchmarks
                 Send("gga_load_dll_error", Props(("file", file), ("error", "System.BadImageFormatException: bad image")));
             }
 
-            if (random.Next(100) < 1)
+            var sha = releases[random.Next(2)];
+            Send("gga_release_start", Props(("file", file), ("SHA", sha), ("source", "stored")));
+            var health = random.Next(100);
+            if (health < 1)
             {
                 Send("gga_game_start_error", Props(("file", file), ("error", "System.MissingMethodException: no entry")));
             }
+            else if (health < 90)
+            {
+                Send("gga_release_healthy", Props(("file", file), ("SHA", sha)));
+            }
+            else if (health < 95)
+            {
+                Send("gga_release_crashed", Props(("file", file), ("SHA", sha), ("failedStarts", "1")));
+            }
         }
 
-        File.WriteAllLines(path, lines.Take(EventsPerDevice), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-        return path;
+        return [.. lines.Take(EventsPerDevice)];
     }
 }

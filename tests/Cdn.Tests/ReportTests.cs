@@ -19,9 +19,9 @@ public sealed class ReportTests : IDisposable
     //   configuration service's 404; a skipped bad release of GameMain and a failed next-use download of Extra;
     //   an attempt the run never saw end; three failed attempts.
     private const string ExpectedCsv = """
-        assembly,devices,launches,table_fetched,table_failed,table_bad_signature,download_started,download_attempts,download_succeeded,download_failed,download_timed_out,next_use_started,next_use_stored,next_use_failed,bad_release_skipped,load_errors,rollbacks
-        Extra,3,12,8,3,1,1,1,1,0,0,1,0,1,0,0,0
-        GameMain,3,12,8,3,1,5,10,2,1,1,1,1,0,1,2,1
+        assembly,devices,launches,table_fetched,table_failed,table_bad_signature,download_started,download_attempts,download_succeeded,download_failed,download_timed_out,next_use_started,next_use_stored,next_use_failed,bad_release_skipped,load_errors,rollbacks,table_failed_BadSignature,table_failed_NotFound
+        Extra,3,12,8,3,1,1,1,1,0,0,1,0,1,0,0,0,1,1
+        GameMain,3,12,8,3,1,5,10,2,1,1,1,1,0,1,2,1,1,1
 
         """;
 
@@ -31,11 +31,16 @@ public sealed class ReportTests : IDisposable
     public async Task TheCommandPrintsTheHandCountedFunnelAsCsvAndAsAText()
     {
         var csv = await CdnCommand.RunAsync("report", "--csv", Path.Combine(Fixtures, "*.jsonl"));
-        Assert.Equal((0, ExpectedCsv.ReplaceLineEndings(), string.Empty), csv);
+        Assert.Equal((0, ExpectedCsv.ReplaceLineEndings()), (csv.Exit, csv.Output));
+
+        // What was read of each file goes to the error output, so the CSV stays clean; device b's torn last line is skipped.
+        Assert.Equal(
+            ["device-a.jsonl: 25 lines read, 0 skipped (not an event)", "device-b.jsonl: 27 lines read, 1 skipped (not an event)", "device-c.jsonl: 0 lines read, 0 skipped (not an event)", "device-d.jsonl: 52 lines read, 0 skipped (not an event)"],
+            csv.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => Path.GetFileName(l.Trim())));
 
         // The text form holds the same values on its side: a line per column, a column per assembly.
         var text = await CdnCommand.RunAsync("report", Path.Combine(Fixtures, "*.jsonl"));
-        var lines = text.Output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        var lines = text.Output[..text.Output.IndexOf(Environment.NewLine + Environment.NewLine, StringComparison.Ordinal)].Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
         var rows = ExpectedCsv.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim().Split(',')).ToArray();
         Assert.Equal(Enumerable.Range(1, rows[0].Length - 1).Select(k => rows.Select(r => r[k]).ToArray()), lines.Skip(1));
         Assert.Equal(["Extra", "GameMain"], lines[0]);
@@ -44,7 +49,7 @@ public sealed class ReportTests : IDisposable
     public static TheoryData<string[], string[]> Selections => new()
     {
         { ["device-a.jsonl"], ["GameMain,1,3,3,0,0,2,3,1,0,1,0,0,0,0,0,0"] },
-        { ["device-a.jsonl", "device-[b]*.jsonl"], ["Extra,2,7,4,2,1,1,1,1,0,0,0,0,0,0,0,0", "GameMain,2,7,4,2,1,2,3,1,0,1,1,1,0,0,2,1"] },
+        { ["device-a.jsonl", "device-[b]*.jsonl"], ["Extra,2,7,4,2,1,1,1,1,0,0,0,0,0,0,0,0,1", "GameMain,2,7,4,2,1,2,3,1,0,1,1,1,0,0,2,1,1"] },
         { ["device-c.jsonl"], [",0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0"] },
     };
 
@@ -52,7 +57,7 @@ public sealed class ReportTests : IDisposable
     [MemberData(nameof(Selections))]
     public void FilesAndGlobsMayBeMixed(string[] files, string[] expected)
     {
-        var table = FunnelReport.Run(files.Select(f => Path.Combine(Fixtures, f)).ToArray());
+        var table = FunnelReport.Run(files.Select(f => Path.Combine(Fixtures, f)).ToArray()).Funnel;
 
         var csv = new StringWriter();
         table.WriteCsv(csv);
@@ -65,9 +70,10 @@ public sealed class ReportTests : IDisposable
         var path = temp["offline.jsonl"];
         File.WriteAllText(path, "{\"channel\":\"TGE\",\"event\":\"gga_download_hu_config\",\"properties\":\"\"}\n{\"channel\":\"AoDE\",\"event\":\"gga_download_hu_config\",\"properties\":\"\"}\n");
 
-        var table = FunnelReport.Run([path]);
+        var table = FunnelReport.Run([path]).Funnel;
 
         Assert.Equal(",1,1,0,1,0,0,0,0,0,0,0,0,0,0,0,0", string.Join(',', Assert.Single(table.Rows)));
+        Assert.Empty(FunnelReport.Run([path]).Releases.Rows);
     }
 
     [Theory]

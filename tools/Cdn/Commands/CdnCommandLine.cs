@@ -18,6 +18,7 @@ public static class CdnCommandLine
         RotateCommand.Create(),
         ServeCommand.Create(),
         ReportCommand.Create(),
+        GuardCommand.Create(),
     };
 
     /// <summary>

@@ -12,25 +12,18 @@ internal static class CommandOptions
 {
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; without a default the option is required.</summary>
     public static Option<int> WholeNumber(string name, string description, int min, int max, int? defaultValue = null) =>
-        Make(name, description, defaultValue is { } fallback ? () => fallback : null, text =>
-        {
-            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
-            {
-                return value;
-            }
+        Make(name, description, defaultValue is { } fallback ? () => fallback : null, text => ReadWholeNumber(name, text, min, max));
 
-            var digits = text.TrimStart('+', '-');
-            throw new RefusedException(digits.Length > 0 && digits.All(char.IsAsciiDigit)
-                ? max == min + 1 ? $"{name} must be {min} or {max}." : $"{name} must be between {min} and {max}."
-                : $"{name} must be a whole number from {min} to {max}, not \"{text}\".");
-        });
+    /// <summary>An optional whole number from <paramref name="min"/> to <paramref name="max"/>, null when the option is not given.</summary>
+    public static Option<int?> OptionalWholeNumber(string name, string description, int min, int max) =>
+        Make<int?>(name, description, () => null, text => ReadWholeNumber(name, text, min, max));
 
-    /// <summary>A number above <paramref name="above"/> and at most <paramref name="max"/> of <paramref name="unit"/>, fractions allowed.</summary>
-    public static Option<double> Number(string name, string description, double above, double max, string unit, double defaultValue) =>
+    /// <summary>A number, fractions allowed, that <paramref name="problem"/> accepts (it returns null) or turns down with the reason.</summary>
+    public static Option<double> Number(string name, string description, double defaultValue, Func<double, string?> problem) =>
         Make(name, description, () => defaultValue, text =>
-            double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value > above && value <= max
-                ? value
-                : throw new RefusedException($"{name} must be more than {above.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString(CultureInfo.InvariantCulture)} {unit}, not \"{text}\"."));
+            !double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value)
+                ? throw new RefusedException($"{name} must be a number, not \"{text}\".")
+                : problem(value) is { } reason ? throw new RefusedException($"{name} {reason}") : value);
 
     /// <summary>Text that <paramref name="problem"/> accepts (it returns null) or turns down with the reason.</summary>
     public static Option<string> Text(string name, string description, Func<string, string?>? problem = null, string? defaultValue = null) =>
@@ -57,6 +50,19 @@ internal static class CommandOptions
     /// <summary>A folder that must exist.</summary>
     public static Option<string> ExistingFolder(string name, string description) =>
         Text(name, description, path => Directory.Exists(path) ? null : Path.Exists(path) ? $"{path} is a file, not a folder." : $"{path} does not exist.");
+
+    private static int ReadWholeNumber(string name, string text, int min, int max)
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+
+        var digits = text.TrimStart('+', '-');
+        throw new RefusedException(digits.Length > 0 && digits.All(char.IsAsciiDigit)
+            ? max == min + 1 ? $"{name} must be {min} or {max}." : $"{name} must be between {min} and {max}."
+            : $"{name} must be a whole number from {min} to {max}, not \"{text}\".");
+    }
 
     private static Option<T> Make<T>(string name, string description, Func<T>? fallback, Func<string, T> read)
     {

@@ -20,15 +20,17 @@ internal static class PublishCommand
         var nextUse = CommandOptions.WholeNumber("--next-use", "1: fetched in the background and used from the next launch on; 0: downloaded and used at once.", 0, 1, defaultValue: 0);
         var whiteList = new Option<bool>("--whitelist") { Description = "Publish the row for tester devices (key <name>_<version>_QVWL) instead of the one for all devices." };
         var baseUrl = CommandOptions.OptionalText("--base-url", "Absolute URL the folder will be served at; the table's Urls start with it. Without it they are relative to the table (releases/...), so the folder works wherever it is served.");
+        var ramp = CommandOptions.OptionalText("--ramp", "Percentages the guard ramps the release through, rising, e.g. 1,10,50,100; the release starts at the first. The plan is kept beside the table, not in it.", text =>
+            RampSteps(text) is null ? "must be rising percentages from 1 to 100 joined by commas, at least two, e.g. 1,10,50,100." : null);
         var signKey = CommandOptions.OptionalInputFile("--sign-key", "PKCS#8 PEM private key (from keygen); writes a .sig file beside each table.");
         var expires = CommandOptions.Number("--expires", "Days a signed table stays good (fractions allowed); devices refuse it afterwards until a newer one is published.",
-            0, MaxExpiresDays, "days", TableSigner.DefaultValidity.TotalDays);
+            TableSigner.DefaultValidity.TotalDays, days => days is > 0 and <= MaxExpiresDays ? null : $"must be more than 0 and at most {MaxExpiresDays} days.");
         var dllKey = CommandOptions.OptionalText("--dll-key", "The 16-character key (characters 32 to 126) the Player unscrambles with; default: the build's key.", key =>
             key.Length != 16 || key.Any(c => c is < ' ' or > '~') ? "must be 16 characters, each from space (32) to ~ (126)." : null);
 
         var command = new Command("publish", "Scrambles and archives a hot-update assembly and adds or replaces its row in the roll-out tables; prints the row.")
         {
-            assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, signKey, expires, dllKey,
+            assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, ramp, signKey, expires, dllKey,
         };
         command.SetAction(parse =>
         {
@@ -37,10 +39,17 @@ internal static class PublishCommand
                 HotUpdateInfo.DllEncryptKey = key;
             }
 
+            var steps = parse.GetValue(ramp) is { } text ? RampSteps(text) : null;
+            if (steps is not null && parse.GetResult(percent) is { Implicit: false })
+            {
+                throw new RefusedException("--ramp sets the percentage (its first step); leave --percent out.");
+            }
+
             var result = ReleasePublisher.Publish(new PublishRequest(parse.GetRequiredValue(assembly), parse.GetRequiredValue(name), parse.GetValue(builtInVersion), parse.GetRequiredValue(output))
             {
                 Country = parse.GetRequiredValue(country),
-                Percent = parse.GetValue(percent),
+                Percent = steps?[0] ?? parse.GetValue(percent),
+                Ramp = steps,
                 NextUse = parse.GetValue(nextUse),
                 WhiteList = parse.GetValue(whiteList),
                 BaseUrl = parse.GetValue(baseUrl),
@@ -57,5 +66,29 @@ internal static class PublishCommand
             return 0;
         });
         return command;
+    }
+
+    /// <summary>The steps of a --ramp text, or none when it is not rising percentages from 1 to 100, at least two.</summary>
+    private static int[]? RampSteps(string text)
+    {
+        var parts = text.Split(',');
+        var steps = new int[parts.Length];
+        for (var k = 0; k < parts.Length; k++)
+        {
+            if (!int.TryParse(parts[k], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out steps[k]))
+            {
+                return null;
+            }
+        }
+
+        try
+        {
+            Publishing.RampPlan.Check(steps);
+            return steps;
+        }
+        catch (RefusedException)
+        {
+            return null;
+        }
     }
 }

@@ -5,27 +5,54 @@ namespace Numbrook.Cdn.Commands;
 
 internal static class ReportCommand
 {
+    /// <summary>Digits of a fingerprint shown in the text table; --csv gives them all.</summary>
+    private const int ShortFingerprint = 16;
+
     public static Command Create()
     {
-        var files = new Argument<string[]>("ANALYTICS.jsonl") { Description = "Devices' analytics.jsonl files; globs such as 'devices/*/analytics.jsonl' are expanded too.", Arity = ArgumentArity.OneOrMore };
+        var files = new Argument<string[]>("FILES") { Description = "Devices' analytics.jsonl files, the collector's files, or the .parquet files of an export; globs such as 'devices/*/analytics.jsonl' are expanded too.", Arity = ArgumentArity.OneOrMore };
         var csv = new Option<bool>("--csv") { Description = "Print CSV instead of a text table." };
-        var command = new Command("report", "Prints the hot-update funnel per assembly (the shell's events name the assembly, not the release): launches that fetched the table or failed to, downloads started, succeeded, failed or timed out, attempts, next-use copies, skipped bad releases, load errors and rollbacks. The query is tools/Cdn/Report/funnel.sql.")
+        var releases = new Option<bool>("--releases") { Description = "Print only the table per assembly and release (with --csv: that table instead of the funnel)." };
+        var exportParquet = CommandOptions.OptionalText("--export-parquet", "Write the events of the files as Parquet into this new folder (a folder per source file) instead of reporting; 'report DIR/*/*.parquet' reads them back.");
+        var command = new Command("report", "Prints the hot-update funnel per assembly (launches that fetched the table or failed to, per failure reason, downloads started, succeeded, failed or timed out, attempts, next-use copies, skipped bad releases, load errors and rollbacks), then per assembly and release fingerprint: devices, starts, healthy starts, crashed starts, roll-backs, start errors, download failures and the failure rate with its 95 % Wilson interval. The query is tools/Cdn/Report/funnel.sql.")
         {
-            files, csv,
+            files, csv, releases, exportParquet,
         };
         command.SetAction(parse =>
         {
-            var table = FunnelReport.Run(parse.GetRequiredValue(files));
             var output = parse.InvocationConfiguration.Output;
-            if (parse.GetValue(csv))
+            var error = parse.InvocationConfiguration.Error;
+            if (parse.GetValue(exportParquet) is { } folder)
             {
-                table.WriteCsv(output);
-            }
-            else
-            {
-                table.WriteText(output);
+                var exported = FunnelReport.ExportParquet(parse.GetRequiredValue(files), folder);
+                output.WriteLine($"Exported {exported} events to {Path.GetFullPath(folder)}");
+                return 0;
             }
 
+            var result = FunnelReport.Run(parse.GetRequiredValue(files));
+            foreach (var file in result.Files)
+            {
+                error.WriteLine($"{file.File}: {file.Lines} lines read, {file.Skipped} skipped (not an event)");
+            }
+
+            if (result.Events == 0)
+            {
+                throw new RefusedException($"No analytics event was read from the {result.Files.Count} files given.");
+            }
+
+            if (parse.GetValue(csv))
+            {
+                (parse.GetValue(releases) ? result.Releases : result.Funnel).WriteCsv(output);
+                return 0;
+            }
+
+            if (!parse.GetValue(releases))
+            {
+                result.Funnel.WriteText(output);
+                output.WriteLine();
+            }
+
+            result.Releases.WriteRows(output, v => v.Length == 128 && v.All(char.IsAsciiHexDigitLower) ? v[..ShortFingerprint] : v);
             return 0;
         });
         return command;

@@ -7,9 +7,9 @@ internal static class RotateCommand
 {
     public static Command Create()
     {
-        var output = new Option<string>("--out") { Description = "The published folder whose tables the current key signs.", Required = true };
-        var signKey = new Option<string>("--sign-key") { Description = "The current PKCS#8 PEM private key, the one to retire.", Required = true };
-        var successor = new Option<string>("--successor") { Description = "The successor's public key (PEM, from keygen); it signs the tables from now on.", Required = true };
+        var output = CommandOptions.ExistingFolder("--out", "The published folder whose tables the current key signs.");
+        var signKey = CommandOptions.InputFile("--sign-key", "The current PKCS#8 PEM private key, the one to retire.");
+        var successor = CommandOptions.InputFile("--successor", "The successor's public key (PEM, from keygen); it signs the tables from now on.");
         var command = new Command(
             "rotate",
             "Retires the current table-signing key in favour of a successor: writes a statement, signed by the current key, that the next signed publish carries to devices. A device that takes it trusts the successor and refuses the retired key from then on.")

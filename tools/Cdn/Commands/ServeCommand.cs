@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using Numbrook.Cdn.Guard;
 using Numbrook.Cdn.Serving;
 
 namespace Numbrook.Cdn.Commands;
@@ -15,11 +16,14 @@ internal static class ServeCommand
         var port = CommandOptions.WholeNumber("--port", "TCP port; 0 picks a free one. The default is the port of the developer-mode table address.", 0, 65535, defaultValue: DefaultPort);
         var host = CommandOptions.Text("--host", "IP address to listen on, or localhost. Anything but a loopback address makes the folder reachable from other machines.", h =>
             h != "localhost" && !IPAddress.TryParse(h, out _) ? "must be an IP address or localhost." : null, defaultValue: "127.0.0.1");
+        var guardEvery = CommandOptions.OptionalWholeNumber("--guard-every", "Run the guard (see guard --help) inside the server every this many seconds, on the files of --events.", 1, int.MaxValue);
+        var guard = new GuardOptions(eventsRequired: false);
 
         var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, and the configuration service at POST /usertest/playerhelper. Prints the bound URL, then one line per request; Ctrl+C stops it.")
         {
-            root, port, host,
+            root, port, host, guardEvery,
         };
+        guard.AddTo(command);
         command.SetAction(async (parse, cancellation) =>
         {
             var output = parse.InvocationConfiguration.Output;
@@ -34,6 +38,11 @@ internal static class ServeCommand
             }
 
             var address = parse.GetRequiredValue(host);
+            if (parse.GetValue(guardEvery) is not null && parse.GetValue(guard.Events) is not { Length: > 0 })
+            {
+                throw new RefusedException("--guard-every needs --events, the analytics files the guard reads.");
+            }
+
             await using var server = new CdnServer(Print);
             try
             {
@@ -49,6 +58,9 @@ internal static class ServeCommand
                 await parse.InvocationConfiguration.Error.WriteLineAsync($"warning: {address} is not a loopback address; other machines can fetch every file of the folder.");
             }
 
+            var guarding = parse.GetValue(guardEvery) is { } seconds
+                ? GuardLoop.RunAsync(guard.Settings(parse, parse.GetRequiredValue(root)), TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation)
+                : Task.CompletedTask;
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellation);
@@ -56,6 +68,8 @@ internal static class ServeCommand
             catch (OperationCanceledException)
             {
             }
+
+            await guarding;
 
             await server.StopAsync();
             Print("Stopped");

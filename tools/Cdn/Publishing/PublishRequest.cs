@@ -22,6 +22,9 @@ public sealed record PublishRequest(string AssemblyPath, string Name, int BuiltI
     /// <summary>Absolute URL the published folder is served at; none gives root-relative Urls.</summary>
     public string? BaseUrl { get; init; }
 
+    /// <summary>Percentages the guard ramps the release through, the first being <see cref="Percent"/>; none: no ramp.</summary>
+    public int[]? Ramp { get; init; }
+
     /// <summary>PKCS#8 PEM private key; when set, each table gets its signature file.</summary>
     public string? SignKeyPath { get; init; }
 

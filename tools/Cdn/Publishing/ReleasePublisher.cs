@@ -49,14 +49,60 @@ public static class ReleasePublisher
             var localDebugTable = NewTable(root, PublishedLayout.LocalDebugTable, key, localDebugCells);
             WriteOnce(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled));
             WriteOnce(root, raw, () => scrambled);
-            var metadata = WriteTable(request, root, PublishedLayout.CdnTable, cdnTable.Content, signKey);
-            WriteTable(request, root, PublishedLayout.LocalDebugTable, localDebugTable.Content, signKey);
+            var metadata = WriteTable(root, PublishedLayout.CdnTable, cdnTable.Content, signKey, request.Expires, request.Now);
+            WriteTable(root, PublishedLayout.LocalDebugTable, localDebugTable.Content, signKey, request.Expires, request.Now);
+
+            // A publish without a ramp takes the row out of the guard's ramping.
+            RampPlan.Set(root, key, request.Ramp is { } ramp ? new RampStep(sha, ramp, 0, 0) : null);
             return new PublishResult(cdnTable.Line, localDebugTable.Line, sha, Path.Combine(root, archive), Path.Combine(root, raw)) { Metadata = metadata };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Every file is written whole under a new name and renamed, so what was published before is intact.
             throw new RefusedException($"Cannot publish into {root}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Sets the Percent of the row <paramref name="key"/> in both tables, every other cell as it is, signs them
+    /// again as a publish does, and sets the row's ramp (none: removes it); false, changing nothing, when the
+    /// row no longer holds the release <paramref name="sha"/> (a publish came between). Refusals throw
+    /// <see cref="RefusedException"/>.
+    /// </summary>
+    public static bool SetPercent(string outputDirectory, string key, string sha, int percent, string? signKeyPath, RampStep? ramp)
+    {
+        var root = Path.GetFullPath(outputDirectory);
+        if (percent is < 0 or > 100)
+        {
+            throw new RefusedException($"The percentage {percent} is not between 0 and 100.");
+        }
+
+        var signKey = ReadSignKey(signKeyPath, root);
+        try
+        {
+            using var publishLock = Lock(root);
+            var rows = new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable }
+                .Select(table => (Table: table, Path: Path.Combine(root, table)))
+                .Select(t => (t.Table, Cells: File.Exists(t.Path) ? RolloutTable.Cells(File.ReadAllText(t.Path, Utf8), key) : null))
+                .Where(t => t.Cells is not null)
+                .ToList();
+            if (rows.Count == 0 || rows.Any(r => r.Cells!.GetValueOrDefault("SHA") != sha))
+            {
+                return false;
+            }
+
+            foreach (var (table, cells) in rows)
+            {
+                cells!["Percent"] = percent.ToString(CultureInfo.InvariantCulture);
+                WriteTable(root, table, NewTable(root, table, key, cells).Content, signKey, TableSigner.DefaultValidity, DateTimeOffset.UtcNow);
+            }
+
+            RampPlan.Set(root, key, ramp);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RefusedException($"Cannot change the row {key} in {root}: {e.Message}");
         }
     }
 
@@ -93,7 +139,22 @@ public static class ReleasePublisher
             throw new RefusedException($"The base URL \"{baseUrl}\" is not an absolute http or https URL.");
         }
 
-        if (request.SignKeyPath is not { } keyPath)
+        if (request.Ramp is { } ramp)
+        {
+            RampPlan.Check(ramp);
+            if (request.Percent != ramp[0])
+            {
+                throw new RefusedException($"A ramp starts the release at its first step, {ramp[0]} %, not at {request.Percent} %.");
+            }
+        }
+
+        return ReadSignKey(request.SignKeyPath, root);
+    }
+
+    /// <summary>The signing key's PEM text, none without a key path; refuses to leave a signed table unsigned.</summary>
+    private static string? ReadSignKey(string? signKeyPath, string root)
+    {
+        if (signKeyPath is not { } keyPath)
         {
             foreach (var table in new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable })
             {
@@ -177,7 +238,7 @@ public static class ReleasePublisher
     }
 
     /// <summary>Renames the new table into place, then its signature and metadata; returns the metadata.</summary>
-    private static TableMetadata? WriteTable(PublishRequest request, string root, string table, string content, string? signKey)
+    private static TableMetadata? WriteTable(string root, string table, string content, string? signKey, TimeSpan expires, DateTimeOffset now)
     {
         var path = Path.Combine(root, table);
         var bytes = Utf8.GetBytes(content);
@@ -188,7 +249,7 @@ public static class ReleasePublisher
         }
         else
         {
-            metadata = TableSigner.SignPublished(root, table, bytes, signKey, request.Expires, request.Now);
+            metadata = TableSigner.SignPublished(root, table, bytes, signKey, expires, now);
         }
 
         return metadata;

@@ -56,6 +56,18 @@ internal static class RolloutTable
         }
     }
 
+    /// <summary>The cells of the row <paramref name="key"/> by column name (the key column left out); none when the table has no such row.</summary>
+    public static Dictionary<string, string>? Cells(string content, string key)
+    {
+        var table = Read(content);
+        if (!table.DataObjDic.TryGetValue(key, out var row))
+        {
+            return null;
+        }
+
+        return table.AtrributeKeys.Skip(1).Select(c => c.Trim()).ToDictionary(c => c, c => row.GetValue(c) ?? string.Empty, StringComparer.Ordinal);
+    }
+
     private static HotCSVTable Read(string content)
     {
         try

@@ -1,11 +1,20 @@
+using System.Collections;
 using System.Globalization;
 using DuckDB.NET.Data;
 
 namespace Numbrook.Cdn.Report;
 
-/// <summary>Runs the funnel query (funnel.sql, embedded in the tool) on embedded DuckDB over analytics files.</summary>
+/// <summary>
+/// Runs the report's query (funnel.sql, embedded in the tool) on embedded DuckDB over analytics files: the
+/// devices' and the collector's JSON-lines files, or the Parquet files <see cref="ExportParquet"/> wrote.
+/// </summary>
 public static class FunnelReport
 {
+    private const string ParquetSuffix = ".parquet";
+
+    /// <summary>The prefix of the funnel's columns that count failed table fetches per StatusCode.</summary>
+    public const string TableFailedPrefix = "table_failed_";
+
     private static readonly Lazy<string> Query = new(() =>
     {
         using var stream = typeof(FunnelReport).Assembly.GetManifestResourceStream("funnel.sql")!;
@@ -13,47 +22,196 @@ public static class FunnelReport
         return reader.ReadToEnd();
     });
 
-    /// <summary>The funnel of the JSON-lines files named by <paramref name="files"/> (paths or globs); refusals throw <see cref="RefusedException"/>.</summary>
-    public static ReportTable Run(IReadOnlyList<string> files)
+    // The relation funnel.sql runs over. A device file has no "device" member: the file is the device.
+    private const string JsonLines = """
+        CREATE OR REPLACE TEMP VIEW lines AS
+        SELECT filename AS file, coalesce(nullif(device, ''), filename) AS device, ordinality AS seq, channel, event, properties
+        FROM read_json(getvariable('files'), format = 'newline_delimited', filename = true, ignore_errors = true,
+                       columns = {device: 'VARCHAR', channel: 'VARCHAR', event: 'VARCHAR', properties: 'VARCHAR'}) WITH ORDINALITY;
+        """;
+
+    private const string NoLines = """
+        CREATE OR REPLACE TEMP VIEW lines AS
+        SELECT NULL::VARCHAR AS file, NULL::VARCHAR AS device, NULL::BIGINT AS seq, NULL::VARCHAR AS channel, NULL::VARCHAR AS event, NULL::VARCHAR AS properties
+        WHERE false;
+        """;
+
+    private const string ParquetLines = """
+        CREATE OR REPLACE TEMP VIEW lines AS
+        SELECT file, device, seq, channel, event, properties
+        FROM read_parquet(getvariable('files'), hive_partitioning = false);
+        """;
+
+    /// <summary>
+    /// The report of the files named by <paramref name="files"/> (paths or globs; all Parquet, or none).
+    /// Refusals throw <see cref="RefusedException"/>.
+    /// </summary>
+    public static FunnelResult Run(IReadOnlyList<string> files)
+    {
+        using var connection = Open(files, out var listed);
+        try
+        {
+            var funnel = WithStatusColumns(ReadValues(connection, "SELECT * FROM funnel"));
+            var releases = Read(connection, "SELECT * FROM releases");
+            var events = Read(connection, "SELECT * FROM files_read").Rows.ToDictionary(r => r[0]!, r => long.Parse(r[1]!, CultureInfo.InvariantCulture), StringComparer.Ordinal);
+            // An export holds only events, under the names of the files they were read from.
+            var read = files.All(IsParquet)
+                ? events.Select(e => new FileRead(e.Key, e.Value, e.Value)).ToList()
+                : listed.Select(file => new FileRead(file, LineCounter.Count(file), events.GetValueOrDefault(file))).ToList();
+            return new FunnelResult(funnel, releases, read);
+        }
+        catch (DuckDBException e)
+        {
+            throw Refused(e);
+        }
+        catch (IOException e)
+        {
+            throw new RefusedException("The analytics files cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Writes the events of the JSON-lines <paramref name="files"/> as Parquet files into <paramref name="directory"/>,
+    /// a folder per source file (source=its name without extension); returns the number of events written.
+    /// </summary>
+    public static long ExportParquet(IReadOnlyList<string> files, string directory)
+    {
+        if (files.Any(IsParquet))
+        {
+            throw new RefusedException("The events to export are read from JSON-lines files, not from Parquet files.");
+        }
+
+        var target = Path.GetFullPath(directory);
+        if (Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any())
+        {
+            throw new RefusedException($"The export folder {target} is not empty; export into a new folder, so that no older partition is read with the new ones.");
+        }
+
+        using var connection = Open(files, out _);
+        try
+        {
+            using var variable = connection.CreateCommand();
+            variable.CommandText = "SET VARIABLE target = $target";
+            variable.Parameters.Add(new DuckDBParameter("target", target));
+            variable.ExecuteNonQuery();
+            using var copy = connection.CreateCommand();
+            copy.CommandText = """
+                COPY (SELECT file, device, seq, channel, event, properties,
+                             regexp_extract(file, '([^/\\]*?)(\.[^./\\]*)?$', 1) AS source
+                      FROM lines WHERE event IS NOT NULL)
+                TO (getvariable('target')) (FORMAT parquet, PARTITION_BY (source), OVERWRITE_OR_IGNORE false)
+                """;
+            copy.ExecuteNonQuery();
+            using var count = connection.CreateCommand();
+            count.CommandText = "SELECT count(*) FROM lines WHERE event IS NOT NULL";
+            return Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        catch (DuckDBException e)
+        {
+            throw Refused(e);
+        }
+    }
+
+    /// <summary>
+    /// A connection with "lines" defined over the files the patterns <paramref name="files"/> name, listed in
+    /// <paramref name="listed"/>. An empty file is listed but not opened, and neither is anything else of no
+    /// length, such as a pipe, which would block the read until someone writes to it.
+    /// </summary>
+    private static DuckDBConnection Open(IReadOnlyList<string> files, out List<string> listed)
     {
         if (files.Count == 0)
         {
             throw new RefusedException("No analytics files were given.");
         }
 
-        using var connection = new DuckDBConnection("DataSource=:memory:");
-        connection.Open();
-        using (var settings = connection.CreateCommand())
+        var parquet = files.Count(IsParquet);
+        if (parquet != 0 && parquet != files.Count)
         {
-            // Only local files are read: a path that looks like a URL gets no network extension loaded for it.
-            settings.CommandText = "SET autoinstall_known_extensions = false; SET autoload_known_extensions = false; SET preserve_insertion_order = true;";
-            settings.ExecuteNonQuery();
+            throw new RefusedException("Give either Parquet files or JSON-lines files, not both.");
         }
 
-        using var command = connection.CreateCommand();
-        command.CommandText = Query.Value;
-        command.Parameters.Add(new DuckDBParameter("files", files.ToList()));
+        var connection = new DuckDBConnection("DataSource=:memory:");
         try
         {
-            using var reader = command.ExecuteReader();
-            var columns = Enumerable.Range(0, reader.FieldCount).Select(reader.GetName).ToArray();
-            var rows = new List<string?[]>();
-            while (reader.Read())
+            connection.Open();
+            using var setup = connection.CreateCommand();
+            // Only local files are read: a path that looks like a URL gets no network extension loaded for it.
+            setup.CommandText = "SET autoinstall_known_extensions = false; SET autoload_known_extensions = false; SET preserve_insertion_order = true;";
+            setup.ExecuteNonQuery();
+            listed = [];
+            foreach (var pattern in files)
             {
-                var row = new string?[reader.FieldCount];
-                for (var i = 0; i < row.Length; i++)
+                var matches = Read(connection, "SELECT file FROM glob($pattern) ORDER BY file", new DuckDBParameter("pattern", pattern)).Rows.Select(r => r[0]!).ToList();
+                if (matches.Count == 0)
                 {
-                    row[i] = reader.IsDBNull(i) ? null : Convert.ToString(reader.GetValue(i), CultureInfo.InvariantCulture);
+                    throw new RefusedException($"The analytics files cannot be read: No files found that match the pattern \"{pattern}\"");
                 }
 
-                rows.Add(row);
+                listed.AddRange(matches);
             }
 
-            return new ReportTable(columns, rows);
+            var readable = listed.Distinct(StringComparer.Ordinal).Where(f => new FileInfo(f).Length > 0).ToList();
+            using var variable = connection.CreateCommand();
+            variable.CommandText = "SET VARIABLE files = $files";
+            variable.Parameters.Add(new DuckDBParameter("files", readable));
+            variable.ExecuteNonQuery();
+            using var source = connection.CreateCommand();
+            source.CommandText = (readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines : ParquetLines) + Query.Value;
+            source.ExecuteNonQuery();
+            return connection;
         }
         catch (DuckDBException e)
         {
-            throw new RefusedException("The analytics files cannot be read: " + e.Message.Split('\n')[0]);
+            connection.Dispose();
+            throw Refused(e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
         }
     }
+
+    private static ReportTable Read(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)
+    {
+        var (columns, values) = ReadValues(connection, query, parameters);
+        return new ReportTable(columns, [.. values.Select(r => r.Select(Text).ToArray())]);
+    }
+
+    private static (string[] Columns, List<object?[]> Values) ReadValues(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = query;
+        foreach (var parameter in parameters)
+        {
+            command.Parameters.Add(parameter);
+        }
+
+        using var reader = command.ExecuteReader();
+        var columns = Enumerable.Range(0, reader.FieldCount).Select(reader.GetName).ToArray();
+        var rows = new List<object?[]>();
+        while (reader.Read())
+        {
+            rows.Add([.. Enumerable.Range(0, reader.FieldCount).Select(i => reader.IsDBNull(i) ? null : reader.GetValue(i))]);
+        }
+
+        return (columns, rows);
+    }
+
+    /// <summary>The funnel with its map of failed fetches per StatusCode spread into a column per StatusCode, in ordinal order.</summary>
+    private static ReportTable WithStatusColumns((string[] Columns, List<object?[]> Values) funnel)
+    {
+        var last = funnel.Columns.Length - 1;
+        var counts = funnel.Values.Select(r => r[last] is IDictionary map ? map.Keys.Cast<object>().ToDictionary(k => (string)k, k => Convert.ToString(map[k], CultureInfo.InvariantCulture)!) : []).ToList();
+        var statuses = counts.SelectMany(c => c.Keys).Distinct().Order(StringComparer.Ordinal).ToArray();
+        var columns = funnel.Columns.Take(last).Concat(statuses.Select(s => TableFailedPrefix + s)).ToArray();
+        var rows = funnel.Values.Select((row, k) => row.Take(last).Select(Text).Concat(statuses.Select(s => (string?)counts[k].GetValueOrDefault(s, "0"))).ToArray()).ToList();
+        return new ReportTable(columns, rows);
+    }
+
+    private static string? Text(object? value) => value is null ? null : Convert.ToString(value, CultureInfo.InvariantCulture);
+
+    private static bool IsParquet(string file) => file.EndsWith(ParquetSuffix, StringComparison.OrdinalIgnoreCase);
+
+    private static RefusedException Refused(DuckDBException e) => new("The analytics files cannot be read: " + e.Message.Split('\n')[0]);
 }

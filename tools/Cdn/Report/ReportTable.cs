@@ -21,6 +21,18 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
         }
     }
 
+    /// <summary>A header line and a line per row, in aligned columns: numbers to the right, texts to the left; an absent value shows as "-".</summary>
+    public void WriteRows(TextWriter output, Func<string, string>? shorten = null)
+    {
+        var lines = Rows.Select(r => r.Select(v => v is null ? "-" : shorten?.Invoke(v) ?? v).ToArray()).Prepend([.. Columns]).ToList();
+        var widths = Enumerable.Range(0, Columns.Count).Select(k => lines.Max(l => l[k].Length)).ToArray();
+        var numeric = Enumerable.Range(0, Columns.Count).Select(k => Rows.All(r => r[k] is null || double.TryParse(r[k], System.Globalization.CultureInfo.InvariantCulture, out _))).ToArray();
+        foreach (var line in lines)
+        {
+            output.WriteLine(string.Join("  ", line.Select((v, k) => numeric[k] ? v.PadLeft(widths[k]) : v.PadRight(widths[k]))).TrimEnd());
+        }
+    }
+
     /// <summary>A header line and one line per row; values are quoted when they hold a comma, quote or line break.</summary>
     public void WriteCsv(TextWriter output)
     {

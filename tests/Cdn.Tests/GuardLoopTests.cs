@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using Numbrook.Cdn.Guard;
+using Numbrook.Cdn.Publishing;
+using Numbrook.Cdn.Signing;
+
+namespace Cdn.Tests;
+
+public sealed class GuardLoopTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public async Task TheServersGuardRunsEveryPeriodAndGoesOnAfterAFailedRun()
+    {
+        SigningKeys.Generate(temp["keys"]);
+        var key = Path.Combine(temp["keys"], SigningKeys.PrivateKeyFileName);
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, temp["cdn"]) { Percent = 50, SignKeyPath = key }).Sha;
+        var events = Directory.CreateDirectory(temp["events"]).FullName;
+        var crashes = new ReleaseEvents();
+        for (var k = 0; k < 40; k++)
+        {
+            crashes.Start($"d{k}", sha).Launch($"d{k}").Crashed($"d{k}", sha, 1);
+        }
+
+        var lines = new BlockingCollection<string>();
+        var time = new ManualTime(new DateTimeOffset(2026, 12, 25, 0, 0, 0, TimeSpan.Zero));
+        using var stop = new CancellationTokenSource();
+        var settings = new GuardSettings(temp["cdn"], [Path.Combine(events, "*.jsonl")], key);
+        var loop = GuardLoop.RunAsync(settings, TimeSpan.FromSeconds(60), time, lines.Add, stop.Token);
+
+        // No events yet: the report refuses, the loop says so and waits for the next period.
+        time.Advance(TimeSpan.FromSeconds(60));
+        Assert.StartsWith("guard: error: ", Next(lines));
+
+        crashes.WriteCollectedFiles(events, days: 1);
+        time.Advance(TimeSpan.FromSeconds(60));
+        Assert.StartsWith("guard: GameMain_2 " + sha[..16] + ": halt 50 % -> 0 %", Next(lines));
+
+        stop.Cancel();
+        await loop;
+    }
+
+    [Fact]
+    public async Task GuardingInTheServerNeedsTheEvents()
+    {
+        var (exit, _, error) = await CdnCommand.RunAsync("serve", "--root", temp.Path, "--port", "0", "--guard-every", "60");
+
+        Assert.Equal(2, exit);
+        Assert.Contains("--events", error, StringComparison.Ordinal);
+    }
+
+    private static string Next(BlockingCollection<string> lines) =>
+        lines.TryTake(out var line, TimeSpan.FromSeconds(30)) ? line : throw new TimeoutException("The guard printed nothing.");
+}

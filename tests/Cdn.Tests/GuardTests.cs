@@ -1,0 +1,171 @@
+using System.Text.Json;
+using Numbrook.Cdn;
+using Numbrook.Cdn.Guard;
+using Numbrook.Cdn.Publishing;
+using Numbrook.Cdn.Signing;
+using QUORVEX.HotUpdate;
+
+namespace Cdn.Tests;
+
+public sealed class GuardTests : IDisposable
+{
+    private static readonly DateTimeOffset Now = new(2026, 12, 25, 12, 0, 0, TimeSpan.Zero);
+    private readonly TempFolder temp = new();
+    private readonly string publicKey;
+    private readonly string privateKey;
+
+    public GuardTests()
+    {
+        publicKey = SigningKeys.Generate(temp["keys"]);
+        privateKey = Path.Combine(temp["keys"], SigningKeys.PrivateKeyFileName);
+    }
+
+    private string Out => temp["cdn"];
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public async Task AHealthyReleaseIsRampedStepByStepAndAFailingOneIsHaltedWithTheTableSignedAgain()
+    {
+        var publish = await CdnCommand.RunAsync("publish", "--assembly", TestAssemblies.EmitTo(temp.Path, "good"), "--name", "GameMain", "--builtin-version", "2", "--out", Out, "--ramp", "1,10,50", "--sign-key", privateKey);
+        Assert.Equal(0, publish.Exit);
+        Assert.Equal("1", Row("GameMain_2").GetValue("Percent"));
+        var good = Row("GameMain_2").GetValue("SHA");
+        var bad = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 3, Out) { Percent = 20, SignKeyPath = privateKey }).Sha;
+
+        // The plan lies beside the table, in a dot file that is never served; the table is as a publish without a ramp writes it.
+        Assert.DoesNotContain("1,10,50", File.ReadAllText(Path.Combine(Out, PublishedLayout.CdnTable)));
+        Assert.Equal(good, RampPlan.Read(Out)["GameMain_2"].Sha);
+
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 60; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", good).Healthy($"d{k}", good);
+        }
+
+        for (var k = 0; k < 20; k++)
+        {
+            events.Launch($"b{k}").Start($"b{k}", bad).Launch($"b{k}").Crashed($"b{k}", bad, 1);
+        }
+
+        var first = Guard(events);
+        Assert.Equal([(GuardDecision.Advance, 1, 10), (GuardDecision.Halt, 20, 0)], first.Select(d => (d.Action, d.Percent, d.NewPercent)));
+        Assert.Equal(("10", "0"), (Row("GameMain_2").GetValue("Percent"), Row("GameMain_3").GetValue("Percent")));
+        Assert.Equal(("10", "0"), (Row("GameMain_2", PublishedLayout.LocalDebugTable).GetValue("Percent"), Row("GameMain_3", PublishedLayout.LocalDebugTable).GetValue("Percent")));
+        foreach (var table in new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable })
+        {
+            var path = Path.Combine(Out, table);
+            Assert.True(TableSignature.Verify(File.ReadAllBytes(path), File.ReadAllText(path + TableSignature.FileSuffix).Trim(), File.ReadAllText(publicKey)));
+        }
+
+        // The step's own healthy starts count: the same numbers again are not enough for the next step.
+        Assert.Equal([(GuardDecision.Hold, 10, 10), (GuardDecision.Hold, 0, 0)], Guard(events).Select(d => (d.Action, d.Percent, d.NewPercent)));
+        for (var k = 60; k < 110; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", good).Healthy($"d{k}", good);
+        }
+
+        Assert.Equal((GuardDecision.Advance, 10, 50), Guard(events).Select(d => (d.Action, d.Percent, d.NewPercent)).First());
+        Assert.Equal("the ramp is at its last step", Guard(events)[0].Reason);
+
+        // Each decision is in the journal with its numbers.
+        var journal = File.ReadAllLines(Path.Combine(Out, PublishedLayout.HotfixFolder, ReleaseGuard.JournalFileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(8, journal.Count);
+        var halt = journal[1];
+        Assert.Equal(("halt", bad, 20, 20, 1.0), (halt.GetProperty("action").GetString(), halt.GetProperty("sha").GetString(), halt.GetProperty("percent").GetInt32(), halt.GetProperty("starts").GetInt64(), halt.GetProperty("failureRate").GetDouble()));
+        Assert.Equal(Now, halt.GetProperty("time").GetDateTimeOffset());
+    }
+
+    public static TheoryData<int, int, string, string> Holds => new()
+    {
+        // starts, of which crashed: all crashed but too few starts to halt on, too few healthy to ramp, an upper bound not under the limit.
+        { 10, 10, GuardDecision.Hold, "fewer than 50 healthy starts in this step" },
+        { 30, 0, GuardDecision.Hold, "fewer than 50 healthy starts in this step" },
+        { 100, 6, GuardDecision.Hold, "the failure rate's upper bound is not under 0.1" },
+        { 100, 25, GuardDecision.Halt, "the failure rate's lower bound is above 0.1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holds))]
+    public void TheRuleTakesItsLimits(int starts, int crashed, string action, string reason)
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, Out) { Percent = 1, Ramp = [1, 100], SignKeyPath = privateKey }).Sha;
+        var events = new ReleaseEvents();
+        for (var k = 0; k < starts; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", sha);
+            if (k < crashed)
+            {
+                events.Launch($"d{k}").Crashed($"d{k}", sha, 1);
+            }
+            else
+            {
+                events.Healthy($"d{k}", sha);
+            }
+        }
+
+        var decision = Assert.Single(Guard(events));
+
+        Assert.Equal((action, reason), (decision.Action, decision.Reason));
+    }
+
+    [Fact]
+    public async Task APublishWithoutARampTakesTheRowOutOfTheRampAndBadRampsAreRefused()
+    {
+        Assert.Equal(0, (await CdnCommand.RunAsync("publish", "--assembly", TestAssemblies.EmitTo(temp.Path, "a"), "--name", "GameMain", "--builtin-version", "2", "--out", Out, "--ramp", "5,100")).Exit);
+        Assert.Equal(0, (await CdnCommand.RunAsync("publish", "--assembly", TestAssemblies.EmitTo(temp.Path, "b"), "--name", "GameMain", "--builtin-version", "2", "--out", Out, "--percent", "30")).Exit);
+        Assert.Empty(RampPlan.Read(Out));
+
+        foreach (var ramp in new[] { "10,5", "0,50", "50", "1,,100", "1,101", "a,b" })
+        {
+            var (exit, _, error) = await CdnCommand.RunAsync("publish", "--assembly", TestAssemblies.EmitTo(temp.Path, "c"), "--name", "GameMain", "--builtin-version", "2", "--out", Out, "--ramp", ramp);
+            Assert.Equal((2, true), (exit, error.Contains("--ramp", StringComparison.Ordinal)));
+        }
+
+        var both = await CdnCommand.RunAsync("publish", "--assembly", TestAssemblies.EmitTo(temp.Path, "d"), "--name", "GameMain", "--builtin-version", "2", "--out", Out, "--ramp", "1,100", "--percent", "50");
+        Assert.Equal(2, both.Exit);
+        Assert.Equal("30", Row("GameMain_2").GetValue("Percent"));
+    }
+
+    [Fact]
+    public async Task ARowPublishedAgainIsNotChangedOnTheOldReleasesNumbersAndTheGuardsFilesAreNotServed()
+    {
+        var old = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "old"), "GameMain", 2, Out) { Percent = 10, Ramp = [10, 100], SignKeyPath = privateKey }).Sha;
+        ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "new"), "GameMain", 2, Out) { Percent = 40, SignKeyPath = privateKey });
+        var table = File.ReadAllBytes(Path.Combine(Out, PublishedLayout.CdnTable));
+
+        Assert.False(ReleasePublisher.SetPercent(Out, "GameMain_2", old, 0, privateKey, null));
+        Assert.Equal(table, File.ReadAllBytes(Path.Combine(Out, PublishedLayout.CdnTable)));
+
+        // The plan and the journal lie in the served folder, but as dot files they are never handed out.
+        Guard(new ReleaseEvents().Launch("d").Start("d", old));
+        await using var server = new Numbrook.Cdn.Serving.CdnServer();
+        using var http = new HttpClient { BaseAddress = new Uri(await server.StartAsync(Out) + "/") };
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(PublishedLayout.CdnTable)).StatusCode);
+        foreach (var file in new[] { RampPlan.FileName, ReleaseGuard.JournalFileName })
+        {
+            Assert.True(File.Exists(Path.Combine(Out, PublishedLayout.HotfixFolder, file)));
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(PublishedLayout.HotfixFolder + "/" + file)).StatusCode);
+        }
+    }
+
+    private IReadOnlyList<GuardDecision> Guard(ReleaseEvents events)
+    {
+        var folder = temp["events"];
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        events.WriteCollectedFiles(Directory.CreateDirectory(folder).FullName, days: 1);
+        return ReleaseGuard.Run(new GuardSettings(Out, [Path.Combine(folder, "*.jsonl")], privateKey) { MinStarts = 20, MinHealthy = 50 }, new FixedTime());
+    }
+
+    private HotCSVDataObject Row(string key, string? table = null) =>
+        HotCSVTable.CreateTable("hotConfig", File.ReadAllText(Path.Combine(Out, table ?? PublishedLayout.CdnTable))).DataObjDic[key];
+
+    private sealed class FixedTime : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+}

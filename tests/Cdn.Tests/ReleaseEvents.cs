@@ -1,0 +1,52 @@
+using System.Text.Json;
+
+namespace Cdn.Tests;
+
+/// <summary>Analytics lines as the shell writes them (each event on both channels), for one device or as the collector stores them.</summary>
+public sealed class ReleaseEvents
+{
+    private readonly List<(string Device, string Line)> lines = [];
+
+    public ReleaseEvents Send(string device, string name, params (string Key, object Value)[] properties)
+    {
+        var text = properties.Length == 0 ? string.Empty : JsonSerializer.Serialize(properties.ToDictionary(p => p.Key, p => p.Value));
+        foreach (var channel in new[] { "TGE", "AoDE" })
+        {
+            lines.Add((device, JsonSerializer.Serialize(new { channel, @event = name, properties = text })));
+        }
+
+        return this;
+    }
+
+    public ReleaseEvents Launch(string device) => Send(device, "gga_download_hu_config");
+
+    public ReleaseEvents Start(string device, string sha, string source = "stored") =>
+        Send(device, "gga_release_start", ("file", "GameMain"), ("SHA", sha), ("source", source));
+
+    public ReleaseEvents Healthy(string device, string sha) => Send(device, "gga_release_healthy", ("file", "GameMain"), ("SHA", sha));
+
+    public ReleaseEvents Crashed(string device, string sha, int failedStarts) =>
+        Send(device, "gga_release_crashed", ("file", "GameMain"), ("SHA", sha), ("failedStarts", failedStarts));
+
+    /// <summary>A device file per device, named after it.</summary>
+    public string[] WriteDeviceFiles(string folder) =>
+        [.. lines.GroupBy(l => l.Device).Select(g =>
+        {
+            var path = Path.Combine(folder, g.Key + ".jsonl");
+            File.WriteAllLines(path, g.Select(l => l.Line));
+            return path;
+        })];
+
+    /// <summary>The collector's shape: every device in the same files, each line with its device, split over <paramref name="days"/> files in order.</summary>
+    public string[] WriteCollectedFiles(string folder, int days)
+    {
+        var collected = lines.Select(l => "{\"device\":" + JsonSerializer.Serialize(l.Device) + "," + l.Line[1..]).ToList();
+        var perDay = (collected.Count + days - 1) / days;
+        return [.. Enumerable.Range(0, days).Select(d =>
+        {
+            var path = Path.Combine(folder, $"2026-12-{20 + d:D2}.jsonl");
+            File.WriteAllLines(path, collected.Skip(d * perDay).Take(perDay));
+            return path;
+        })];
+    }
+}

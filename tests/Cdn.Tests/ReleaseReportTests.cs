@@ -1,0 +1,123 @@
+using Numbrook.Cdn.Report;
+
+namespace Cdn.Tests;
+
+public sealed class ReleaseReportTests : IDisposable
+{
+    private static readonly string Bad = new('e', 128);
+    private static readonly string Packaged = new('p', 128);
+    private readonly TempFolder temp = new();
+
+    // Device one: a download that failed once, then a crash loop of Bad rolled back to the packaged copy.
+    // Device two: Bad healthy once, then its entry method failed; then a download that timed out and was never started.
+    private static ReleaseEvents CrashLoop() => new ReleaseEvents()
+        .Launch("one").Send("one", "gga_download_hu_config_success")
+        .Send("one", "gga_dll", ("file", "GameMain")).Send("one", "gga_dll_fail", ("file", "GameMain"), ("error", "reset"))
+        .Send("one", "gga_dll", ("file", "GameMain")).Send("one", "gga_dll_success", ("file", "GameMain"))
+        .Start("one", Bad, "downloaded")
+        .Launch("two").Start("two", Bad).Healthy("two", Bad)
+        .Launch("one").Crashed("one", Bad, 1).Start("one", Bad)
+        .Launch("two").Start("two", Bad).Send("two", "gga_game_start_error", ("file", "GameMain"), ("error", "System.Exception: no"))
+        .Launch("one").Crashed("one", Bad, 2).Send("one", "gga_release_rolled_back", ("file", "GameMain"), ("SHA", Bad), ("to", "packaged"))
+        .Start("one", Packaged, "packaged").Healthy("one", Packaged)
+        .Launch("two").Send("two", "gga_download_hu_config_fail", ("StatusCode", "StaleTable"))
+        .Send("two", "gga_dll", ("file", "GameMain")).Send("two", "gga_dll_time_out", ("file", "GameMain"));
+
+    // 3 failed of 4 starts: the 95 % Wilson interval is [0.3006, 0.9544].
+    private static readonly string[] Expected =
+    [
+        "assembly,release,devices,starts,healthy_starts,crashed_starts,rolled_back,start_errors,download_failures,failure_rate,failure_low,failure_high",
+        $"GameMain,{Bad},2,4,1,2,1,1,1,0.75,0.3006,0.9544",
+        $"GameMain,{Packaged},1,1,1,0,0,0,0,0,0,0.7935",
+        "GameMain,,1,0,0,0,0,0,1,,,",
+    ];
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public void DeviceFilesAndTheCollectorsFilesGiveTheSameCountsPerRelease()
+    {
+        var devices = Directory.CreateDirectory(temp["devices"]).FullName;
+        var collected = Directory.CreateDirectory(temp["collected"]).FullName;
+        CrashLoop().WriteDeviceFiles(devices);
+        CrashLoop().WriteCollectedFiles(collected, days: 3);
+
+        var fromDevices = FunnelReport.Run([Path.Combine(devices, "*.jsonl")]);
+        var fromCollector = FunnelReport.Run([Path.Combine(collected, "*.jsonl")]);
+
+        Assert.Equal(Expected, Csv(fromDevices.Releases));
+        Assert.Equal(Expected, Csv(fromCollector.Releases));
+        Assert.Equal(Csv(fromDevices.Funnel), Csv(fromCollector.Funnel));
+        Assert.Equal("1", fromCollector.Funnel[0, "table_failed_StaleTable"]);
+        Assert.Equal(3, fromCollector.Files.Count);
+    }
+
+    [Fact]
+    public async Task AParquetExportReadsBackWithEqualCounts()
+    {
+        var collected = Directory.CreateDirectory(temp["collected"]).FullName;
+        CrashLoop().WriteCollectedFiles(collected, days: 2);
+        var source = Path.Combine(collected, "*.jsonl");
+
+        var export = await CdnCommand.RunAsync("report", "--export-parquet", temp["parquet"], source);
+        Assert.Equal(0, export.Exit);
+        Assert.Equal(["source=2026-12-20", "source=2026-12-21"], Directory.GetDirectories(temp["parquet"]).Select(Path.GetFileName).Order());
+
+        var parquet = Path.Combine(temp["parquet"], "*", "*.parquet");
+        foreach (var options in new[] { new[] { "--csv" }, ["--csv", "--releases"], [] })
+        {
+            var fromJson = await CdnCommand.RunAsync([.. options.Prepend("report"), source]);
+            var fromParquet = await CdnCommand.RunAsync([.. options.Prepend("report"), parquet]);
+            Assert.Equal((0, fromJson.Output), (fromParquet.Exit, fromParquet.Output));
+        }
+
+        Assert.Equal(Expected, Csv(FunnelReport.Run([parquet]).Releases));
+
+        // A second export into the same folder would mix old partitions with new ones.
+        var again = await CdnCommand.RunAsync("report", "--export-parquet", temp["parquet"], source);
+        Assert.Equal(2, again.Exit);
+    }
+
+    public static TheoryData<string, byte[]> NotAnalytics => new()
+    {
+        { "empty.jsonl", [] },
+        { "junk.bin", [.. Enumerable.Range(0, 3000).Select(i => (byte)(i * 7919 % 251))] },
+        { "words.txt", "root:x:0:0:root:/root:/bin/bash\ndaemon:x:1:1:daemon:/usr/sbin:/usr/sbin/nologin\n{\"channel\":\"TGE\"}\n"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotAnalytics))]
+    public async Task AReportThatReadsNoEventSaysWhatItReadAndFails(string name, byte[] content)
+    {
+        File.WriteAllBytes(temp[name], content);
+        var lines = content.Length == 0 ? 0 : content.Count(b => b == '\n') + (content[^1] == '\n' ? 0 : 1);
+
+        var (exit, output, error) = await CdnCommand.RunAsync("report", temp[name]);
+
+        Assert.Equal(2, exit);
+        Assert.Empty(output);
+        Assert.Equal([$"{temp[name]}: {lines} lines read, {lines} skipped (not an event)", "error: No analytics event was read from the 1 files given."], error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+    }
+
+    [Fact]
+    public async Task APipeAmongTheFilesIsNeverOpened()
+    {
+        Assert.Equal(0, MakeFifo(temp["pipe.jsonl"], 0b110_000_000));
+
+        // A reader of the pipe would wait for a writer for good; the report lists it as read empty and ends.
+        var (exit, _, error) = await CdnCommand.RunAsync("report", temp["pipe.jsonl"]);
+
+        Assert.Equal(2, exit);
+        Assert.StartsWith($"{temp["pipe.jsonl"]}: 0 lines read, 0 skipped", error);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
+    private static string[] Csv(ReportTable table)
+    {
+        var text = new StringWriter();
+        table.WriteCsv(text);
+        return text.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+    }
+}

@@ -1,0 +1,28 @@
+using System.CommandLine;
+using Numbrook.Cdn.Guard;
+
+namespace Numbrook.Cdn.Commands;
+
+internal static class GuardCommand
+{
+    public static Command Create()
+    {
+        var root = CommandOptions.ExistingFolder("--root", "The published folder whose rows are guarded.");
+        var options = new GuardOptions(eventsRequired: true);
+        var command = new Command("guard", "For every row of the published table, from the report's numbers of its release: halts it (Percent 0, the table signed again) when the lower bound of its failure rate is above the limit after the minimum of starts; advances its ramp (publish --ramp) to the next step when the step has its healthy starts and the upper bound is under the limit; otherwise holds. Prints each decision and appends it to the guard journal.")
+        {
+            root,
+        };
+        options.AddTo(command);
+        command.SetAction(parse =>
+        {
+            foreach (var decision in ReleaseGuard.Run(options.Settings(parse, parse.GetRequiredValue(root)), TimeProvider.System))
+            {
+                parse.InvocationConfiguration.Output.WriteLine(decision);
+            }
+
+            return 0;
+        });
+        return command;
+    }
+}

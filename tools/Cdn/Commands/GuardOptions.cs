@@ -1,0 +1,49 @@
+using System.CommandLine;
+using Numbrook.Cdn.Guard;
+
+namespace Numbrook.Cdn.Commands;
+
+/// <summary>The guard's options, shared by the guard command and the server that runs it.</summary>
+internal sealed class GuardOptions
+{
+    private readonly GuardSettings defaults = new(string.Empty, [], null);
+
+    public GuardOptions(bool eventsRequired)
+    {
+        Events = new Option<string[]>("--events") { Description = "The analytics files the guard reads (paths or globs, e.g. 'collected/*.jsonl'); repeat for more.", Required = eventsRequired, AllowMultipleArgumentsPerToken = true };
+        SignKey = CommandOptions.OptionalInputFile("--sign-key", "PKCS#8 PEM private key (from keygen) the table is signed again with after a change.");
+        FailureLimit = CommandOptions.Number("--failure-limit", "Failure rate (0 to 1) a release must stay under: halted when the lower bound of its 95 % interval is above it, ramped only while the upper bound is under it.",
+            defaults.FailureLimit, limit => limit is > 0 and < 1 ? null : "must be between 0 and 1.");
+        MinStarts = CommandOptions.WholeNumber("--min-starts", "Starts of a release before it can be halted.", 1, int.MaxValue, defaultValue: (int)defaults.MinStarts);
+        MinHealthy = CommandOptions.WholeNumber("--min-healthy", "Healthy starts a ramp step needs before the next step.", 1, int.MaxValue, defaultValue: (int)defaults.MinHealthy);
+        Journal = CommandOptions.OptionalText("--journal", "File the decisions are appended to, one JSON line each; default: hotfix/" + ReleaseGuard.JournalFileName + " in the published folder (a dot file, never served).");
+    }
+
+    public Option<string[]> Events { get; }
+
+    public Option<string?> SignKey { get; }
+
+    public Option<double> FailureLimit { get; }
+
+    public Option<int> MinStarts { get; }
+
+    public Option<int> MinHealthy { get; }
+
+    public Option<string?> Journal { get; }
+
+    public void AddTo(Command command)
+    {
+        foreach (var option in new Option[] { Events, SignKey, FailureLimit, MinStarts, MinHealthy, Journal })
+        {
+            command.Options.Add(option);
+        }
+    }
+
+    public GuardSettings Settings(ParseResult parse, string root) => new(root, parse.GetValue(Events) ?? [], parse.GetValue(SignKey))
+    {
+        FailureLimit = parse.GetValue(FailureLimit),
+        MinStarts = parse.GetValue(MinStarts),
+        MinHealthy = parse.GetValue(MinHealthy),
+        JournalPath = parse.GetValue(Journal),
+    };
+}

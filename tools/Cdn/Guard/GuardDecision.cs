@@ -1,0 +1,32 @@
+using System.Globalization;
+
+namespace Numbrook.Cdn.Guard;
+
+/// <summary>One row's decision and the numbers it was taken on.</summary>
+public sealed record GuardDecision(
+    DateTimeOffset Time,
+    string Row,
+    string Sha,
+    string Action,
+    int Percent,
+    int NewPercent,
+    long Starts,
+    long HealthyStarts,
+    long StepHealthyStarts,
+    long FailedStarts,
+    double? FailureRate,
+    double? FailureLow,
+    double? FailureHigh,
+    string Reason)
+{
+    public const string Halt = "halt";
+    public const string Advance = "advance";
+    public const string Hold = "hold";
+
+    /// <summary>The printed line, e.g. "GameMain_2 3f2a9c41d0e5b7a8: halt 10 % -> 0 %: ...".</summary>
+    public override string ToString() =>
+        $"{Row} {Sha[..Math.Min(16, Sha.Length)]}: {Action} {Percent} %{(NewPercent != Percent ? $" -> {NewPercent} %" : string.Empty)}: " +
+        $"{Starts} starts, {HealthyStarts} healthy ({StepHealthyStarts} in this step), {FailedStarts} failed, failure rate {Number(FailureRate)} [{Number(FailureLow)}, {Number(FailureHigh)}]; {Reason}";
+
+    private static string Number(double? value) => value is { } v ? v.ToString("0.####", CultureInfo.InvariantCulture) : "-";
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Numbrook.Cdn.Publishing;
+using Numbrook.Cdn.Report;
+using QUORVEX.HotUpdate;
+
+namespace Numbrook.Cdn.Guard;
+
+/// <summary>
+/// Decides, from the report's numbers per release, for every row of the published table: halt the release
+/// (Percent 0, the table signed again) when the lower bound of its failure rate is above the limit after the
+/// minimum of starts; advance its ramp when the current step has its healthy starts and the upper bound is
+/// under the limit; otherwise hold. Every decision is appended to the journal with its numbers.
+/// </summary>
+public static class ReleaseGuard
+{
+    public const string JournalFileName = ".guard-journal.jsonl";
+
+    private static readonly JsonSerializerOptions JournalFormat = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    public static IReadOnlyList<GuardDecision> Run(GuardSettings settings, TimeProvider time)
+    {
+        var root = Path.GetFullPath(settings.Root);
+        var tablePath = Path.Combine(root, PublishedLayout.CdnTable);
+        if (!File.Exists(tablePath))
+        {
+            throw new RefusedException($"{root} holds no published table ({PublishedLayout.CdnTable}).");
+        }
+
+        var releases = ReleaseNumbers.Read(FunnelReport.Run(settings.Events).Releases);
+        var table = HotCSVTable.CreateTable(RolloutTable.TableName, File.ReadAllText(tablePath));
+        var plan = RampPlan.Read(root);
+        var decisions = new List<GuardDecision>();
+        foreach (var (key, row) in table.DataObjDic)
+        {
+            var sha = row.GetValue("SHA");
+            var percent = HotExtension.IntParse(row.GetValue("Percent"));
+            var numbers = releases.GetValueOrDefault(sha, ReleaseNumbers.None);
+            var ramp = plan.GetValueOrDefault(key) is { } step && step.Sha == sha ? step : null;
+            var decision = Decide(settings, time.GetUtcNow(), key, sha, percent, numbers, ramp);
+            var applied = decision.Action switch
+            {
+                GuardDecision.Halt => ReleasePublisher.SetPercent(root, key, sha, 0, settings.SignKeyPath, ramp is null ? null : ramp with { Halted = true }),
+                GuardDecision.Advance => ReleasePublisher.SetPercent(root, key, sha, decision.NewPercent, settings.SignKeyPath, ramp! with { Step = ramp.Step + 1, HealthyAtStep = numbers.HealthyStarts }),
+                _ => true,
+            };
+            if (!applied)
+            {
+                decision = decision with { Action = GuardDecision.Hold, NewPercent = percent, Reason = "the row was published again meanwhile; decided at the next run" };
+            }
+
+            Append(settings.JournalPath ?? Path.Combine(root, PublishedLayout.HotfixFolder, JournalFileName), decision);
+            decisions.Add(decision);
+        }
+
+        return decisions;
+    }
+
+    private static GuardDecision Decide(GuardSettings settings, DateTimeOffset now, string key, string sha, int percent, ReleaseNumbers numbers, RampStep? ramp)
+    {
+        var stepHealthy = numbers.HealthyStarts - (ramp?.HealthyAtStep ?? 0);
+        GuardDecision Make(string action, int newPercent, string reason) => new(
+            now, key, sha, action, percent, newPercent, numbers.Starts, numbers.HealthyStarts, stepHealthy, numbers.FailedStarts,
+            numbers.FailureRate, numbers.FailureLow, numbers.FailureHigh, reason);
+
+        var limit = settings.FailureLimit.ToString(CultureInfo.InvariantCulture);
+        if (percent == 0)
+        {
+            return Make(GuardDecision.Hold, 0, "not offered (Percent 0)");
+        }
+
+        if (numbers.Starts >= settings.MinStarts && numbers.FailureLow > settings.FailureLimit)
+        {
+            return Make(GuardDecision.Halt, 0, $"the failure rate's lower bound is above {limit}");
+        }
+
+        if (ramp is null || ramp.Halted)
+        {
+            return Make(GuardDecision.Hold, percent, numbers.Starts < settings.MinStarts ? $"fewer than {settings.MinStarts} starts" : "no ramp");
+        }
+
+        if (ramp.Step >= ramp.Steps.Length - 1)
+        {
+            return Make(GuardDecision.Hold, percent, "the ramp is at its last step");
+        }
+
+        if (stepHealthy < settings.MinHealthy)
+        {
+            return Make(GuardDecision.Hold, percent, $"fewer than {settings.MinHealthy} healthy starts in this step");
+        }
+
+        if (!(numbers.FailureHigh < settings.FailureLimit))
+        {
+            return Make(GuardDecision.Hold, percent, $"the failure rate's upper bound is not under {limit}");
+        }
+
+        return Make(GuardDecision.Advance, ramp.Steps[ramp.Step + 1], $"step {ramp.Step + 2} of {ramp.Steps.Length}");
+    }
+
+    /// <summary>One JSON line per decision, appended and flushed, so a killed guard leaves the journal readable up to its last line.</summary>
+    private static void Append(string path, GuardDecision decision)
+    {
+        var line = JsonSerializer.Serialize(decision, JournalFormat) + "\n";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream.Write(Encoding.UTF8.GetBytes(line));
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RefusedException($"The guard journal {path} cannot be written: {e.Message}");
+        }
+    }
+}

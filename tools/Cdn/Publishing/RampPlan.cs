@@ -1,0 +1,74 @@
+using System.Text.Json;
+using Engine;
+
+namespace Numbrook.Cdn.Publishing;
+
+/// <summary>
+/// The staged ramps of a published folder's rows, kept beside the table in a dot file (never served, and no
+/// device reads it): per row key, the release it ramps, its steps and where it stands. Only the publish and
+/// the guard write it, under the publish lock.
+/// </summary>
+public static class RampPlan
+{
+    public const string FileName = ".ramp-plan.json";
+
+    private static readonly JsonSerializerOptions Format = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    public static string PathIn(string root) => Path.Combine(root, PublishedLayout.HotfixFolder, FileName);
+
+    /// <summary>The plan's rows by key; none when there is no plan.</summary>
+    public static Dictionary<string, RampStep> Read(string root)
+    {
+        var path = PathIn(root);
+        if (!File.Exists(path))
+        {
+            return new Dictionary<string, RampStep>(StringComparer.Ordinal);
+        }
+
+        try
+        {
+            var rows = JsonSerializer.Deserialize<Dictionary<string, RampStep>>(File.ReadAllText(path), Format);
+            return new Dictionary<string, RampStep>(rows ?? [], StringComparer.Ordinal);
+        }
+        catch (JsonException e)
+        {
+            throw new RefusedException($"The ramp plan {path} cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>Sets (or with none, removes) the ramp of one row; the file is replaced whole.</summary>
+    public static void Set(string root, string key, RampStep? step)
+    {
+        var rows = Read(root);
+        if (step is null && !rows.Remove(key))
+        {
+            return;
+        }
+
+        if (step is not null)
+        {
+            rows[key] = step;
+        }
+
+        var path = PathIn(root);
+        SafeFile.DeleteLeftovers(path);
+        SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(rows, Format));
+    }
+
+    /// <summary>Checks ramp steps: percentages from 1 to 100, rising, at least two.</summary>
+    public static void Check(IReadOnlyList<int> steps)
+    {
+        if (steps.Count < 2 || steps.Any(s => s is < 1 or > 100) || steps.Zip(steps.Skip(1)).Any(p => p.First >= p.Second))
+        {
+            throw new RefusedException($"The ramp \"{string.Join(',', steps)}\" is not at least two rising percentages from 1 to 100, such as 1,10,50,100.");
+        }
+    }
+}
+
+/// <summary>Where one row's ramp stands.</summary>
+/// <param name="Sha">The fingerprint of the release ramped; a row that now holds another release is not ramped.</param>
+/// <param name="Steps">The percentages, rising.</param>
+/// <param name="Step">The index of the step the row is at.</param>
+/// <param name="HealthyAtStep">The release's healthy starts when the step began, so the step's own are counted.</param>
+/// <param name="Halted">Set when the guard halted the release; it is not ramped again.</param>
+public sealed record RampStep(string Sha, int[] Steps, int Step, long HealthyAtStep, bool Halted = false);

@@ -1,0 +1,15 @@
+namespace Numbrook.Cdn.Report;
+
+/// <summary>A report: the funnel per assembly, the health per assembly and release, and what was read of each file.</summary>
+public sealed record FunnelResult(ReportTable Funnel, ReportTable Releases, IReadOnlyList<FileRead> Files)
+{
+    /// <summary>The events read from all files; none means the files were not analytics files at all.</summary>
+    public long Events => Files.Sum(f => f.Events);
+}
+
+/// <summary>One file of a report: its lines (for Parquet, its rows) and the events among them.</summary>
+public sealed record FileRead(string File, long Lines, long Events)
+{
+    /// <summary>Lines that held no event: not JSON, torn, or an object without an event.</summary>
+    public long Skipped => Math.Max(0, Lines - Events);
+}

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Net;
 using Numbrook.Cdn.Serving;
+using Numbrook.Cdn.Serving.Collector;
 
 namespace Numbrook.Cdn.Commands;
 
@@ -14,12 +15,13 @@ internal static class ServeCommand
         var root = new Option<string>("--root") { Description = "The published folder to serve.", Required = true };
         var port = new Option<int>("--port") { Description = "TCP port; 0 picks a free one. The default is the port of the developer-mode table address.", DefaultValueFactory = _ => DefaultPort };
         var host = new Option<string>("--host") { Description = "IP address to listen on, or localhost. Anything but a loopback address makes the folder reachable from other machines.", DefaultValueFactory = _ => "127.0.0.1" };
+        var events = new Option<string?>("--events") { Description = "Collect the devices' analytics events at POST /analytics/events into this folder, one file a day (events-YYYY-MM-DD.jsonl); without it there is no collector." };
         port.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 65535) r.AddError("--port must be between 0 and 65535."); });
         host.Validators.Add(r => { if (r.GetValueOrDefault<string>() is var h && h != "localhost" && !IPAddress.TryParse(h, out _)) r.AddError("--host must be an IP address or localhost."); });
 
-        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, and the configuration service at POST /usertest/playerhelper. Prints the bound URL, then one line per request; Ctrl+C stops it.")
+        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper and, with --events, the analytics collector. Prints the bound URL, then one line per request; Ctrl+C stops it.")
         {
-            root, port, host,
+            root, port, host, events,
         };
         command.SetAction(async (parse, cancellation) =>
         {
@@ -35,12 +37,13 @@ internal static class ServeCommand
             }
 
             var address = parse.GetRequiredValue(host);
-            await using var server = new CdnServer(Print);
+            var collector = parse.GetValue(events) is { } folder ? new CollectorSettings(folder) : null;
+            await using var server = new CdnServer(Print, collector);
             try
             {
                 Print("Listening on " + await server.StartAsync(parse.GetRequiredValue(root), address, parse.GetValue(port), cancellation));
             }
-            catch (Exception e) when (e is IOException or DirectoryNotFoundException)
+            catch (Exception e) when (e is IOException or DirectoryNotFoundException or UnauthorizedAccessException)
             {
                 throw new RefusedException(e.Message);
             }

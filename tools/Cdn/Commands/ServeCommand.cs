@@ -16,6 +16,7 @@ internal static class ServeCommand
         var port = new Option<int>("--port") { Description = "TCP port; 0 picks a free one. The default is the port of the developer-mode table address.", DefaultValueFactory = _ => DefaultPort };
         var host = new Option<string>("--host") { Description = "IP address to listen on, or localhost. Anything but a loopback address makes the folder reachable from other machines.", DefaultValueFactory = _ => "127.0.0.1" };
         var events = new Option<string?>("--events") { Description = "Collect the devices' analytics events at POST /analytics/events into this folder, one file a day (events-YYYY-MM-DD.jsonl); without it there is no collector." };
+        events.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { } e && (e.Trim().Length == 0 || e.Contains('\0'))) r.AddError("--events must be a folder path."); });
         port.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 65535) r.AddError("--port must be between 0 and 65535."); });
         host.Validators.Add(r => { if (r.GetValueOrDefault<string>() is var h && h != "localhost" && !IPAddress.TryParse(h, out _)) r.AddError("--host must be an IP address or localhost."); });
 

@@ -22,9 +22,20 @@ internal sealed class DeviceIdentity(DeviceProfile profile)
                 return cached = stored;
             }
 
-            cached = Guid.NewGuid().ToString("D");
-            Engine.SafeFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(cached));
-            return cached;
+            // Made beside the file and moved in only where none is: two readers of one storage (the SDK and the
+            // analytics upload) that both find none still end up with the one id that was kept first.
+            var made = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            Engine.SafeFile.WriteAllBytes(made, System.Text.Encoding.UTF8.GetBytes(Guid.NewGuid().ToString("D")));
+            try
+            {
+                File.Move(made, path, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                File.Delete(made);
+            }
+
+            return cached = File.ReadAllText(path).Trim();
         }
     }
 }

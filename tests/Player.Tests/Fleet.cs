@@ -68,15 +68,22 @@ public sealed class Fleet : IDisposable
         return runs;
     }
 
-    /// <summary>The lines the device wrote to its own analytics file, as the collector stores them without its own fields.</summary>
-    public IReadOnlyList<string> DeviceLines(int device) =>
-        [.. File.ReadLines(Path.Combine(devices[device].DataDirectory, "analytics.jsonl")).Select(l => Comparable(JsonDocument.Parse(l).RootElement))];
+    /// <summary>
+    /// The lines the device wrote to its own analytics file, as the collector stores them without its own
+    /// fields; a line a killed run tore is not an event, and the collector drops it too.
+    /// </summary>
+    public IReadOnlyList<string> DeviceLines(int device) => OwnLines(devices[device].DataDirectory);
+
+    public static IReadOnlyList<string> OwnLines(string dataDirectory) =>
+        [.. File.ReadLines(Path.Combine(dataDirectory, "analytics.jsonl")).Select(Parsed).OfType<JsonElement>().Select(Comparable)];
 
     /// <summary>The collected lines of each device, in the order they were stored, without the collector's own fields.</summary>
-    public IReadOnlyDictionary<string, List<string>> Collected()
+    public IReadOnlyDictionary<string, List<string>> Collected() => Collected(Events);
+
+    public static IReadOnlyDictionary<string, List<string>> Collected(string events)
     {
         var byDevice = new Dictionary<string, List<string>>();
-        foreach (var file in Directory.GetFiles(Events, "events-*.jsonl").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(events, "events-*.jsonl").Order(StringComparer.Ordinal))
         {
             foreach (var line in File.ReadLines(file))
             {
@@ -103,6 +110,18 @@ public sealed class Fleet : IDisposable
         }
 
         work.Dispose();
+    }
+
+    private static JsonElement? Parsed(string line)
+    {
+        try
+        {
+            return JsonDocument.Parse(line).RootElement is { ValueKind: JsonValueKind.Object } parsed ? parsed : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private static string Comparable(JsonElement line) => string.Join('|',

@@ -103,16 +103,12 @@ internal static class CollectedLine
 
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var name = reader.GetString();
-                reader.Read();
-                var ok = name switch
-                {
-                    "channel" => foundChannel is null && TryText(ref reader, out foundChannel),
-                    "event" => foundEvent is null && TryText(ref reader, out foundEvent),
-                    "properties" => foundProperties is null && TryText(ref reader, out foundProperties),
-                    "value" => foundValue is null && TryNumber(ref reader, out foundValue),
-                    _ => reader.TrySkip(),
-                };
+                // Names compared as they stand, without making a string of each.
+                var ok = reader.ValueTextEquals("channel"u8) ? foundChannel is null && reader.Read() && TryText(ref reader, out foundChannel)
+                    : reader.ValueTextEquals("event"u8) ? foundEvent is null && reader.Read() && TryText(ref reader, out foundEvent)
+                    : reader.ValueTextEquals("properties"u8) ? foundProperties is null && reader.Read() && TryText(ref reader, out foundProperties)
+                    : reader.ValueTextEquals("value"u8) ? foundValue is null && reader.Read() && TryNumber(ref reader, out foundValue)
+                    : reader.Read() && reader.TrySkip();
                 if (!ok)
                 {
                     return false;

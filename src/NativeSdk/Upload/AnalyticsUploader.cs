@@ -162,6 +162,11 @@ public sealed class AnalyticsUploader : IDisposable
             using var drain = new CancellationTokenSource(settings.DrainTimeout, settings.Clock);
             DrainAsync(drain.Token).GetAwaiter().GetResult();
         }
+        catch (Exception e)
+        {
+            // Reporting never costs the run its end.
+            Log.Warning($"Analytics upload: stopped by {e.GetType().Name} ({e.Message}); what is left is sent by the next run.");
+        }
         finally
         {
             http.Dispose();
@@ -178,7 +183,7 @@ public sealed class AnalyticsUploader : IDisposable
             {
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException or UnauthorizedAccessException)
+        catch (OperationCanceledException)
         {
             // What is left is sent by the next run.
         }
@@ -186,8 +191,19 @@ public sealed class AnalyticsUploader : IDisposable
 
     private async Task RunAsync()
     {
+        // The run's first lines come with its launch, and a server started beside it is listening by then.
+        var wait = settings.PollInterval;
         while (!stopping.IsCancellationRequested)
         {
+            try
+            {
+                await Task.Delay(wait, settings.Clock, stopping.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
             UploadOutcome outcome;
             try
             {
@@ -197,29 +213,18 @@ public sealed class AnalyticsUploader : IDisposable
             {
                 return;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is not OperationCanceledException)
             {
                 outcome = Failed($"the analytics file or the upload cursor cannot be used ({e.Message})", null);
             }
 
-            var wait = outcome.Result switch
+            wait = outcome.Result switch
             {
                 UploadResult.Sent => TimeSpan.Zero,
                 UploadResult.Idle => settings.PollInterval,
                 UploadResult.Retry => outcome.Wait,
                 _ => Timeout.InfiniteTimeSpan,
             };
-            try
-            {
-                if (wait != TimeSpan.Zero)
-                {
-                    await Task.Delay(wait, settings.Clock, stopping.Token);
-                }
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
         }
     }
 

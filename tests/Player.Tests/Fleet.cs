@@ -85,9 +85,9 @@ public sealed class Fleet : IDisposable
         var byDevice = new Dictionary<string, List<string>>();
         foreach (var file in Directory.GetFiles(events, "events-*.jsonl").Order(StringComparer.Ordinal))
         {
-            foreach (var line in File.ReadLines(file))
+            // A line the server was writing when it was read (or killed) is skipped, as every reader does.
+            foreach (var stored in File.ReadLines(file).Select(Parsed).OfType<JsonElement>())
             {
-                var stored = JsonDocument.Parse(line).RootElement;
                 var device = stored.GetProperty("device").GetString()!;
                 (byDevice.TryGetValue(device, out var lines) ? lines : byDevice[device] = []).Add(Comparable(stored));
             }

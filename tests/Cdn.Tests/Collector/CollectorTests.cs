@@ -43,7 +43,7 @@ public sealed class CollectorTests : IAsyncLifetime
         var stored = File.ReadAllLines(Path.Combine(run.Events, "events-2026-12-24.jsonl"));
         Assert.Equal(
             [
-                "{\"channel\":\"TGE\",\"event\":\"gga_dll\",\"properties\":\"{\\u0022file\\u0022:\\u0022GameMain\\u0022}\",\"device\":\"device-1\",\"stream\":\"s1\",\"offset\":100}",
+                "{\"channel\":\"TGE\",\"event\":\"gga_dll\",\"properties\":\"{\\\"file\\\":\\\"GameMain\\\"}\",\"device\":\"device-1\",\"stream\":\"s1\",\"offset\":100}",
                 // A device cannot name another device or offset: the collector writes its own.
                 $"{{\"channel\":\"fEnWVe\",\"event\":\"purchase\",\"properties\":\"\",\"value\":1.5,\"device\":\"device-1\",\"stream\":\"s1\",\"offset\":{100 + Encoding.UTF8.GetByteCount(string.Concat(lines[..9]))}}}",
             ],

@@ -140,6 +140,7 @@ internal sealed class AnalyticsCollector : IDisposable
     {
         var mark = marks.For(device, stream);
         var stored = new ArrayBufferWriter<byte>(body.Length + 256);
+        using var writer = new Utf8JsonWriter(stored, CollectedLine.Format);
         int accepted = 0, duplicates = 0, rejected = 0;
 
         // One batch of a stream at a time: a batch sent again while the first is still stored waits, then finds it marked.
@@ -162,7 +163,7 @@ internal sealed class AnalyticsCollector : IDisposable
                 {
                     duplicates++;
                 }
-                else if (line.Length <= settings.MaxLineBytes && CollectedLine.TryWrite(line, device, stream, lineOffset, stored))
+                else if (line.Length <= settings.MaxLineBytes && CollectedLine.TryWrite(line, device, stream, lineOffset, writer, stored))
                 {
                     accepted++;
                 }

@@ -1,11 +1,12 @@
 using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Numbrook.Cdn.Serving.Collector;
 
 /// <summary>
 /// One event line as a device's analytics file holds it, checked and rewritten as the collector stores it:
-/// {"channel":"TGE","event":"gga_dll","properties":"{...}","value":1.5,"device":"id","stream":"s","offset":120}
+/// {"channel":"TGE","event":"gga_dll","properties":"{\"file\":\"GameMain\"}","value":1.5,"device":"id","stream":"s","offset":120}
 /// ("value" only when the device line has one). Members a device line does not define are left out, so a
 /// device can never write the collector's own fields.
 /// </summary>
@@ -14,34 +15,40 @@ internal static class CollectedLine
     public const int MaxChannelLength = 64;
 
     /// <summary>
-    /// Appends the stored form of <paramref name="line"/> (without its line break) and a line break to
-    /// <paramref name="output"/>; false, with nothing appended, when the line is not an event line.
+    /// How stored lines are written: texts escaped only where JSON needs it (quotes as \", not \u0022), since
+    /// the files are read as JSON lines and never embedded in a page.
     /// </summary>
-    public static bool TryWrite(ReadOnlySpan<byte> line, string device, string stream, long offset, ArrayBufferWriter<byte> output)
+    public static readonly JsonWriterOptions Format = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// Writes the stored form of <paramref name="line"/> and a line break through <paramref name="writer"/> to
+    /// <paramref name="output"/> (the writer's own); false, with nothing written, when the line is not an event line.
+    /// </summary>
+    public static bool TryWrite(ReadOnlySpan<byte> line, string device, string stream, long offset, Utf8JsonWriter writer, ArrayBufferWriter<byte> output)
     {
         if (!TryRead(line, out var channel, out var eventName, out var properties, out var value))
         {
             return false;
         }
 
-        using (var writer = new Utf8JsonWriter(output))
+        writer.WriteStartObject();
+        writer.WriteString("channel", channel);
+        writer.WriteString("event", eventName);
+        writer.WriteString("properties", properties);
+        if (value is { } number)
         {
-            writer.WriteStartObject();
-            writer.WriteString("channel", channel);
-            writer.WriteString("event", eventName);
-            writer.WriteString("properties", properties);
-            if (value is { } number)
-            {
-                writer.WriteNumber("value", number);
-            }
-
-            writer.WriteString("device", device);
-            writer.WriteString("stream", stream);
-            writer.WriteNumber("offset", offset);
-            writer.WriteEndObject();
+            writer.WriteNumber("value", number);
         }
 
+        writer.WriteString("device", device);
+        writer.WriteString("stream", stream);
+        writer.WriteNumber("offset", offset);
+        writer.WriteEndObject();
+        writer.Flush();
         output.Write("\n"u8);
+
+        // Ready for the next line, itself a whole JSON value.
+        writer.Reset(output);
         return true;
     }
 

@@ -22,10 +22,22 @@ internal sealed class DayFiles : IDisposable
     public DayFiles(string folder)
     {
         this.folder = Path.GetFullPath(folder);
-        Directory.CreateDirectory(this.folder);
+        try
+        {
+            Directory.CreateDirectory(this.folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The events folder {this.folder} cannot be made ({e.Message}).", e);
+        }
+
         try
         {
             folderLock = new FileStream(Path.Combine(this.folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException($"The events folder {this.folder} cannot be written ({e.Message}).", e);
         }
         catch (IOException)
         {

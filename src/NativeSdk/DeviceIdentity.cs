@@ -4,12 +4,15 @@ namespace NativeSdk;
 internal sealed class DeviceIdentity(DeviceProfile profile)
 {
     private const string FileName = "device-id";
-    private readonly object gate = new();
+
+    // One for the process: the SDK and the analytics upload each hold an identity of the same storage, and the
+    // first of them to find no id must be the only one to make it.
+    private static readonly object Gate = new();
     private string? cached = profile.DeviceId;
 
     public string Get()
     {
-        lock (gate)
+        lock (Gate)
         {
             if (cached is not null)
             {
@@ -22,20 +25,9 @@ internal sealed class DeviceIdentity(DeviceProfile profile)
                 return cached = stored;
             }
 
-            // Made beside the file and moved in only where none is: two readers of one storage (the SDK and the
-            // analytics upload) that both find none still end up with the one id that was kept first.
-            var made = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            Engine.SafeFile.WriteAllBytes(made, System.Text.Encoding.UTF8.GetBytes(Guid.NewGuid().ToString("D")));
-            try
-            {
-                File.Move(made, path, overwrite: false);
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                File.Delete(made);
-            }
-
-            return cached = File.ReadAllText(path).Trim();
+            cached = Guid.NewGuid().ToString("D");
+            Engine.SafeFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(cached));
+            return cached;
         }
     }
 }

@@ -1,6 +1,6 @@
 namespace NativeSdk.Tests.Device;
 
-/// <summary>The device id made once per storage, also when its readers ask for it at the same moment.</summary>
+/// <summary>The device id made once per storage, also when readers in one process ask for it at the same moment.</summary>
 public sealed class DeviceIdentityTests : IDisposable
 {
     private readonly string storage = Directory.CreateTempSubdirectory("device-id-").FullName;

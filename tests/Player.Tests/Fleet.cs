@@ -18,7 +18,11 @@ public sealed class Fleet : IDisposable
     private readonly Process server;
     private readonly PlayerProcess[] devices;
 
-    public Fleet(int size)
+    /// <summary>
+    /// A fleet of <paramref name="size"/> devices and a server started with any further serve options, which
+    /// may name this fleet's folders and keys (for example a guard's signing key).
+    /// </summary>
+    public Fleet(int size, Func<Fleet, IEnumerable<string>>? serveOptions = null)
     {
         var folder = work.NewFolder("fleet-");
         Cdn = Path.Combine(folder, "cdn");
@@ -26,7 +30,7 @@ public sealed class Fleet : IDisposable
         Events = Path.Combine(folder, "events");
         CdnTool.Run("keygen", "--out", Keys);
         Directory.CreateDirectory(Cdn);
-        (server, Url) = CdnTool.Serve(Cdn, "--events", Events);
+        (server, Url) = CdnTool.Serve(Cdn, ["--events", Events, .. serveOptions?.Invoke(this) ?? []]);
         devices = [.. Enumerable.Range(0, size).Select(_ => new PlayerProcess())];
     }
 

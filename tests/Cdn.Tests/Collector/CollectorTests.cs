@@ -121,6 +121,22 @@ public sealed class CollectorTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task NewStreamsPastTheBoundAreRefusedWhileKnownOnesGoOn()
+    {
+        await run.DisposeAsync();
+        run = await CollectorRun.StartAsync(s => s with { MaxStreams = 2 });
+        await run.PostAsync("d", "s1", 0, Line("a"));
+        await run.PostAsync("d", "s2", 0, Line("b"));
+
+        using var refused = await run.PostAsync("invented", "s3", 0, Line("c"));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.StartsWith("the collector keeps at most 2 device streams", await refused.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, (await run.PostAsync("d", "s1", 100, Line("d"))).StatusCode);
+        Assert.Equal(["a", "b", "d"], run.Stored().Select(l => l.GetProperty("event").GetString()));
+    }
+
+    [Fact]
     public async Task FilesArePartitionedByTheDayOfArrival()
     {
         await run.PostAsync("d", "s", 0, Line("before"));

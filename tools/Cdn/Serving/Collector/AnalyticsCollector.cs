@@ -15,7 +15,7 @@ namespace Numbrook.Cdn.Serving.Collector;
 /// <see cref="CollectedLine"/> for their stored form), and lines at or below the stream's mark, sent
 /// again, are not stored twice. The answer is 200 with {"accepted":A,"duplicates":D,"rejected":R};
 /// 400 (with the reason) for a request that is not a batch, 413 for one over the size bound, 429 with
-/// Retry-After once the device has used its minute's budget.
+/// Retry-After once the device has used its minute's budget, 503 for a new stream when the marks are full.
 /// </summary>
 internal sealed class AnalyticsCollector : IDisposable
 {
@@ -26,13 +26,14 @@ internal sealed class AnalyticsCollector : IDisposable
 
     private readonly CollectorSettings settings;
     private readonly DayFiles files;
-    private readonly StreamMarks marks = new();
+    private readonly StreamMarks marks;
     private readonly DeviceBudget budget;
 
     public AnalyticsCollector(CollectorSettings settings)
     {
         this.settings = settings;
         budget = new DeviceBudget(settings);
+        marks = new StreamMarks(settings.MaxStreams);
         files = new DayFiles(settings.Folder);
         try
         {
@@ -65,7 +66,7 @@ internal sealed class AnalyticsCollector : IDisposable
             {
                 if (CollectedLine.TryReadOrigin(Encoding.UTF8.GetBytes(line), out var device, out var stream, out var offset))
                 {
-                    var mark = marks.For(device, stream);
+                    var mark = marks.For(device, stream, recalled: true)!;
                     mark.LastOffset = Math.Max(mark.LastOffset, offset);
                 }
             }
@@ -119,7 +120,13 @@ internal sealed class AnalyticsCollector : IDisposable
             return;
         }
 
-        var counts = await StoreAsync(device!, stream!, offset, body);
+        if (marks.For(device!, stream!) is not { } mark)
+        {
+            await RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, $"the collector keeps at most {settings.MaxStreams} device streams");
+            return;
+        }
+
+        var counts = await StoreAsync(mark, device!, stream!, offset, body);
         context.Response.ContentType = "application/json";
         await context.Response.WriteAsync(JsonSerializer.Serialize(counts, CountsFormat.Default.BatchCounts), context.RequestAborted);
     }
@@ -136,9 +143,8 @@ internal sealed class AnalyticsCollector : IDisposable
         return false;
     }
 
-    private async Task<BatchCounts> StoreAsync(string device, string stream, long offset, byte[] body)
+    private async Task<BatchCounts> StoreAsync(StreamMarks.Mark mark, string device, string stream, long offset, byte[] body)
     {
-        var mark = marks.For(device, stream);
         var stored = new ArrayBufferWriter<byte>(body.Length + 256);
         using var writer = new Utf8JsonWriter(stored, CollectedLine.Format);
         int accepted = 0, duplicates = 0, rejected = 0;

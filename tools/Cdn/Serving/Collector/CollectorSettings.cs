@@ -16,6 +16,12 @@ public sealed record CollectorSettings(string Folder)
     /// <summary>How many devices may send in one minute; a flood of invented ids cannot grow the counts without end.</summary>
     public int MaxDevicesPerMinute { get; init; } = 100_000;
 
+    /// <summary>
+    /// How many device streams the collector keeps marks for; past it a new stream is answered 503, so invented
+    /// ids cannot grow its memory without end. Streams recalled from the files at start all count.
+    /// </summary>
+    public int MaxStreams { get; init; } = 1_000_000;
+
     /// <summary>The clock of the day files and of the per-minute budgets.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

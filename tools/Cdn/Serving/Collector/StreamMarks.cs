@@ -6,16 +6,22 @@ namespace Numbrook.Cdn.Serving.Collector;
 /// or below that mark and they are not stored twice. Rebuilt from the day files at start, so the memory
 /// survives a restart of the server.
 /// </summary>
-internal sealed class StreamMarks
+internal sealed class StreamMarks(int maxStreams)
 {
     private readonly Dictionary<(string Device, string Stream), Mark> marks = [];
 
-    public Mark For(string device, string stream)
+    /// <summary>The stream's mark; none when it is new and the marks are full (<paramref name="recalled"/> ones never are).</summary>
+    public Mark? For(string device, string stream, bool recalled = false)
     {
         lock (marks)
         {
             if (!marks.TryGetValue((device, stream), out var mark))
             {
+                if (!recalled && marks.Count >= maxStreams)
+                {
+                    return null;
+                }
+
                 marks[(device, stream)] = mark = new Mark();
             }
 

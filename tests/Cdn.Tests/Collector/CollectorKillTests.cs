@@ -48,7 +48,7 @@ public sealed class CollectorKillTests : IDisposable
                 }
             })).ToArray();
             await Task.WhenAll(senders);
-            await killed.Task;
+            await killed.Task.WaitAsync(TimeSpan.FromSeconds(60));
             await first.WaitForExitAsync();
         }
 

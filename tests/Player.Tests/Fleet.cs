@@ -12,7 +12,8 @@ namespace Player.Tests;
 /// </summary>
 public sealed class Fleet : IDisposable
 {
-    private const int Parallel = 8;
+    /// <summary>Players at once: half the cores, so the tests beside the fleet keep their pace.</summary>
+    private static readonly int Parallel = Math.Max(2, Environment.ProcessorCount / 2);
 
     private readonly PlayerProcess work = new();
     private readonly Process server;

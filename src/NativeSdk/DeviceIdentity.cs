@@ -4,12 +4,15 @@ namespace NativeSdk;
 internal sealed class DeviceIdentity(DeviceProfile profile)
 {
     private const string FileName = "device-id";
-    private readonly object gate = new();
+
+    // One for the process: the SDK and the analytics upload each hold an identity of the same storage, and the
+    // first of them to find no id must be the only one to make it.
+    private static readonly object Gate = new();
     private string? cached = profile.DeviceId;
 
     public string Get()
     {
-        lock (gate)
+        lock (Gate)
         {
             if (cached is not null)
             {

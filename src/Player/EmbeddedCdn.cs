@@ -3,25 +3,29 @@ using System.Net.Sockets;
 using CDNConfig;
 using Engine;
 using Numbrook.Cdn.Serving;
+using Numbrook.Cdn.Serving.Collector;
 using QUORVEX.HotUpdate;
 
 namespace Player;
 
 /// <summary>
 /// The default run's CDN: the release the build published beside the Player, served on a free loopback port
-/// for this run only, and the publisher's key that its tables are signed with.
+/// for this run only, the publisher's key that its tables are signed with, and a collector of the device's
+/// analytics into the folder beside the data directory (DIR-collected).
 /// </summary>
 public sealed class EmbeddedCdn : IDisposable
 {
     public const string FolderName = "cdn";
     public const string PublicKeyFileName = "table-signing.pub";
+    public const string CollectedSuffix = "-collected";
 
-    private readonly CdnServer server = new();
+    private CdnServer server = new();
     private Task starting = Task.CompletedTask;
 
-    private EmbeddedCdn()
-    {
-    }
+    private EmbeddedCdn(string url) => CollectorUrl = url;
+
+    /// <summary>Where the device's analytics are sent in the default run.</summary>
+    public string CollectorUrl { get; }
 
     /// <summary>
     /// Serves the published folder and points the shell at it: the CDN, and the configuration service and
@@ -64,12 +68,25 @@ public sealed class EmbeddedCdn : IDisposable
             HotUpdateInfo.LocalConfigUrl = url + "/" + HotUpdateInfo.ConfigUrl;
         }
 
-        var cdn = new EmbeddedCdn();
+        var cdn = new EmbeddedCdn(url);
         cdn.starting = Task.Run(async () =>
         {
             try
             {
-                await cdn.server.StartAsync(folder, port: new Uri(url).Port).ConfigureAwait(false);
+                var port = new Uri(url).Port;
+                try
+                {
+                    cdn.server = new CdnServer(collector: new CollectorSettings(settings.DataDirectory + CollectedSuffix));
+                    await cdn.server.StartAsync(folder, port: port).ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    // Another run on this data directory collects there; this one serves the release all the same.
+                    Log.Info($"The device's analytics are not collected by this run ({e.Message})");
+                    cdn.server = new CdnServer();
+                    await cdn.server.StartAsync(folder, port: port).ConfigureAwait(false);
+                }
+
                 Log.Info($"Serving the published release from {folder} at {url}");
             }
             catch (Exception e)

@@ -5,6 +5,7 @@ using Engine.Desktop.Fonts;
 using Engine.Desktop.Locale;
 using Engine.Desktop.Window;
 using NativeSdk;
+using NativeSdk.Upload;
 using QUORVEX;
 using QUORVEX.HotUpdate;
 
@@ -34,7 +35,7 @@ public static class PlayerRun
 
         // The system font look-up takes a while; it runs beside the logo, and the first text waits for it.
         var fonts = Task.Run(() => SystemFonts.Load(language));
-        DesktopDevice.Register(new DeviceProfile
+        var device = new DeviceProfile
         {
             StorageDirectory = settings.DataDirectory,
             DeviceId = settings.DeviceId,
@@ -49,10 +50,14 @@ public static class PlayerRun
             ConsentCmpId = settings.ConsentCmpId ?? DeviceProfile.DefaultConsentCmpId,
             ConsentCmpVersion = settings.ConsentCmpVersion ?? DeviceProfile.DefaultConsentCmpVersion,
             ConsentVendorListVersion = settings.ConsentVendorListVersion ?? DeviceProfile.DefaultConsentVendorListVersion,
-        });
+        };
+        DesktopDevice.Register(device);
         Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {HotUpdateManager.GetInternalPath()}");
 
         using var cdn = settings.CdnUrl is null ? EmbeddedCdn.Start(AppContext.BaseDirectory, settings) : null;
+
+        // Disposed before the server: the run's last events are sent while it still listens.
+        using var uploads = (settings.CollectorUrl ?? cdn?.CollectorUrl) is { } collector ? AnalyticsUploader.Start(device, new UploadSettings(collector)) : null;
         try
         {
             Action? capture = settings.ScreenshotPath is { } shot && window is not null ? () => window.CaptureNextFrame(shot) : null;

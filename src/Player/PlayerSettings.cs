@@ -39,6 +39,9 @@ public sealed record PlayerSettings
 
     public string? DeviceId { get; init; }
 
+    /// <summary>The analytics collector's base URL; none: analytics stay on the device (the default run sends them to its own server).</summary>
+    public string? CollectorUrl { get; init; }
+
     /// <summary>Quit this many seconds after the game's entry method returned.</summary>
     public double? ExitAfterSeconds { get; init; }
 

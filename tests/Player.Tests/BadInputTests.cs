@@ -27,6 +27,7 @@ public sealed class BadInputTests : IDisposable
         ["unknown language"] = p => (Headless("--data", p.DataDirectory, "--language", "Klingon"), "--language: 'Klingon' is not a language"),
         ["unknown region"] = p => (Headless("--data", p.DataDirectory, "--region", "xx-NOPE"), "--region: 'xx-NOPE' is not a known culture"),
         ["CDN that is no web address"] = p => (Headless("--data", p.DataDirectory, "--cdn", "ftp://cdn.example"), "--cdn: 'ftp://cdn.example' is not an http:// or https:// URL"),
+        ["collector with a query"] = p => (Headless("--data", p.DataDirectory, "--collector", "http://127.0.0.1:1/?device=other"), "--collector: 'http://127.0.0.1:1/?device=other' has a query or fragment"),
         ["table key that is not a public key"] = p =>
         {
             var file = Path.Combine(p.DataDirectory, "not-a-key.pub");

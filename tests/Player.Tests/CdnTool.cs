@@ -28,10 +28,10 @@ public static class CdnTool
         Run(["publish", "--assembly", assembly, "--name", "GameMain", "--builtin-version", "2", "--out", cdn,
             "--sign-key", Path.Combine(keys, "table-signing.key"), .. options]);
 
-    /// <summary>Starts "serve" on a free loopback port and returns the running process with its base URL.</summary>
-    public static (Process Server, string BaseUrl) Serve(string root)
+    /// <summary>Starts "serve" on a free loopback port, with any further options, and returns the running process with its base URL.</summary>
+    public static (Process Server, string BaseUrl) Serve(string root, params string[] options)
     {
-        var server = Process.Start(Start(["serve", "--root", root, "--port", "0"]))!;
+        var server = Process.Start(Start(["serve", "--root", root, "--port", "0", .. options]))!;
         var listening = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         Assert.StartsWith("Listening on http://127.0.0.1:", listening);
 

@@ -72,6 +72,17 @@ public sealed class ReleaseEndToEndTests : IDisposable
         var second = player.Run(run);
         Assert.Contains("[Info] GameMain started, content version 3", second.Output);
         Assert.Single(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll" });
+
+        // Its own server collected the device's analytics, each line once across the two runs.
+        var collected = player.DataDirectory + "-collected";
+        try
+        {
+            Assert.Equal(Fleet.OwnLines(player.DataDirectory), Assert.Single(Fleet.Collected(collected)).Value);
+        }
+        finally
+        {
+            Directory.Delete(collected, recursive: true);
+        }
     }
 
     [Fact]

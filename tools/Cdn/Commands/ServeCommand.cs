@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Net;
 using Numbrook.Cdn.Guard;
 using Numbrook.Cdn.Serving;
+using Numbrook.Cdn.Serving.Collector;
 
 namespace Numbrook.Cdn.Commands;
 
@@ -18,10 +19,12 @@ internal static class ServeCommand
             h != "localhost" && !IPAddress.TryParse(h, out _) ? "must be an IP address or localhost." : null, defaultValue: "127.0.0.1");
         var guardEvery = CommandOptions.OptionalWholeNumber("--guard-every", "Run the guard (see guard --help) inside the server every this many seconds, on the files of --events.", 1, int.MaxValue);
         var guard = new GuardOptions(eventsRequired: false);
+        var collect = CommandOptions.OptionalText("--collect", "Collect the devices' analytics events at POST /analytics/events into this folder, one file a day (events-YYYY-MM-DD.jsonl); without it there is no collector.", e =>
+            e.Trim().Length == 0 || e.Contains('\0') ? "must be a folder path." : null);
 
-        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, and the configuration service at POST /usertest/playerhelper. Prints the bound URL, then one line per request; Ctrl+C stops it.")
+        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper and, with --events, the analytics collector. Prints the bound URL, then one line per request; Ctrl+C stops it.")
         {
-            root, port, host, guardEvery,
+            root, port, host, collect, guardEvery,
         };
         guard.AddTo(command);
         command.SetAction(async (parse, cancellation) =>
@@ -38,17 +41,22 @@ internal static class ServeCommand
             }
 
             var address = parse.GetRequiredValue(host);
-            if (parse.GetValue(guardEvery) is not null && parse.GetValue(guard.Events) is not { Length: > 0 })
+            var collected = parse.GetValue(collect);
+            var guardedEvents = parse.GetValue(guard.Events) is { Length: > 0 } named ? named
+                : collected is not null ? [Path.Combine(collected, DayFiles.Pattern)]
+                : [];
+            if (parse.GetValue(guardEvery) is not null && guardedEvents.Length == 0)
             {
-                throw new RefusedException("--guard-every needs --events, the analytics files the guard reads.");
+                throw new RefusedException("--guard-every needs --events, the analytics files the guard reads, or --collect, whose files it then reads.");
             }
 
-            await using var server = new CdnServer(Print);
+            var collector = collected is not null ? new CollectorSettings(collected) : null;
+            await using var server = new CdnServer(Print, collector);
             try
             {
                 Print("Listening on " + await server.StartAsync(parse.GetRequiredValue(root), address, parse.GetValue(port), cancellation));
             }
-            catch (Exception e) when (e is IOException or DirectoryNotFoundException)
+            catch (Exception e) when (e is IOException or DirectoryNotFoundException or UnauthorizedAccessException)
             {
                 throw new RefusedException(e.Message);
             }
@@ -59,7 +67,7 @@ internal static class ServeCommand
             }
 
             var guarding = parse.GetValue(guardEvery) is { } seconds
-                ? GuardLoop.RunAsync(guard.Settings(parse, parse.GetRequiredValue(root)), TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation)
+                ? GuardLoop.RunAsync(guard.Settings(parse, parse.GetRequiredValue(root)) with { Events = guardedEvents }, TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation)
                 : Task.CompletedTask;
             try
             {

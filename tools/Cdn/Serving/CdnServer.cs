@@ -5,21 +5,28 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Numbrook.Cdn.Serving.Collector;
 
 namespace Numbrook.Cdn.Serving;
 
 /// <summary>
 /// Serves a published folder over HTTP: its files as static files (with Range requests and ETags) and the
-/// configuration service at POST /usertest/playerhelper. Runs in the calling process and leaves its signals
-/// alone, so a program can host it beside its own work.
+/// configuration service at POST /usertest/playerhelper, and with <paramref name="collector"/> the analytics
+/// collector at POST /analytics/events. Runs in the calling process and leaves its signals alone, so a
+/// program can host it beside its own work.
 /// </summary>
 /// <param name="requestLog">Receives one line per request, on the server's threads; none: requests are not logged.</param>
-public sealed class CdnServer(Action<string>? requestLog = null) : IAsyncDisposable, IDisposable
+/// <param name="collector">Where and how the collector keeps devices' events; none: no collector.</param>
+public sealed class CdnServer(Action<string>? requestLog = null, CollectorSettings? collector = null) : IAsyncDisposable, IDisposable
 {
+    /// <summary>The collector's path on the server.</summary>
+    public const string CollectorPath = AnalyticsCollector.Path;
+
     /// <summary>How long a stop waits for requests still running, such as a stalled client's download.</summary>
     private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
 
     private WebApplication? app;
+    private AnalyticsCollector? events;
 
     /// <summary>The bound address, for example http://127.0.0.1:8090 (no trailing "/"); set once started.</summary>
     public string? BaseUrl { get; private set; }
@@ -53,11 +60,14 @@ public sealed class CdnServer(Action<string>? requestLog = null) : IAsyncDisposa
         builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
         builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = ShutdownTimeout);
 
+        // Opened first: a folder another collector holds stops the start before anything listens.
+        var collecting = collector is null ? null : new AnalyticsCollector(collector);
         var served = builder.Build();
         served.UseMiddleware<RequestLogMiddleware>(requestLog ?? (static _ => { }));
         served.UseStaticFiles(PublishedFiles.Options(new ContainedFiles(fullRoot)));
         served.UseRouting();
         ConfigService.Map(served, Path.Combine(fullRoot, PublishedLayout.HotfixFolder));
+        collecting?.Map(served);
 
         try
         {
@@ -66,10 +76,12 @@ public sealed class CdnServer(Action<string>? requestLog = null) : IAsyncDisposa
         catch
         {
             await served.DisposeAsync().ConfigureAwait(false);
+            collecting?.Dispose();
             throw;
         }
 
         app = served;
+        events = collecting;
         var bound = served.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         BaseUrl = bound.TrimEnd('/');
         return BaseUrl;
@@ -83,6 +95,8 @@ public sealed class CdnServer(Action<string>? requestLog = null) : IAsyncDisposa
             app = null;
             await running.StopAsync(cancellationToken).ConfigureAwait(false);
             await running.DisposeAsync().ConfigureAwait(false);
+            events?.Dispose();
+            events = null;
         }
     }
 

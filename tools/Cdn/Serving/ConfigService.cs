@@ -63,27 +63,14 @@ internal static class ConfigService
 
     private static async Task<GetCDNConfigRequest?> ReadRequestAsync(HttpRequest request)
     {
-        if (request.ContentLength > MaxRequestBytes)
+        if (await BoundedBody.ReadAsync(request, MaxRequestBytes) is not { } body)
         {
             return null;
         }
 
-        using var body = new MemoryStream();
-        var buffer = new byte[8192];
-        int read;
-        while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
-        {
-            if (body.Length + read > MaxRequestBytes)
-            {
-                return null;
-            }
-
-            body.Write(buffer, 0, read);
-        }
-
         try
         {
-            return JsonSerializer.Deserialize<GetCDNConfigRequest>(body.ToArray(), RequestFormat);
+            return JsonSerializer.Deserialize<GetCDNConfigRequest>(body, RequestFormat);
         }
         catch (JsonException)
         {

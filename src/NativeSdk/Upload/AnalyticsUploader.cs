@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Net;
+using Engine;
+
+namespace NativeSdk.Upload;
+
+/// <summary>
+/// Sends the device's analytics file, line by line as the device wrote it, to the collector in batches, in
+/// the background: never on the frame's thread, with one batch of memory, backing off when the collector
+/// fails or asks to wait. The file is the outbox and <see cref="UploadCursor"/> says how far it was
+/// accepted; the collector drops lines of a batch it already took, so each line arrives once even when a
+/// kill comes between its answer and the cursor's write. One run per data directory sends; another run
+/// on the same directory leaves it to that one.
+/// </summary>
+public sealed class AnalyticsUploader : IDisposable
+{
+    public const string CollectorPath = "/analytics/events";
+    private const string LockFileName = "analytics-upload.lock";
+
+    private readonly UploadSettings settings;
+    private readonly Func<string> deviceId;
+    private readonly Outbox outbox;
+    private readonly UploadCursor cursor;
+    private readonly FileStream runLock;
+    private readonly HttpClient http;
+    private readonly CancellationTokenSource stopping = new();
+    private int batchBytes;
+    private int failures;
+    private bool warned;
+    private bool refused;
+    private Task loop = Task.CompletedTask;
+
+    private AnalyticsUploader(string directory, Func<string> deviceId, UploadSettings settings, FileStream runLock)
+    {
+        this.settings = settings;
+        this.deviceId = deviceId;
+        this.runLock = runLock;
+        batchBytes = settings.MaxBatchBytes;
+        outbox = new Outbox(Path.Combine(directory, AnalyticsLog.FileName), settings.MaxBatchBytes);
+        cursor = UploadCursor.Load(directory);
+        http = new HttpClient { Timeout = settings.RequestTimeout };
+    }
+
+    /// <summary>
+    /// Starts sending the analytics of the device <paramref name="profile"/> describes; none, with one line
+    /// that says why, when another run sends them or the cursor cannot be kept.
+    /// </summary>
+    public static AnalyticsUploader? Start(DeviceProfile profile, UploadSettings settings)
+    {
+        var uploader = Open(profile, settings);
+        if (uploader is not null)
+        {
+            uploader.loop = Task.Run(uploader.RunAsync);
+        }
+
+        return uploader;
+    }
+
+    /// <summary>The uploader without its background loop, stepped by the caller.</summary>
+    internal static AnalyticsUploader? Open(DeviceProfile profile, UploadSettings settings)
+    {
+        var directory = profile.StorageDirectory;
+        FileStream? held = null;
+        try
+        {
+            Directory.CreateDirectory(directory);
+            held = new FileStream(Path.Combine(directory, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new AnalyticsUploader(directory, new DeviceIdentity(profile).Get, settings, held);
+        }
+        catch (IOException) when (held is null)
+        {
+            Log.Info("Analytics: another run on this data directory sends its analytics.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            held?.Dispose();
+            Log.Warning($"Analytics: the upload cannot keep its place in {directory} ({e.Message}); analytics stay on the device.");
+            return null;
+        }
+    }
+
+    /// <summary>Sends one batch, or finds there is none, and says what came of it.</summary>
+    internal async Task<UploadOutcome> SendNextAsync(CancellationToken cancellation)
+    {
+        if (refused)
+        {
+            return new UploadOutcome(UploadResult.Refused);
+        }
+
+        if (outbox.Length < cursor.Offset)
+        {
+            // The file was begun anew: what it holds now was never sent.
+            cursor.Restart();
+        }
+
+        var offset = cursor.Offset;
+        var lines = outbox.Read(offset, out var tooLong);
+        if (tooLong is { } end)
+        {
+            Warn($"a line at byte {offset} of the analytics file is longer than a batch; it is not sent");
+            cursor.Advance(end);
+            return new UploadOutcome(UploadResult.Sent);
+        }
+
+        if (lines.IsEmpty)
+        {
+            return new UploadOutcome(UploadResult.Idle);
+        }
+
+        // After a 413 the batch is cut to what the collector takes: whole lines within the smaller size.
+        if (lines.Length > batchBytes)
+        {
+            var cut = lines.Span[..batchBytes].LastIndexOf((byte)'\n');
+            lines = lines[..(cut >= 0 ? cut + 1 : lines.Span.IndexOf((byte)'\n') + 1)];
+        }
+
+        var url = settings.CollectorUrl + CollectorPath + "?device=" + Uri.EscapeDataString(deviceId()) + "&stream=" + cursor.Stream
+            + "&offset=" + offset.ToString(CultureInfo.InvariantCulture);
+        HttpResponseMessage response;
+        try
+        {
+            response = await http.PostAsync(url, new ReadOnlyMemoryContent(lines), cancellation);
+        }
+        catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !cancellation.IsCancellationRequested))
+        {
+            return Failed($"the collector at {settings.CollectorUrl} cannot be reached ({e.Message})", null);
+        }
+
+        using (response)
+        {
+            switch (response.StatusCode)
+            {
+                case HttpStatusCode.OK:
+                    cursor.Advance(offset + lines.Length);
+                    failures = 0;
+                    return new UploadOutcome(UploadResult.Sent, Lines: lines.Span.Count((byte)'\n'));
+                case HttpStatusCode.RequestEntityTooLarge when lines.Span.IndexOf((byte)'\n') == lines.Length - 1:
+                    Warn($"the collector takes no batch as long as the line at byte {offset} of the analytics file; it is not sent");
+                    cursor.Advance(offset + lines.Length);
+                    return new UploadOutcome(UploadResult.Sent);
+                case HttpStatusCode.RequestEntityTooLarge:
+                    batchBytes = Math.Max(1, lines.Length / 2);
+                    return new UploadOutcome(UploadResult.Sent);
+                case HttpStatusCode.BadRequest:
+                    refused = true;
+                    Log.Warning($"Analytics upload: the collector refuses this device's batches ({await Reason(response)}); analytics stay on the device this run.");
+                    return new UploadOutcome(UploadResult.Refused);
+                default:
+                    return Failed($"the collector answered {(int)response.StatusCode} {response.ReasonPhrase}", response.Headers.RetryAfter?.Delta);
+            }
+        }
+    }
+
+    /// <summary>Stops sending after a last try, bounded in time, to send what the run left.</summary>
+    public void Dispose()
+    {
+        stopping.Cancel();
+        try
+        {
+            loop.GetAwaiter().GetResult();
+            using var drain = new CancellationTokenSource(settings.DrainTimeout, settings.Clock);
+            DrainAsync(drain.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // Reporting never costs the run its end.
+            Log.Warning($"Analytics upload: stopped by {e.GetType().Name} ({e.Message}); what is left is sent by the next run.");
+        }
+        finally
+        {
+            http.Dispose();
+            runLock.Dispose();
+            stopping.Dispose();
+        }
+    }
+
+    private async Task DrainAsync(CancellationToken cancellation)
+    {
+        try
+        {
+            while ((await SendNextAsync(cancellation)).Result == UploadResult.Sent)
+            {
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // What is left is sent by the next run.
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        // The run's first lines come with its launch, and a server started beside it is listening by then.
+        var wait = settings.PollInterval;
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(wait, settings.Clock, stopping.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            UploadOutcome outcome;
+            try
+            {
+                outcome = await SendNextAsync(stopping.Token);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                outcome = Failed($"the analytics file or the upload cursor cannot be used ({e.Message})", null);
+            }
+
+            wait = outcome.Result switch
+            {
+                UploadResult.Sent => TimeSpan.Zero,
+                UploadResult.Idle => settings.PollInterval,
+                UploadResult.Retry => outcome.Wait,
+                _ => Timeout.InfiniteTimeSpan,
+            };
+        }
+    }
+
+    /// <summary>A failed batch: waits as asked, else twice as long as after the last failure, up to the bound.</summary>
+    private UploadOutcome Failed(string problem, TimeSpan? asked)
+    {
+        failures++;
+        var backoff = TimeSpan.FromTicks(Math.Min(settings.MaxBackoff.Ticks, settings.MinBackoff.Ticks << Math.Min(failures - 1, 30)));
+        var wait = asked is { } delta && delta > TimeSpan.Zero ? TimeSpan.FromTicks(Math.Min(delta.Ticks, settings.MaxBackoff.Ticks)) : backoff;
+        Warn(problem + "; it is sent again later");
+        return new UploadOutcome(UploadResult.Retry, wait);
+    }
+
+    private void Warn(string problem)
+    {
+        if (!warned)
+        {
+            warned = true;
+            Log.Warning($"Analytics upload: {problem}. This is reported once per run.");
+        }
+    }
+
+    private static async Task<string> Reason(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        return text.Length > 200 ? text[..200] : text.Trim();
+    }
+}

@@ -1,0 +1,56 @@
+namespace NativeSdk.Upload;
+
+/// <summary>The analytics file read as an outbox: whole lines from an offset on, never one still being written.</summary>
+internal sealed class Outbox(string path, int maxBatchBytes)
+{
+    private readonly byte[] buffer = new byte[maxBatchBytes];
+
+    /// <summary>The file's length; 0 when there is none yet.</summary>
+    public long Length => File.Exists(path) ? new FileInfo(path).Length : 0;
+
+    /// <summary>
+    /// The complete lines from <paramref name="offset"/> on, at most the buffer's size (the memory stays bounded);
+    /// empty when no line is complete yet. <paramref name="tooLong"/> is set, with no lines, when the line at
+    /// the offset is longer than a batch: it then ends at the returned offset, to be stepped over.
+    /// </summary>
+    public ReadOnlyMemory<byte> Read(long offset, out long? tooLong)
+    {
+        tooLong = null;
+        if (!File.Exists(path))
+        {
+            return ReadOnlyMemory<byte>.Empty;
+        }
+
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        file.Position = offset;
+        var read = file.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        var end = Array.LastIndexOf(buffer, (byte)'\n', Math.Max(0, read - 1), read);
+        if (end >= 0)
+        {
+            return buffer.AsMemory(0, end + 1);
+        }
+
+        if (read == buffer.Length)
+        {
+            tooLong = EndOfLine(file);
+        }
+
+        return ReadOnlyMemory<byte>.Empty;
+    }
+
+    /// <summary>The offset after the next line break, or none when the line does not end yet.</summary>
+    private long? EndOfLine(FileStream file)
+    {
+        int read;
+        while ((read = file.Read(buffer)) > 0)
+        {
+            var at = Array.IndexOf(buffer, (byte)'\n', 0, read);
+            if (at >= 0)
+            {
+                return file.Position - read + at + 1;
+            }
+        }
+
+        return null;
+    }
+}

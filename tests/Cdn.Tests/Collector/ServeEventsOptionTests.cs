@@ -1,0 +1,31 @@
+namespace Cdn.Tests.Collector;
+
+/// <summary>The serve command's --events option turned down before anything listens.</summary>
+public sealed class ServeEventsOptionTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "empty", "error: --events must be a folder path." },
+        { "file", "error: The events folder " },
+        { "held", "error: Another collector is writing to" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task AnEventsFolderThatCannotBeCollectedIntoIsRefused(string kind, string error)
+    {
+        Directory.CreateDirectory(temp["cdn"]);
+        File.WriteAllText(temp["file"], "not a folder");
+        await using var holder = new Numbrook.Cdn.Serving.CdnServer(collector: new Numbrook.Cdn.Serving.Collector.CollectorSettings(temp["held"]));
+        await holder.StartAsync(temp["cdn"]);
+
+        var (exit, _, errors) = await CdnCommand.RunAsync("serve", "--root", temp["cdn"], "--port", "0", "--collect", kind == "empty" ? " " : temp[kind]);
+
+        Assert.Equal(2, exit);
+        Assert.StartsWith(error, errors);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json;
+using Numbrook.Cdn.Serving;
+using Numbrook.Cdn.Serving.Collector;
+using TestSupport;
+
+namespace NativeSdk.Tests.Upload;
+
+/// <summary>What the front of the collector does with the next request.</summary>
+public enum Fault
+{
+    /// <summary>Passes it to the collector and its answer back.</summary>
+    None,
+
+    /// <summary>Answers 500 without passing it on.</summary>
+    ServerError,
+
+    /// <summary>Answers 429 with Retry-After: 30, without passing it on.</summary>
+    TooMany,
+
+    /// <summary>Passes it to the collector, which stores it, then drops the connection: the device never learns.</summary>
+    LostAnswer,
+
+    /// <summary>Holds it until <see cref="FaultyCollector.Release"/>, then passes it on and drops the connection, as a slow server whose client gave up.</summary>
+    Slow,
+}
+
+/// <summary>
+/// The real collector (in this process, on its own loopback port) behind a loopback front that injects
+/// faults, one per request, in the order queued; requests beyond the queue pass unharmed.
+/// </summary>
+public sealed class FaultyCollector : IAsyncDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("collector-").FullName;
+    private readonly ConcurrentQueue<Fault> faults = new();
+    private readonly HttpClient forward = new();
+    private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private CdnServer server = null!;
+    private LoopbackHttpServer front = null!;
+    private string collectorUrl = null!;
+
+    /// <summary>The address devices are given.</summary>
+    public string Url => front.Url("/").TrimEnd('/');
+
+    /// <summary>The request bodies' lengths, in arrival order.</summary>
+    public ConcurrentQueue<int> BodyLengths { get; } = new();
+
+    /// <summary>Raised after each request was answered (or dropped).</summary>
+    public event Action? Answered;
+
+    public static async Task<FaultyCollector> StartAsync(Func<CollectorSettings, CollectorSettings>? limits = null)
+    {
+        var collector = new FaultyCollector();
+        Directory.CreateDirectory(Path.Combine(collector.folder, "cdn"));
+        var settings = new CollectorSettings(Path.Combine(collector.folder, "events"));
+        collector.server = new CdnServer(collector: limits?.Invoke(settings) ?? settings);
+        collector.collectorUrl = await collector.server.StartAsync(Path.Combine(collector.folder, "cdn"));
+        collector.front = new LoopbackHttpServer(collector.RespondAsync);
+        return collector;
+    }
+
+    public void Queue(params Fault[] next)
+    {
+        foreach (var fault in next)
+        {
+            faults.Enqueue(fault);
+        }
+    }
+
+    public void Release() => released.TrySetResult();
+
+    /// <summary>The stored lines' events, in the order they were stored.</summary>
+    public List<string> StoredEvents() =>
+        [.. Directory.GetFiles(Path.Combine(folder, "events"), "events-*.jsonl").Order(StringComparer.Ordinal).SelectMany(File.ReadAllLines)
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!)];
+
+    public async ValueTask DisposeAsync()
+    {
+        Release();
+        front.Dispose();
+        await server.DisposeAsync();
+        forward.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private async Task RespondAsync(HttpListenerContext context)
+    {
+        using var body = new MemoryStream();
+        await context.Request.InputStream.CopyToAsync(body);
+        BodyLengths.Enqueue((int)body.Length);
+        var fault = faults.TryDequeue(out var queued) ? queued : Fault.None;
+        try
+        {
+            switch (fault)
+            {
+                case Fault.ServerError:
+                    context.Response.StatusCode = 500;
+                    return;
+                case Fault.TooMany:
+                    context.Response.StatusCode = 429;
+                    context.Response.Headers["Retry-After"] = "30";
+                    return;
+                case Fault.Slow:
+                    await released.Task;
+                    break;
+            }
+
+            using var answer = await forward.PostAsync(collectorUrl + context.Request.RawUrl, new ByteArrayContent(body.ToArray()));
+            if (fault is Fault.LostAnswer or Fault.Slow)
+            {
+                // The answer breaks off after its first bytes: dropped before them, a client would send the
+                // request again on its own, and the fault would not be seen.
+                context.Response.ContentLength64 = 1000;
+                await context.Response.OutputStream.WriteAsync("{\"accepted\""u8.ToArray());
+                await context.Response.OutputStream.FlushAsync();
+                context.Response.Abort();
+                return;
+            }
+
+            context.Response.StatusCode = (int)answer.StatusCode;
+            if (answer.Headers.RetryAfter?.Delta is { } delta)
+            {
+                context.Response.Headers["Retry-After"] = ((int)delta.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            await context.Response.OutputStream.WriteAsync(await answer.Content.ReadAsByteArrayAsync());
+        }
+        finally
+        {
+            Answered?.Invoke();
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Text.Json;
+using QUORVEX.HotUpdate;
+using TestSupport;
+
+namespace Player.Tests;
+
+/// <summary>
+/// A fleet of real headless Players with distinct device ids against one CDN served by the tool with its
+/// analytics collector: publish releases, start the fleet in parallel batches (each run to its end), and
+/// read what the collector holds beside what each device wrote. A test adds its own releases and runs.
+/// </summary>
+public sealed class Fleet : IDisposable
+{
+    /// <summary>Players at once: half the cores, so the tests beside the fleet keep their pace.</summary>
+    private static readonly int Parallel = Math.Max(2, Environment.ProcessorCount / 2);
+
+    private readonly PlayerProcess work = new();
+    private readonly Process server;
+    private readonly PlayerProcess[] devices;
+
+    /// <summary>
+    /// A fleet of <paramref name="size"/> devices and a server started with any further serve options, which
+    /// may name this fleet's folders and keys (for example a guard's signing key).
+    /// </summary>
+    public Fleet(int size, Func<Fleet, IEnumerable<string>>? serveOptions = null)
+    {
+        var folder = work.NewFolder("fleet-");
+        Cdn = Path.Combine(folder, "cdn");
+        Keys = Path.Combine(folder, "keys");
+        Events = Path.Combine(folder, "events");
+        CdnTool.Run("keygen", "--out", Keys);
+        Directory.CreateDirectory(Cdn);
+        (server, Url) = CdnTool.Serve(Cdn, ["--collect", Events, .. serveOptions?.Invoke(this) ?? []]);
+        devices = [.. Enumerable.Range(0, size).Select(_ => new PlayerProcess())];
+    }
+
+    /// <summary>The published folder the server serves.</summary>
+    public string Cdn { get; }
+
+    public string Keys { get; }
+
+    /// <summary>The collector's folder of day files.</summary>
+    public string Events { get; }
+
+    public string Url { get; }
+
+    public int Size => devices.Length;
+
+    public static string DeviceId(int device) => $"fleet-device-{device:D3}";
+
+    /// <summary>The packaged game as content version <paramref name="version"/>, published with the tool's options.</summary>
+    public void Publish(int version, params string[] options)
+    {
+        var packaged = File.ReadAllBytes(Path.Combine(work.PackagedAssets, "GameMain_2.dll.bytes"));
+        var assembly = Path.Combine(work.NewFolder("fleet-release-"), "GameMain.dll");
+        File.WriteAllBytes(assembly, GameImages.WithContentVersion(HotUpdateManager.Encrypt(packaged, true), version));
+        CdnTool.Run(["publish", "--assembly", assembly, "--name", "GameMain", "--builtin-version", "2", "--out", Cdn,
+            "--sign-key", Path.Combine(Keys, "table-signing.key"), .. options]);
+    }
+
+    /// <summary>
+    /// Runs every device once (headless, quitting right after its game started, unless <paramref name="options"/>
+    /// say otherwise), a batch at a time, and returns each run's exit code and output by device.
+    /// </summary>
+    public (int ExitCode, string[] Output, string Errors)[] Launch(params string[] options)
+    {
+        var runs = new (int, string[], string)[devices.Length];
+        System.Threading.Tasks.Parallel.For(0, devices.Length, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, d =>
+            runs[d] = devices[d].Run([
+                "--headless", "--exit-after", "0", "--device-id", DeviceId(d), "--cdn", Url, "--collector", Url,
+                "--table-key", Path.Combine(Keys, "table-signing.pub"), .. options]));
+        return runs;
+    }
+
+    /// <summary>
+    /// The lines the device wrote to its own analytics file, as the collector stores them without its own
+    /// fields; a line a killed run tore is not an event, and the collector drops it too.
+    /// </summary>
+    public IReadOnlyList<string> DeviceLines(int device) => OwnLines(devices[device].DataDirectory);
+
+    public static IReadOnlyList<string> OwnLines(string dataDirectory) =>
+        [.. File.ReadLines(Path.Combine(dataDirectory, "analytics.jsonl")).Select(Parsed).OfType<JsonElement>().Select(Comparable)];
+
+    /// <summary>The collected lines of each device, in the order they were stored, without the collector's own fields.</summary>
+    public IReadOnlyDictionary<string, List<string>> Collected() => Collected(Events);
+
+    public static IReadOnlyDictionary<string, List<string>> Collected(string events)
+    {
+        var byDevice = new Dictionary<string, List<string>>();
+        foreach (var file in Directory.GetFiles(events, "events-*.jsonl").Order(StringComparer.Ordinal))
+        {
+            // A line the server was writing when it was read (or killed) is skipped, as every reader does.
+            foreach (var stored in File.ReadLines(file).Select(Parsed).OfType<JsonElement>())
+            {
+                var device = stored.GetProperty("device").GetString()!;
+                (byDevice.TryGetValue(device, out var lines) ? lines : byDevice[device] = []).Add(Comparable(stored));
+            }
+        }
+
+        return byDevice;
+    }
+
+    public void Dispose()
+    {
+        if (!server.HasExited)
+        {
+            server.Kill();
+        }
+
+        server.Dispose();
+        foreach (var device in devices)
+        {
+            device.Dispose();
+        }
+
+        work.Dispose();
+    }
+
+    private static JsonElement? Parsed(string line)
+    {
+        try
+        {
+            return JsonDocument.Parse(line).RootElement is { ValueKind: JsonValueKind.Object } parsed ? parsed : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string Comparable(JsonElement line) => string.Join('|',
+        line.GetProperty("channel").GetString(), line.GetProperty("event").GetString(), line.GetProperty("properties").GetString(),
+        line.TryGetProperty("value", out var value) ? value.GetDouble().ToString(System.Globalization.CultureInfo.InvariantCulture) : "-");
+}

@@ -6,8 +6,8 @@ using QUORVEX.HotUpdate;
 
 namespace MyCloudSync;
 
-// The four data files: their bytes, the save through the checked temporary file, loading and the repair from
-// the plain copy. Every file is replaced by a rename of a flushed file from the same folder, so a kill at any
+// The four data files and the checksum beside them: their bytes, the save through the checked temporary file,
+// loading and the repair from the plain copy. Every file is replaced by a rename of a flushed file from the same folder, so a kill at any
 // moment leaves each file either old or new, and the files together load to one complete save.
 public partial class UserFileData
 {
@@ -17,7 +17,7 @@ public partial class UserFileData
     /// <summary>Set while the last file work failed, so a lasting failure is reported once, not every period.</summary>
     private bool fileErrorReported;
 
-    /// <summary>Writes one save: plain copy, entry count, then the main file renamed from the checked temporary file.</summary>
+    /// <summary>Writes one save: plain copy, entry count, checksum, then the main file renamed from the checked temporary file.</summary>
     public void SaveFileData(string originData, int keyCount)
     {
         try
@@ -27,6 +27,9 @@ public partial class UserFileData
                 var bytes = Encoding.UTF8.GetBytes(originData);
                 WritePlainCopy(bytes);
                 SetDataNum(keyCount);
+
+                // Before the main file: a save cut off after this leaves the checksum naming the plain copy, which then repairs.
+                WriteChecksum(bytes);
                 Encrypt(bytes);
                 WriteDurably(temporary, bytes);
             }
@@ -76,11 +79,17 @@ public partial class UserFileData
 
     private void LoadFileData()
     {
-        var text = loadFileToString(filePath);
-        if (text is not null)
+        var main = ReadMainFile();
+        if (main is not null)
         {
             _AllFileData.Clear();
-            parseKeyAndValue(text);
+            if (ReadChecksum() is { } sum && !ifDoCloudData && sum != ChecksumOf(main))
+            {
+                LoadMainUnlikeLastSave(main, sum);
+                return;
+            }
+
+            parseKeyAndValue(Encoding.UTF8.GetString(main));
             return;
         }
 
@@ -90,6 +99,46 @@ public partial class UserFileData
         }
 
         ResetToStartMarker();
+        if (File.Exists(filePath) || File.Exists(fileFeedBackNoEncryptPath))
+        {
+            Log.Warning(SavedDataLost);
+        }
+    }
+
+    /// <summary>
+    /// The main file reads, but not as the last save wrote it (a changed byte keeps markers and count intact).
+    /// The plain copy rebuilds it when it is exactly that save; otherwise what the main file holds is kept.
+    /// </summary>
+    private void LoadMainUnlikeLastSave(byte[] main, string sum)
+    {
+        if (!isConfirmed && ReadDataFile(fileFeedBackNoEncryptPath) is { } plain && ChecksumOf(plain) == sum)
+        {
+            isConfirmed = true;
+            Log.Warning("UserFileData: the main file is not what the last save wrote; it is rebuilt from the plain copy.");
+            ConfirmData();
+            return;
+        }
+
+        Log.Warning("UserFileData: the main file is not what the last save wrote, and no copy of that save is left; its entries are kept as they read.");
+        parseKeyAndValue(Encoding.UTF8.GetString(main), countMayRepair: false);
+    }
+
+    /// <summary>The main file unscrambled; none when it is missing, unreadable or beyond the size bound.</summary>
+    private byte[]? ReadMainFile()
+    {
+        if (!File.Exists(filePath))
+        {
+            Log.Info("loadFileToStrinig : NO FIEL:" + filePath);
+            return null;
+        }
+
+        var bytes = ReadDataFile(filePath);
+        if (bytes is not null)
+        {
+            Decrypt(bytes);
+        }
+
+        return bytes;
     }
 
     private string? loadFileToString(string tmpPath)
@@ -100,19 +149,18 @@ public partial class UserFileData
             return null;
         }
 
-        try
-        {
-            var bytes = File.ReadAllBytes(tmpPath);
-            Decrypt(bytes);
-            return Encoding.UTF8.GetString(bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = ReadDataFile(tmpPath);
+        if (bytes is null)
         {
             return null;
         }
+
+        Decrypt(bytes);
+        return Encoding.UTF8.GetString(bytes);
     }
 
-    private void parseKeyAndValue(string dataStr)
+    /// <param name="countMayRepair">Whether a count unlike the last save's may replace the entries with the plain copy's.</param>
+    private void parseKeyAndValue(string dataStr, bool countMayRepair = true)
     {
         var expected = GetDataNum();
         if (dataStr.Contains(dataStartEntry, StringComparison.Ordinal) && dataStr.Contains(dataEndEntry, StringComparison.Ordinal))
@@ -133,7 +181,7 @@ public partial class UserFileData
             }
 
             // The map holds the start marker but not the end marker.
-            if (expected == -1 || expected == _AllFileData.Count + 1)
+            if (!countMayRepair || expected == -1 || expected == _AllFileData.Count + 1)
             {
                 return;
             }
@@ -143,6 +191,7 @@ public partial class UserFileData
             ResetToStartMarker();
             if (!File.Exists(fileFeedBackNoEncryptPath))
             {
+                Log.Warning(SavedDataLost);
                 return;
             }
         }
@@ -151,37 +200,43 @@ public partial class UserFileData
         if (!ifDoCloudData && !isConfirmed)
         {
             isConfirmed = true;
-            ConfirmData();
+            if (ConfirmData())
+            {
+                return;
+            }
+        }
+
+        if (_AllFileData.Count == 1)
+        {
+            Log.Warning(SavedDataLost);
         }
     }
 
-    /// <summary>Rebuilds the main file from the plain copy and loads it; false when the plain copy holds nothing to use.</summary>
+    private const string SavedDataLost = "UserFileData: the saved data cannot be read and no complete copy of it is left; the store starts without it.";
+
+    /// <summary>
+    /// Rebuilds the main file from the plain copy and loads it; false when the plain copy holds nothing to use:
+    /// missing, unreadable, beyond the size bound, too short, or without either marker.
+    /// </summary>
     private bool ConfirmData()
     {
-        string text;
-        try
-        {
-            if (!File.Exists(fileFeedBackNoEncryptPath))
-            {
-                return false;
-            }
-
-            text = Encoding.UTF8.GetString(File.ReadAllBytes(fileFeedBackNoEncryptPath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!File.Exists(fileFeedBackNoEncryptPath) || ReadDataFile(fileFeedBackNoEncryptPath) is not { } plain)
         {
             return false;
         }
 
-        if (text.Length <= 20)
+        var text = Encoding.UTF8.GetString(plain);
+        if (text.Length <= 20 || !text.Contains(dataStartEntry, StringComparison.Ordinal) || !text.Contains(dataEndEntry, StringComparison.Ordinal))
         {
             return false;
         }
 
         var bytes = Encoding.UTF8.GetBytes(text);
-        Encrypt(bytes);
         try
         {
+            // The checksum first: a kill before the main file is in place leaves it naming the plain copy, which repairs again.
+            WriteChecksum(bytes);
+            Encrypt(bytes);
             using (var temporary = OpenTemporaryFile())
             {
                 WriteDurably(temporary, bytes);
@@ -204,22 +259,53 @@ public partial class UserFileData
         return true;
     }
 
-    /// <summary>The entry count of the last save; -1 when there is none or it is no positive number.</summary>
-    private int GetDataNum()
+    /// <summary>
+    /// A file's bytes; none when it cannot be read or is larger than <paramref name="bound"/>, which is taken as
+    /// damage: such a file is never read into memory.
+    /// </summary>
+    private static byte[]? ReadDataFile(string path, long bound = -1)
     {
         try
         {
-            return File.Exists(dataKeyNumPath)
-                && int.TryParse(File.ReadAllText(dataKeyNumPath), NumberStyles.Integer, CultureInfo.InvariantCulture, out var count)
-                && count > 0
-                ? count
-                : -1;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var limit = bound < 0 ? MaxDataFileBytes : bound;
+            var length = stream.Length;
+            if (length > limit)
+            {
+                Log.Warning($"UserFileData: {path} holds {length} bytes, more than the bound of {limit}; it is taken as damaged.");
+                return null;
+            }
+
+            var bytes = new byte[length];
+            stream.ReadExactly(bytes);
+            return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return -1;
+            return null;
         }
     }
+
+    /// <summary>The entry count of the last save; -1 when there is none or it is no positive number.</summary>
+    private int GetDataNum() =>
+        File.Exists(dataKeyNumPath)
+            && ReadDataFile(dataKeyNumPath, SmallFileBytes) is { } text
+            && int.TryParse(Encoding.UTF8.GetString(text), NumberStyles.Integer, CultureInfo.InvariantCulture, out var count)
+            && count > 0
+            ? count
+            : -1;
+
+    /// <summary>The count and checksum files hold a few dozen characters; more than this is damage.</summary>
+    private const long SmallFileBytes = 1024;
+
+    /// <summary>The checksum the last save wrote; none when there is none (files of an older build) or it cannot be read.</summary>
+    private string? ReadChecksum() =>
+        File.Exists(dataSumPath) && ReadDataFile(dataSumPath, SmallFileBytes) is { } sum ? Encoding.ASCII.GetString(sum) : null;
+
+    private void WriteChecksum(byte[] text) => SafeFile.WriteAllBytes(dataSumPath, Encoding.ASCII.GetBytes(ChecksumOf(text)));
+
+    /// <summary>SHA-256 of the unscrambled text's bytes, as 64 lower-case hexadecimal digits.</summary>
+    private static string ChecksumOf(byte[] text) => Convert.ToHexStringLower(SHA256.HashData(text));
 
     private void SetDataNum(int num) =>
         SafeFile.WriteAllBytes(dataKeyNumPath, Encoding.ASCII.GetBytes(num.ToString(CultureInfo.InvariantCulture)));

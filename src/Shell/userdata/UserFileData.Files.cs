@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -20,11 +21,13 @@ public partial class UserFileData
     /// <summary>Writes one save: plain copy, entry count, checksum, then the main file renamed from the checked temporary file.</summary>
     public void SaveFileData(string originData, int keyCount)
     {
+        // The text's bytes in a pooled buffer: a save of a large store allocates little beyond its text.
+        var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(originData.Length));
         try
         {
             using (var temporary = OpenTemporaryFile())
             {
-                var bytes = Encoding.UTF8.GetBytes(originData);
+                var bytes = rented.AsSpan(0, Encoding.UTF8.GetBytes(originData, rented));
                 WritePlainCopy(bytes);
                 SetDataNum(keyCount);
 
@@ -47,6 +50,10 @@ public partial class UserFileData
         {
             FileWorkFailed(e.Message);
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>The data text of a map copy, markers added to the copy; none for an empty copy.</summary>
@@ -61,20 +68,34 @@ public partial class UserFileData
         saveKeyAndVal.Remove(dataEndKey);
         saveKeyAndVal.Add(dataEndKey, dataEndKeyVal);
 
-        var text = new StringBuilder(512);
-        var first = true;
+        // Written once into a string of its exact length, rather than through a growing buffer and a copy.
+        var length = (saveKeyAndVal.Count - 1) * endLine.Length;
         foreach (var (key, value) in saveKeyAndVal)
         {
-            if (!first)
-            {
-                text.Append(endLine);
-            }
-
-            text.Append(key).Append(splitStr).Append(value);
-            first = false;
+            length += key.Length + splitStr.Length + value.Length;
         }
 
-        return text.ToString();
+        return string.Create(length, saveKeyAndVal, static (text, entries) =>
+        {
+            var at = 0;
+            foreach (var (key, value) in entries)
+            {
+                if (at > 0)
+                {
+                    Append(text, ref at, endLine);
+                }
+
+                Append(text, ref at, key);
+                Append(text, ref at, splitStr);
+                Append(text, ref at, value);
+            }
+        });
+    }
+
+    private static void Append(Span<char> text, ref int at, string piece)
+    {
+        piece.CopyTo(text[at..]);
+        at += piece.Length;
     }
 
     private void LoadFileData()
@@ -302,23 +323,85 @@ public partial class UserFileData
     private string? ReadChecksum() =>
         File.Exists(dataSumPath) && ReadDataFile(dataSumPath, SmallFileBytes) is { } sum ? Encoding.ASCII.GetString(sum) : null;
 
-    private void WriteChecksum(byte[] text) => SafeFile.WriteAllBytes(dataSumPath, Encoding.ASCII.GetBytes(ChecksumOf(text)));
+    private void WriteChecksum(ReadOnlySpan<byte> text) => SafeFile.WriteAllBytes(dataSumPath, Encoding.ASCII.GetBytes(ChecksumOf(text)));
 
     /// <summary>SHA-256 of the unscrambled text's bytes, as 64 lower-case hexadecimal digits.</summary>
-    private static string ChecksumOf(byte[] text) => Convert.ToHexStringLower(SHA256.HashData(text));
+    private static string ChecksumOf(ReadOnlySpan<byte> text) => Convert.ToHexStringLower(SHA256.HashData(text));
 
     private void SetDataNum(int num) =>
         SafeFile.WriteAllBytes(dataKeyNumPath, Encoding.ASCII.GetBytes(num.ToString(CultureInfo.InvariantCulture)));
 
-    private void WritePlainCopy(byte[] bytes) => SafeFile.WriteAllBytes(fileFeedBackNoEncryptPath, bytes);
+    private void WritePlainCopy(ReadOnlySpan<byte> bytes) => SafeFile.WriteAllBytes(fileFeedBackNoEncryptPath, bytes);
 
     /// <summary>The read-back check: the temporary file, unscrambled, against the text that was saved.</summary>
-    private bool compareDataMD5(string orData) =>
-        loadFileToString(filePathTmp) is { } readBack && createMD5Hash(readBack) == createMD5Hash(orData);
+    private bool compareDataMD5(string orData)
+    {
+        if (!File.Exists(filePathTmp))
+        {
+            Log.Info("loadFileToStrinig : NO FIEL:" + filePathTmp);
+            return false;
+        }
 
-    private static string createMD5Hash(string input) => Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes(input)));
+        // Read, unscrambled and decoded in pooled buffers: the check allocates nothing of the text's size.
+        byte[]? bytes = null;
+        char[]? chars = null;
+        try
+        {
+            using (var stream = new FileStream(filePathTmp, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1))
+            {
+                if (stream.Length > MaxDataFileBytes)
+                {
+                    return false;
+                }
 
-    private void Encrypt(byte[] data)
+                bytes = ArrayPool<byte>.Shared.Rent((int)stream.Length);
+                var read = bytes.AsSpan(0, (int)stream.Length);
+                stream.ReadExactly(read);
+                Decrypt(read);
+                chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetCharCount(read));
+                var readBack = chars.AsSpan(0, Encoding.UTF8.GetChars(read, chars));
+                return createMD5Hash(readBack) == createMD5Hash(orData);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        finally
+        {
+            if (bytes is not null)
+            {
+                ArrayPool<byte>.Shared.Return(bytes);
+            }
+
+            if (chars is not null)
+            {
+                ArrayPool<char>.Shared.Return(chars);
+            }
+        }
+    }
+
+    /// <summary>MD5 of the text's 7-bit ASCII bytes (other characters become "?"), as 32 upper-case hexadecimal digits.</summary>
+    private static string createMD5Hash(ReadOnlySpan<char> input)
+    {
+        const int Chunk = 16 * 1024;
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var encoder = Encoding.ASCII.GetEncoder();
+        Span<byte> buffer = stackalloc byte[Chunk];
+        do
+        {
+            // One encoder across the chunks, so a surrogate pair cut by a chunk's end is encoded as a whole.
+            var take = Math.Min(Chunk, input.Length);
+            encoder.Convert(input[..take], buffer, flush: take == input.Length, out var used, out var written, out _);
+            md5.AppendData(buffer[..written]);
+            input = input[used..];
+        }
+        while (!input.IsEmpty);
+
+        return Convert.ToHexString(md5.GetHashAndReset());
+    }
+
+    private void Encrypt(Span<byte> data)
     {
         if (ifEncrypt)
         {
@@ -326,11 +409,11 @@ public partial class UserFileData
         }
     }
 
-    private void Decrypt(byte[] data) => Encrypt(data);
+    private void Decrypt(Span<byte> data) => Encrypt(data);
 
     private FileStream OpenTemporaryFile() => new(filePathTmp, FileMode.Create, FileAccess.Write, FileShare.None);
 
-    private static void WriteDurably(FileStream stream, byte[] bytes)
+    private static void WriteDurably(FileStream stream, ReadOnlySpan<byte> bytes)
     {
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);

@@ -162,24 +162,6 @@ public partial class UserFileData
         return bytes;
     }
 
-    private string? loadFileToString(string tmpPath)
-    {
-        if (!File.Exists(tmpPath))
-        {
-            Log.Info("loadFileToStrinig : NO FIEL:" + tmpPath);
-            return null;
-        }
-
-        var bytes = ReadDataFile(tmpPath);
-        if (bytes is null)
-        {
-            return null;
-        }
-
-        Decrypt(bytes);
-        return Encoding.UTF8.GetString(bytes);
-    }
-
     /// <param name="countMayRepair">Whether a count unlike the last save's may replace the entries with the plain copy's.</param>
     private void parseKeyAndValue(string dataStr, bool countMayRepair = true)
     {

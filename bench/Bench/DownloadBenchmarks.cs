@@ -8,13 +8,17 @@ namespace Bench;
 
 /// <summary>
 /// A 5 MB archive from a loopback server: through the download service (a ".partial" file flushed and
-/// moved into place, progress and the final report on the main thread) against a bare HttpClient copy
-/// of the same body to disk.
+/// moved into place, progress and the final report on the main thread) against bare HttpClient copies
+/// of the same body to disk: the fastest one we know (the baseline: a pooled connection, an unbuffered
+/// file preallocated to the body's length, one large buffer) and the plain default form.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadBenchmarks
 {
+    private const int CopyBuffer = 1 << 20;
     private readonly HttpClient bare = new();
+    private readonly HttpClient fastest = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None, UseCookies = false });
+    private readonly byte[] copyBuffer = new byte[CopyBuffer];
     private LoopbackHttpServer server = null!;
     private byte[] archive = [];
     private string root = string.Empty;
@@ -36,8 +40,9 @@ public class DownloadBenchmarks
         url = server.Url("GameMain.zip");
 
         BareHttpClientCopy().GetAwaiter().GetResult();
+        FastestBareCopy().GetAwaiter().GetResult();
         ThroughDownloadManager();
-        foreach (var file in new[] { BarePath, ManagerPath })
+        foreach (var file in new[] { BarePath, FastestPath, ManagerPath })
         {
             if (!File.ReadAllBytes(file).AsSpan().SequenceEqual(archive))
             {
@@ -55,9 +60,33 @@ public class DownloadBenchmarks
 
     private string BarePath => Path.Combine(root, "bare", "GameMain.zip");
 
+    private string FastestPath => Path.Combine(root, "fastest", "GameMain.zip");
+
     private string ManagerPath => Path.Combine(root, "manager", "GameMain.zip");
 
     [Benchmark(Baseline = true)]
+    public async Task FastestBareCopy()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FastestPath)!);
+        using var response = await fastest.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+        response.EnsureSuccessStatusCode();
+        var length = response.Content.Headers.ContentLength ?? 0;
+        await using var body = await response.Content.ReadAsStreamAsync();
+        using var file = new FileStream(FastestPath, new FileStreamOptions
+        {
+            Mode = FileMode.Create,
+            Access = FileAccess.Write,
+            BufferSize = 0,
+            PreallocationSize = length,
+        });
+        int read;
+        while ((read = await body.ReadAsync(copyBuffer)) > 0)
+        {
+            file.Write(copyBuffer, 0, read);
+        }
+    }
+
+    [Benchmark]
     public async Task BareHttpClientCopy()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(BarePath)!);

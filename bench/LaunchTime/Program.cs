@@ -5,16 +5,19 @@ using LaunchTime;
 using TestSupport;
 
 // Starts the real Player headless on a fresh data directory again and again, with a .NET hello-world
-// beside it, and prints the median time from starting the process to each stage of the launch. The CDN
-// is a loopback server whose roll-out table offers nothing new, so the launch starts the packaged game.
-// Arguments: the number of runs (10), and another build's Player.dll to measure instead of this one's.
-var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+// beside it, and prints the median time from starting the process to each stage of the launch, in three
+// cases: a loopback CDN whose roll-out table offers nothing new (the launch starts the packaged game), a
+// CDN that refuses connections (offline), and a device that reports no network (its CDN never reached).
+// Arguments: the number of runs (20), and another build's Player.dll to measure instead of this one's.
+var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
 var player = args.Length > 1 ? Path.GetFullPath(args[1]) : PathBeside("player-path.txt");
 var helloWorld = PathBeside("hello-world-path.txt");
 
-const double ProcessStartBudget = 150;
 const double LogoMilliseconds = 500;
 const double FrameMilliseconds = 1000.0 / 60;
+const int BudgetFrames = 18;
+const double BudgetSlack = 50;
+const double OfflineBudget = 250;
 
 Stage[] playerStages =
 [
@@ -24,47 +27,62 @@ Stage[] playerStages =
     new("OnCompleteAotMetadataPreLoad", "[Info] HotUpdate:OnCompleteAotMetadataPreLoad"),
     new("OnCompleteCheckDll", "[Info] HotUpdate:OnCompleteCheckDll"),
     new("OnDownloadConfigSuccess", "[Info] HotUpdate:OnDownloadConfigSuccess"),
+    new("OnDownloadConfigFailed", "[Info] HotUpdate:OnDownloadConfigFailed"),
     new("OnLoadDllFinish", "[Info] HotUpdate:OnLoadDllFinish"),
     new("entry method", "[Info] GameMain started, content version"),
     Stage.Exit,
 ];
 var entry = playerStages[^2];
 var logoEnd = playerStages[2];
-var gameStarted = new Stage("game started (frame mark)", "[Trace] game started");
 Stage[] helloStages = [new("process start (Main)", "hello"), Stage.Exit];
 var trace = new Dictionary<string, string> { ["NUMBROOK_LAUNCH_TRACE"] = "1" };
 
 using var cdn = new LoopbackHttpServer(ServeTable);
 var cdnUrl = cdn.Url(string.Empty).TrimEnd('/');
+var refusingUrl = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}";
+LaunchCase[] cases =
+[
+    new("a CDN with nothing new", ["--cdn", cdnUrl]),
+    new("offline: the CDN refuses connections", ["--cdn", refusingUrl]),
+    // A CDN by name: on this machine the device's own network state would not tell the answer.
+    new("no network: the device reports none", ["--cdn", "http://cdn.numbrook.invalid", "--network-connected", "false"]),
+];
 
 // One run of each first, so both programs are read from a warm disk cache.
 Measure(runs: 1);
 var (playerTimes, helloTimes) = Measure(runs);
+var helloMain = Median(helloTimes.Select(t => t[helloStages[0]].At));
 
-Console.WriteLine($"Median of {runs} runs, milliseconds from starting the process (headless, fresh data directory, --exit-after 0, a CDN with nothing new):");
+Console.WriteLine($"Median of {runs} runs, milliseconds from starting the process (headless, fresh data directory, --exit-after 0):");
 Console.WriteLine(player);
 Console.WriteLine();
-Report("Player", playerStages, playerTimes);
-Console.WriteLine();
-ReportGoal(playerTimes);
-Console.WriteLine();
 Report(".NET hello world", helloStages, helloTimes);
+for (var c = 0; c < cases.Length; c++)
+{
+    Console.WriteLine();
+    Report($"Player, {cases[c].Name}", playerStages, playerTimes[c]);
+    ReportGoal(c == 0, playerTimes[c]);
+}
+
 return 0;
 
-(List<Dictionary<Stage, (double At, string Line)>> Player, List<Dictionary<Stage, (double At, string Line)>> Hello) Measure(int runs)
+(List<Dictionary<Stage, (double At, string Line)>>[] Player, List<Dictionary<Stage, (double At, string Line)>> Hello) Measure(int runs)
 {
-    var playerTimes = new List<Dictionary<Stage, (double, string)>>();
+    var playerTimes = cases.Select(_ => new List<Dictionary<Stage, (double, string)>>()).ToArray();
     var helloTimes = new List<Dictionary<Stage, (double, string)>>();
     for (var i = 0; i < runs; i++)
     {
-        var data = Directory.CreateTempSubdirectory("launch-time-").FullName;
-        try
+        for (var c = 0; c < cases.Length; c++)
         {
-            playerTimes.Add(TimedRun.Measure(player, ["--headless", "--data", data, "--exit-after", "0", "--cdn", cdnUrl], [.. playerStages, gameStarted], trace));
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
+            var data = Directory.CreateTempSubdirectory("launch-time-").FullName;
+            try
+            {
+                playerTimes[c].Add(TimedRun.Measure(player, ["--headless", "--data", data, "--exit-after", "0", .. cases[c].Arguments], playerStages, trace));
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
         }
 
         helloTimes.Add(TimedRun.Measure(helloWorld, [], helloStages, new Dictionary<string, string>()));
@@ -73,20 +91,18 @@ return 0;
     return (playerTimes, helloTimes);
 }
 
-// Entry method within 150 ms of process start + the 0.5 s logo + the frames the pipeline waits after it.
-void ReportGoal(List<Dictionary<Stage, (double At, string Line)>> times)
+// Online: the entry method within the hello world's start + the 0.5 s logo + 18 frames at 60 fps + 50 ms.
+// Offline: the entry method within 250 ms of the logo's end.
+void ReportGoal(bool online, List<Dictionary<Stage, (double At, string Line)>> times)
 {
-    var framed = times.Where(t => t.ContainsKey(logoEnd) && t.ContainsKey(gameStarted) && t.ContainsKey(entry)).ToList();
-    if (framed.Count == 0)
-    {
-        Console.WriteLine("  goal: this Player does not mark the frames of its stages");
-        return;
-    }
-
-    var frames = framed.Select(t => FrameOf(t[gameStarted].Line) - FrameOf(t[logoEnd].Line)).ToList();
-    var budgets = frames.Select(f => ProcessStartBudget + LogoMilliseconds + (f * FrameMilliseconds)).ToList();
-    var slack = framed.Select((t, i) => budgets[i] - t[entry].At).ToList();
-    Console.WriteLine($"  goal: entry method by {Median(budgets),7:F1} ms (150 + 500 + {Median(frames.Select(f => (double)f)):F0} frames after the logo at 60 fps)");
+    var seen = times.Where(t => t.ContainsKey(entry) && t.ContainsKey(logoEnd)).ToList();
+    var slack = online
+        ? seen.Select(t => helloMain + LogoMilliseconds + (BudgetFrames * FrameMilliseconds) + BudgetSlack - t[entry].At).ToList()
+        : seen.Select(t => OfflineBudget - (t[entry].At - t[logoEnd].At)).ToList();
+    var goal = online
+        ? $"entry method by {helloMain + LogoMilliseconds + (BudgetFrames * FrameMilliseconds) + BudgetSlack:F1} ms (hello world {helloMain:F1} + 500 + {BudgetFrames} frames at 60 fps + {BudgetSlack:F0})"
+        : $"entry method within {OfflineBudget:F0} ms of the logo's end (median {Median(seen.Select(t => t[entry].At - t[logoEnd].At)):F1} ms)";
+    Console.WriteLine($"  goal: {goal}");
     Console.WriteLine($"        median time to spare {Median(slack),7:F1} ms; goal met in {slack.Count(s => s >= 0)} of {slack.Count} runs");
 }
 
@@ -101,8 +117,6 @@ static async Task ServeTable(HttpListenerContext context)
         await context.Response.OutputStream.WriteAsync(table);
     }
 }
-
-static int FrameOf(string line) => int.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
 
 static void Report(string title, Stage[] stages, List<Dictionary<Stage, (double At, string Line)>> times)
 {

@@ -19,6 +19,10 @@ internal static class FrameworkHttp
     public static Uri? ParseUrl(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
 
+    /// <summary>No connection could be made at all: refused, no route to the host, or a name that does not resolve.</summary>
+    public static bool IsUnreachable(Exception e) =>
+        e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError };
+
     /// <summary>The address without query or fragment, for log lines that must not carry tokens.</summary>
     public static string ForLog(Uri uri) => uri.GetLeftPart(UriPartial.Path);
 

@@ -10,17 +10,29 @@ namespace NativeSdk;
 /// carried it), the event, its properties text, and a number when the call carried one.
 /// Reporting never stops the caller: an event that cannot be written is dropped, with one warning per run.
 /// </summary>
-internal sealed class AnalyticsLog(DeviceProfile profile)
+internal sealed class AnalyticsLog
 {
     public const string FileName = "analytics.jsonl";
 
     private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
     private readonly object gate = new();
+    private readonly DeviceProfile profile;
     private bool warned;
+
+    public AnalyticsLog(DeviceProfile profile)
+    {
+        this.profile = profile;
+
+        // The JSON writer's first use costs tens of milliseconds; paid here in the background, not by the
+        // first event, which a launch sends on its main thread.
+        _ = Task.Run(() => JsonSerializer.Serialize(new AnalyticsEntry(string.Empty, string.Empty, string.Empty, null), AnalyticsJsonContext.Default.AnalyticsEntry));
+    }
 
     public void Append(string channel, string? eventName, string? properties, double? value = null)
     {
-        var line = JsonSerializer.Serialize(new AnalyticsEntry(channel, eventName ?? string.Empty, properties ?? string.Empty, value)) + "\n";
+        // Generated at build time: a reflection serializer would also build its metadata on first use.
+        var entry = new AnalyticsEntry(channel, eventName ?? string.Empty, properties ?? string.Empty, value);
+        var line = JsonSerializer.Serialize(entry, AnalyticsJsonContext.Default.AnalyticsEntry) + "\n";
         var path = Path.Combine(profile.StorageDirectory, FileName);
         lock (gate)
         {
@@ -40,9 +52,12 @@ internal sealed class AnalyticsLog(DeviceProfile profile)
         }
     }
 
-    private sealed record AnalyticsEntry(
+    internal sealed record AnalyticsEntry(
         [property: JsonPropertyName("channel")] string Channel,
         [property: JsonPropertyName("event")] string Event,
         [property: JsonPropertyName("properties")] string Properties,
         [property: JsonPropertyName("value"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] double? Value);
 }
+
+[JsonSerializable(typeof(AnalyticsLog.AnalyticsEntry))]
+internal sealed partial class AnalyticsJsonContext : JsonSerializerContext;

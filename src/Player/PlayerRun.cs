@@ -35,6 +35,9 @@ public static class PlayerRun
 
         // The system font look-up takes a while; it runs beside the logo, and the first text waits for it.
         var fonts = Task.Run(() => SystemFonts.Load(language));
+
+        // Likewise the HTTP stack the roll-out table's fetch will use once the logo has gone.
+        _ = Task.Run(GameFrameWork.HttpWarmUp.RunAsync);
         var device = new DeviceProfile
         {
             StorageDirectory = settings.DataDirectory,

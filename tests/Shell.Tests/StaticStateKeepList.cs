@@ -63,6 +63,7 @@ internal static class StaticStateKeepList
         ["PrivacyWebViewTools.PrivacySettings.PrivacyContactAddress"] = ShellSetting,
         ["MyCloudSync.UserFileData.ScrambleKey"] = ShellDefault,
         ["MyCloudSync.UserFileData.SavePeriodMilliseconds"] = ShellDefault,
+        ["MyCloudSync.UserFileData.MaxDataFileBytes"] = ShellDefault,
         ["GameFrameWork.CryptoRf.DefaultKey"] = ShellDefault,
         ["MyCloudSync.CS_ConfigTable.cs_googleClientID_Andrid"] = ShellDefault,
         ["MyCloudSync.CS_ConfigTable.cs_googleClientID_IOS"] = ShellDefault,

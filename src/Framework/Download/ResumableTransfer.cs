@@ -6,13 +6,16 @@ namespace GameFrameWork;
 
 /// <summary>
 /// Fetches one address into a ".partial" file. After a dropped connection the next fetch asks for the
-/// rest with a Range request, and starts over when the server answers with the whole file instead.
+/// rest with a Range request, and starts over when the server answers with the whole file instead. A
+/// server that could not be reached at all before it ever answered fails the download at once: waiting
+/// and asking again would only hold up whoever waits for the result (a launch that is offline).
 /// </summary>
 internal sealed class ResumableTransfer(Uri uri, string partialPath, DownloadLimits limits, Action<long, long> progress)
 {
     private const int BufferSize = 81920;
     private long written;
     private RangeConditionHeaderValue? validator;
+    private bool answered;
 
     public async Task FetchAsync(CancellationToken token)
     {
@@ -32,11 +35,16 @@ internal sealed class ResumableTransfer(Uri uri, string partialPath, DownloadLim
             response = await FrameworkHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
         }
+        catch (Exception e) when (!answered && FrameworkHttp.IsUnreachable(e))
+        {
+            throw new DownloadException(e.Message);
+        }
         catch (Exception e) when (IsNetworkFailure(e, token))
         {
             throw AsFault(e);
         }
 
+        answered = true;
         using (response)
         await using (body)
         {

@@ -5,7 +5,9 @@ namespace GameFrameWork;
 
 /// <summary>
 /// The HTTP request service: sends a JSON request in the background, tries again with back-off after
-/// network errors and 5xx answers, and calls back once, on the main thread, after the last attempt.
+/// network errors and 5xx answers, and calls back once, on the main thread, after the last attempt. A
+/// server that cannot be reached at all (refused, no route, a name that does not resolve) is not asked
+/// again: the caller hears at once.
 /// </summary>
 public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelperV2>
 {
@@ -79,6 +81,7 @@ public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelpe
             }
 
             string failure;
+            var unreachable = false;
             try
             {
                 outcome = await SendOnceAsync(uri, send).ConfigureAwait(false);
@@ -98,10 +101,15 @@ public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelpe
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
             {
                 outcome = (0, string.Empty);
+                unreachable = FrameworkHttp.IsUnreachable(e);
                 failure = e is OperationCanceledException ? $"no answer within {send.Timeout.TotalSeconds:0.###} s" : e.Message;
             }
 
             Log.Warning($"KelvoWebRequestHelperV2: {send.Method} {FrameworkHttp.ForLog(uri)} attempt {attempt} of {send.Count} failed: {failure}");
+            if (unreachable)
+            {
+                break;
+            }
         }
 
         return outcome;

@@ -24,13 +24,26 @@ public partial class HotUpdateManager
         OnDownloadConfigFailed();
     }
 
+    /// <summary>A table on this machine needs no network; for any other the device's own network state tells.</summary>
+    private static bool CanReachConfigSource()
+    {
+        var source = HotUpdateInfo.ConfigDownloadMode == 1 ? HotUpdateInfo.GetNormalDownloadConfigUrl() : CDNConfigHelper.ServerUrlCloudFront;
+        return (Uri.TryCreate(source, UriKind.Absolute, out var uri) && uri.IsLoopback) || isNetworkConnected();
+    }
+
     private IEnumerator DownLoadConfig()
     {
         yield return null;
         ClearUnpackFolders();
         var location = HotUpdateInfo.GetConfigUrl();
         SendEvent("gga_download_hu_config");
-        if (HotUpdateInfo.ConfigDownloadMode == 1)
+        if (!HotUpdateInfo.isLocalDebug && !CanReachConfigSource())
+        {
+            // Nothing to wait for: the launch goes on at once with the images in hand.
+            Log.Info("HotUpdate: the device reports no network; the roll-out table is not fetched.");
+            OnDownloadConfigFailed();
+        }
+        else if (HotUpdateInfo.ConfigDownloadMode == 1)
         {
             NormalModeDownloadConfig();
         }

@@ -13,6 +13,9 @@ public partial class HotUpdateManager
 
     public static string getDeviceID() => getAndroidJavaClass()!.CallStatic<string>("gDID");
 
+    /// <summary>Whether the device reports a network connection.</summary>
+    public static bool isNetworkConnected() => getAndroidJavaClass()!.CallStatic<int>("iNCn") == 1;
+
     public static void TGAEvent(string eventName, string eventProperties) =>
         getAndroidJavaClass()!.CallStatic("TGE", eventName, eventProperties);
 

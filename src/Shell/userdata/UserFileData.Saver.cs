@@ -35,10 +35,12 @@ public partial class UserFileData
             File.Delete(filePathTmp);
             File.Delete(fileFeedBackNoEncryptPath);
             File.Delete(dataKeyNumPath);
+            File.Delete(dataSumPath);
 
             // Writes killed midway leave the plain text beside its file.
             SafeFile.DeleteLeftovers(fileFeedBackNoEncryptPath);
             SafeFile.DeleteLeftovers(dataKeyNumPath);
+            SafeFile.DeleteLeftovers(dataSumPath);
         }
 
         StoredSettings.DeleteAll();
@@ -164,7 +166,7 @@ public partial class UserFileData
         }
     }
 
-    /// <summary>After a cloud replacement: the map from the new main file, the plain copy and the count file to match it.</summary>
+    /// <summary>After a cloud replacement: the map from the new main file, the plain copy, count and checksum files to match it.</summary>
     private void ReLoadData()
     {
         OrderedDictionary<string, string> copy;
@@ -185,6 +187,10 @@ public partial class UserFileData
         {
             WritePlainCopy(Encoding.UTF8.GetBytes(text));
             SetDataNum(copy.Count);
+            if (ReadMainFile() is { } main)
+            {
+                WriteChecksum(main);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -14,6 +14,12 @@ public partial class UserFileData
     /// <summary>The 7 ASCII characters that scramble the main file. A setting; a file reads back only under the key it was written with.</summary>
     public static string ScrambleKey = "Nb7rQk2";
 
+    /// <summary>
+    /// A data file (main file or plain copy) larger than this many bytes is taken as damaged and not read, so
+    /// a file grown out of all measure cannot exhaust memory. A setting, far above any real save.
+    /// </summary>
+    public static long MaxDataFileBytes = 64L << 20;
+
     /// <summary>How long the saver sleeps between two rounds, in milliseconds. A setting.</summary>
     public static int SavePeriodMilliseconds = 500;
 
@@ -48,6 +54,10 @@ public partial class UserFileData
 
     private const string dataKeyNumName = "keyNum.dat";
 
+    /// <summary>The checksum of the text the last save put into the main file; files of older builds have none.</summary>
+    private const string dataSumName = "userdataSum.dat";
+    private readonly string dataSumPath;
+
     private readonly Action waitOnePeriod;
 
     /// <summary>
@@ -76,9 +86,11 @@ public partial class UserFileData
         filePathTmp = directory + "/" + fileNameTmp;
         fileFeedBackNoEncryptPath = directory + "/" + fileFeedBackNoEncryptName;
         dataKeyNumPath = directory + "/" + dataKeyNumName;
+        dataSumPath = directory + "/" + dataSumName;
 
         SafeFile.DeleteLeftovers(fileFeedBackNoEncryptPath);
         SafeFile.DeleteLeftovers(dataKeyNumPath);
+        SafeFile.DeleteLeftovers(dataSumPath);
         LoadFileData();
 
         this.waitOnePeriod = waitOnePeriod;

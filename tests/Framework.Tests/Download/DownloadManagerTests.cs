@@ -129,6 +129,21 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Empty(host.FilesBelow(Path.Combine(host.Root, "dl")));
     }
 
+    // With the retries' real one-second wait: a server that cannot be reached is not waited for or asked again.
+    [Fact]
+    public void AServerThatRefusesTheConnectionFailsAtOnceWithoutRetry()
+    {
+        host.Downloads.RetryDelay = TimeSpan.FromSeconds(1);
+        using var log = new LogCapture();
+        var savePath = Path.Combine(host.Root, "dl", "config.csv");
+        var recorder = Run(new UnitRecorder($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/config.csv", savePath));
+
+        Assert.Contains("refused", Assert.Single(recorder.Errors), StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(0, recorder.Completions);
+        Assert.DoesNotContain(log.Messages(Engine.LogType.Warning), m => m.Contains("retry", StringComparison.Ordinal));
+        Assert.Empty(host.FilesBelow(Path.Combine(host.Root, "dl")));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -113,6 +113,19 @@ public sealed class KelvoWebRequestHelperV2Tests : IDisposable
         Assert.InRange(Interlocked.Read(ref sent), 0, 64L << 20);
     }
 
+    [Fact]
+    public void AServerThatRefusesTheConnectionIsNotAskedAgain()
+    {
+        host.Requests.RetryDelay = TimeSpan.FromSeconds(1);
+        using var log = new LogCapture();
+        var (refused, calls) = Send($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/usertest/playerhelper", HttpMethodType.POST, "{}", retries: 3);
+
+        Assert.Equal(1, calls.Count);
+        Assert.Equal((0, string.Empty), (refused.StatusCode, refused.Response));
+        Assert.StartsWith("KelvoWebRequestHelperV2: POST http://127.0.0.1:", Assert.Single(log.Messages(Engine.LogType.Warning)));
+        Assert.Contains("attempt 1 of 3 failed", log.Messages(Engine.LogType.Warning).Single());
+    }
+
     private LoopbackHttpServer Server(Func<int, (int Status, string Body)> answer)
     {
         var attempts = 0;

@@ -7,7 +7,7 @@ namespace Shell.Tests.Privacy;
 /// <summary>What the device holds about a player before a deletion: the user data files, a stored setting, the cloud copy and an analytics id.</summary>
 public static class PlayerData
 {
-    public static readonly string[] FileNames = ["userdata.dat", "userdataTmp.dat", "userdataNoEncrypt.dat", "keyNum.dat"];
+    public static readonly string[] FileNames = ["userdata.dat", "userdataTmp.dat", "userdataNoEncrypt.dat", "keyNum.dat", "userdataSum.dat"];
 
     public const string SettingKey = "HotUpdatePercent";
 

@@ -47,6 +47,8 @@ public sealed class UserDataFixture : IDisposable
 
     public string CountFile => Path.Combine(Folder, "keyNum.dat");
 
+    public string SumFile => Path.Combine(Folder, "userdataSum.dat");
+
     /// <summary>The store opened last.</summary>
     public UserFileData Store => opened[^1].Store;
 

@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Text.Json;
+using TestSupport;
 
 namespace Player.Tests;
 
@@ -10,20 +9,7 @@ public sealed class ReleaseKillTests
     [Fact]
     public async Task EveryLaunchAfterAKillStartsAGameItsKeyVouchesForAndTheRecordsRead()
     {
-        var harness = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "release-kill-harness-path.txt")).Trim();
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { harness, "--kills", "12", "--lanes", "2", "--seed", "20261225" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await errors}");
-        var summary = JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement;
+        var summary = await KillHarness.RunAsync("release-kill-harness-path.txt", "--kills", "12", "--lanes", "2", "--seed", "20261225");
         Assert.True(summary.GetProperty("kills").GetInt32() >= 12);
         Assert.True(summary.GetProperty("checkedLaunches").GetInt32() > 0);
         Assert.Equal(0, summary.GetProperty("violations").GetInt32());

@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Text.Json;
+using TestSupport;
 
 namespace Shell.Tests.UserData;
 
@@ -12,20 +11,7 @@ public sealed class KillHarnessTests
     [Fact]
     public async Task EveryLoadAfterTwoHundredKillsHoldsOneCompleteRecentState()
     {
-        var harness = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "kill-harness-path.txt")).Trim();
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { harness, "--kills", "200", "--seed", "20261223", "--period-ms", "100", "--save-allowance-ms", "400" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await errors}");
-        var summary = JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement;
+        var summary = await KillHarness.RunAsync("kill-harness-path.txt", "--kills", "200", "--seed", "20261223", "--period-ms", "100", "--save-allowance-ms", "400");
         Assert.Equal(200, summary.GetProperty("kills").GetInt32());
         Assert.Equal(0, summary.GetProperty("violations").GetInt32());
         Assert.True(summary.GetProperty("loads").GetInt32() >= 200 - summary.GetProperty("killsBeforeLoad").GetInt32());

@@ -14,14 +14,14 @@ public static class PublishedLayout
     /// <summary>Content-addressed raw scrambled files, which developer mode downloads without an archive.</summary>
     public const string RawFolder = "raw";
 
-    /// <summary>The roll-out table's file name, the one the shell asks for.</summary>
-    public static string TableFileName => HotUpdateInfo.ConfigUrl;
+    /// <summary>The roll-out table's file name, the one the shell is built to ask for.</summary>
+    public const string TableFileName = HotUpdateInfo.BuiltInConfigUrl;
 
     /// <summary>The CDN table: under "hotfix/", its rows pointing at archives.</summary>
-    public static string CdnTable => HotfixFolder + "/" + TableFileName;
+    public const string CdnTable = HotfixFolder + "/" + TableFileName;
 
     /// <summary>The developer-mode table: at the root, where the local server's table address points, its rows pointing at raw files.</summary>
-    public static string LocalDebugTable => TableFileName;
+    public const string LocalDebugTable = TableFileName;
 
     /// <summary>The file stem of one release: name, built-in version and the first 32 digits of its fingerprint.</summary>
     public static string ReleaseStem(string name, int builtInVersion, string sha) => $"{name}_{builtInVersion}-{sha[..32]}";

@@ -1,18 +1,17 @@
 using System.Net;
 using System.Net.Sockets;
-using CDNConfig;
 using Engine;
 using Numbrook.Serving;
 using Numbrook.Serving.Collector;
 using Player.Settings;
-using QUORVEX.HotUpdate;
 
 namespace Player.Run;
 
 /// <summary>
 /// The default run's CDN: the release the build published beside the Player, served on a free loopback port
 /// for this run only, the publisher's key that its tables are signed with, and a collector of the device's
-/// analytics into the folder beside the data directory (DIR-collected).
+/// analytics into the folder beside the data directory (DIR-collected). It tells what it serves and leaves
+/// the shell to the run's settings.
 /// </summary>
 public sealed class EmbeddedCdn : IDisposable
 {
@@ -23,17 +22,36 @@ public sealed class EmbeddedCdn : IDisposable
     private CdnServer server = new();
     private Task starting = Task.CompletedTask;
 
-    private EmbeddedCdn(string url) => CollectorUrl = url;
+    private EmbeddedCdn(string url, string tablePublicKey)
+    {
+        Url = url;
+        TablePublicKey = tablePublicKey;
+    }
 
-    /// <summary>Where the device's analytics are sent in the default run.</summary>
-    public string CollectorUrl { get; }
+    /// <summary>The server's base URL, fixed before it listens: the CDN, configuration service, development server and collector at once.</summary>
+    public string Url { get; }
+
+    /// <summary>The publisher's public key (PEM) the served tables are signed with.</summary>
+    public string TablePublicKey { get; }
 
     /// <summary>
-    /// Serves the published folder and points the shell at it: the CDN, and the configuration service and
-    /// development server where no others are set. A Player built without one goes on offline, with one
-    /// line that says so.
+    /// The settings with this server wherever no address is given (the CDN, the configuration service, the
+    /// development server, the collector) and its key where none is.
     /// </summary>
-    public static EmbeddedCdn? Start(string programDirectory, PlayerSettings settings)
+    public PlayerSettings Fill(PlayerSettings settings) => settings with
+    {
+        CdnUrl = settings.CdnUrl ?? Url,
+        ConfigServiceUrl = settings.ConfigServiceUrl ?? Url,
+        LocalServerUrl = settings.LocalServerUrl ?? Url,
+        CollectorUrl = settings.CollectorUrl ?? Url,
+        TablePublicKey = settings.TablePublicKey ?? TablePublicKey,
+    };
+
+    /// <summary>
+    /// Starts serving the published folder beside the program, collecting into the folder beside
+    /// <paramref name="dataDirectory"/>. A Player built without one goes on offline, with one line that says so.
+    /// </summary>
+    public static EmbeddedCdn? Start(string programDirectory, string dataDirectory)
     {
         var folder = Path.Combine(programDirectory, FolderName);
         var key = Path.Combine(programDirectory, PublicKeyFileName);
@@ -57,19 +75,7 @@ public sealed class EmbeddedCdn : IDisposable
         // The server starts beside the logo, off the way to the first frame; its address is fixed up front, and a
         // table fetch that comes before it listens is retried by the download service.
         var url = "http://127.0.0.1:" + FreeLoopbackPort();
-        HotUpdateInfo.CdnBaseUrl = url;
-        HotUpdateInfo.TablePublicKey ??= publicKey;
-        if (settings.ConfigServiceUrl is null)
-        {
-            CDNConfigHelper.ServerUrlCloudFront = url;
-        }
-
-        if (settings.LocalServerUrl is null)
-        {
-            HotUpdateInfo.LocalConfigUrl = url + "/" + HotUpdateInfo.ConfigUrl;
-        }
-
-        var cdn = new EmbeddedCdn(url);
+        var cdn = new EmbeddedCdn(url, publicKey);
         cdn.starting = Task.Run(async () =>
         {
             try
@@ -77,7 +83,7 @@ public sealed class EmbeddedCdn : IDisposable
                 var port = new Uri(url).Port;
                 try
                 {
-                    cdn.server = new CdnServer(collector: new CollectorSettings(settings.DataDirectory + CollectedSuffix));
+                    cdn.server = new CdnServer(collector: new CollectorSettings(dataDirectory + CollectedSuffix));
                     await cdn.server.StartAsync(folder, port: port).ConfigureAwait(false);
                 }
                 catch (IOException e)

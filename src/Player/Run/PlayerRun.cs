@@ -1,5 +1,4 @@
 using System.Globalization;
-using CDNConfig;
 using Engine;
 using Engine.Desktop.Fonts;
 using Engine.Desktop.Locale;
@@ -7,12 +6,11 @@ using Engine.Desktop.Window;
 using NativeSdk;
 using NativeSdk.Upload;
 using Player.Settings;
-using QUORVEX;
 using QUORVEX.HotUpdate;
 
 namespace Player.Run;
 
-/// <summary>One run of the Player: the emulated device, the shell's settings, the launch scene and the loop.</summary>
+/// <summary>One run of the Player: the emulated device, its own CDN in the default run, the shell's settings, the launch scene and the loop.</summary>
 public static class PlayerRun
 {
     /// <summary>Runs until the game quits or the window closes; the exit code is the one the run quit with.</summary>
@@ -22,7 +20,6 @@ public static class PlayerRun
         DataDirectory.Prepare(settings.DataDirectory);
         using var window = Backends.OpenWindow(settings);
         var (language, culture) = DeviceLocale(settings);
-        ApplyShellSettings(settings);
         EngineHost.Start(new HostOptions
         {
             Platform = "Android",
@@ -36,6 +33,12 @@ public static class PlayerRun
 
         // The system font look-up takes a while; it runs beside the logo, and the first text waits for it.
         var fonts = Task.Run(() => SystemFonts.Load(language));
+
+        // The default run serves its own release; the shell is pointed at it with the rest of its settings, before any of it runs.
+        using var cdn = settings.CdnUrl is null ? EmbeddedCdn.Start(AppContext.BaseDirectory, settings.DataDirectory) : null;
+        settings = cdn?.Fill(settings) ?? settings;
+        ShellSettings.Apply(settings);
+
         var device = new DeviceProfile
         {
             StorageDirectory = settings.DataDirectory,
@@ -55,10 +58,8 @@ public static class PlayerRun
         DesktopDevice.Register(device);
         Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {HotUpdateManager.GetInternalPath()}");
 
-        using var cdn = settings.CdnUrl is null ? EmbeddedCdn.Start(AppContext.BaseDirectory, settings) : null;
-
         // Disposed before the server: the run's last events are sent while it still listens.
-        using var uploads = (settings.CollectorUrl ?? cdn?.CollectorUrl) is { } collector ? AnalyticsUploader.Start(device, new UploadSettings(collector)) : null;
+        using var uploads = settings.CollectorUrl is { } collector ? AnalyticsUploader.Start(device, new UploadSettings(collector)) : null;
         try
         {
             Action? capture = settings.ScreenshotPath is { } shot && window is not null ? () => window.CaptureNextFrame(shot) : null;
@@ -77,68 +78,6 @@ public static class PlayerRun
         }
 
         return Application.ExitCode;
-    }
-
-    /// <summary>The shell starts from its built-in settings, then takes the ones given.</summary>
-    private static void ApplyShellSettings(PlayerSettings settings)
-    {
-        ShellState.Reset();
-        HotUpdateInfo.isLocalDebug = settings.LocalDebug;
-        if (settings.ConfigDownloadMode is { } mode)
-        {
-            HotUpdateInfo.ConfigDownloadMode = mode;
-        }
-
-        if (settings.CdnUrl is { } cdn)
-        {
-            HotUpdateInfo.CdnBaseUrl = cdn;
-        }
-
-        if (settings.ConfigServiceUrl is { } service)
-        {
-            CDNConfigHelper.ServerUrlCloudFront = service;
-        }
-
-        if (settings.LocalServerUrl is { } local)
-        {
-            HotUpdateInfo.LocalConfigUrl = local + "/" + HotUpdateInfo.ConfigUrl;
-        }
-
-        if (settings.DllKey is { } key)
-        {
-            HotUpdateInfo.DllEncryptKey = key;
-        }
-
-        if (settings.WhiteList is { } whiteList)
-        {
-            HotUpdateInfo.WhiteListEntries = whiteList;
-        }
-
-        HotUpdateInfo.TablePublicKey = settings.TablePublicKey;
-        if (settings.HealthWindowSeconds is { } window)
-        {
-            ProbationSettings.HealthWindowSeconds = window;
-        }
-
-        if (settings.FailedStartsToRollBack is { } failedStarts)
-        {
-            ProbationSettings.FailedStartsToRollBack = failedStarts;
-        }
-
-        if (settings.HangSeconds is { } hang)
-        {
-            ProbationSettings.HangSeconds = hang;
-        }
-
-        if (settings.PrivacyContactAddress is { } contact)
-        {
-            PrivacyWebViewTools.PrivacySettings.PrivacyContactAddress = contact;
-        }
-
-        if (settings.GameName is { } game)
-        {
-            MyCloudSync.CS_ConfigTable.cs_gameName = game;
-        }
     }
 
     private static (SystemLanguage Language, CultureInfo Culture) DeviceLocale(PlayerSettings settings)

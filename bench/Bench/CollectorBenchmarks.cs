@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Numbrook.Cdn.Serving;
-using Numbrook.Cdn.Serving.Collector;
+using Numbrook.Serving;
+using Numbrook.Serving.Collector;
 
 namespace Bench;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using NativeSdk;
+using NativeSdk.Classes;
 using QUORVEX.Tools.Wrapper;
 
 namespace Bench;

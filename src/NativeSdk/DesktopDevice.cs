@@ -1,4 +1,5 @@
 using Engine.Android;
+using NativeSdk.Classes;
 using NativeSdk.Social;
 
 namespace NativeSdk;

@@ -1,4 +1,5 @@
-using Player;
+using Player.Run;
+using Player.Settings;
 
 LaunchTrace.Mark("main");
 

@@ -3,6 +3,7 @@ using Numbrook.Cdn;
 using Numbrook.Cdn.Guard;
 using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Signing;
+using Numbrook.Serving;
 using QUORVEX.HotUpdate;
 
 namespace Cdn.Tests;
@@ -139,7 +140,7 @@ public sealed class GuardTests : IDisposable
 
         // The plan and the journal lie in the served folder, but as dot files they are never handed out.
         Guard(new ReleaseEvents().Launch("d").Start("d", old));
-        await using var server = new Numbrook.Cdn.Serving.CdnServer();
+        await using var server = new Numbrook.Serving.CdnServer();
         using var http = new HttpClient { BaseAddress = new Uri(await server.StartAsync(Out) + "/") };
         Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(PublishedLayout.CdnTable)).StatusCode);
         foreach (var file in new[] { RampPlan.FileName, ReleaseGuard.JournalFileName })

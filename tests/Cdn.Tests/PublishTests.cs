@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Reflection;
 using Numbrook.Cdn;
 using Numbrook.Cdn.Publishing;
+using Numbrook.Serving;
 using QUORVEX.HotUpdate;
 
 namespace Cdn.Tests;

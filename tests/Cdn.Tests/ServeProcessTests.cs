@@ -3,6 +3,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Numbrook.Cdn;
 using Numbrook.Cdn.Publishing;
+using Numbrook.Serving;
 
 namespace Cdn.Tests;
 

@@ -6,7 +6,7 @@ using System.Text.Json;
 using CDNConfig;
 using Numbrook.Cdn;
 using Numbrook.Cdn.Publishing;
-using Numbrook.Cdn.Serving;
+using Numbrook.Serving;
 using QUORVEX.HotUpdate;
 
 namespace Cdn.Tests;

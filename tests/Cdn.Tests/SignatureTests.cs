@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Numbrook.Cdn;
 using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Signing;
+using Numbrook.Serving;
 using QUORVEX.HotUpdate;
 
 namespace Cdn.Tests;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Android;
+using NativeSdk.Classes;
 using NativeSdk.Tests.Support;
 
 namespace NativeSdk.Tests;

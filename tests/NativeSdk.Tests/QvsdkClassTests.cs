@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Android;
+using NativeSdk.Classes;
 using TestSupport;
 
 namespace NativeSdk.Tests;

@@ -12,7 +12,8 @@ public sealed class PlayerProcess : IDisposable
 {
     private const int NobodyId = 65534;
 
-    private static readonly string BuiltPlayer = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "player-path.txt")).Trim();
+    /// <summary>The Player's assembly in its build output folder.</summary>
+    internal static readonly string BuiltPlayer = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "player-path.txt")).Trim();
 
     private readonly List<string> folders = [];
     private string playerDll = BuiltPlayer;

@@ -11,6 +11,9 @@ public static class HotUpdateInfo
 {
     public const string PercentSaveKey = "HotUpdatePercent";
 
+    /// <summary>The roll-out table's file name the shell is built with; publishers name their tables so.</summary>
+    public const string BuiltInConfigUrl = "NB_HotUpdateConfig2_android.csv";
+
     public static bool isLocalDebug;
     public static int ConfigDownloadMode;
     public static HashSet<string>? whiteDeviceList;
@@ -136,8 +139,8 @@ public static class HotUpdateInfo
         isLocalDebug = false;
         ConfigDownloadMode = 1;
         whiteDeviceList = null;
-        ConfigUrl = "NB_HotUpdateConfig2_android.csv";
-        LocalConfigUrl = "http://127.0.0.1:8090/NB_HotUpdateConfig2_android.csv";
+        ConfigUrl = BuiltInConfigUrl;
+        LocalConfigUrl = "http://127.0.0.1:8090/" + BuiltInConfigUrl;
         percentDictionary = null;
         CdnBaseUrl = "https://cdn.numbrook.example";
         DllEncryptKey = BuildDllEncryptKey;

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
-using Numbrook.Cdn.Serving;
-using Numbrook.Cdn.Serving.Collector;
+using Numbrook.Serving;
+using Numbrook.Serving.Collector;
 
 namespace Cdn.Tests.Collector;
 

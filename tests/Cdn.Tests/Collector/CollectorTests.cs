@@ -188,7 +188,7 @@ public sealed class CollectorTests : IAsyncLifetime
     [Fact]
     public async Task ASecondCollectorOnTheSameFolderIsRefused()
     {
-        await using var other = new Numbrook.Cdn.Serving.CdnServer(collector: new Numbrook.Cdn.Serving.Collector.CollectorSettings(run.Events));
+        await using var other = new Numbrook.Serving.CdnServer(collector: new Numbrook.Serving.Collector.CollectorSettings(run.Events));
 
         var error = await Assert.ThrowsAsync<IOException>(() => other.StartAsync(Path.Combine(run.Root, "cdn")));
         Assert.Contains("Another collector", error.Message);

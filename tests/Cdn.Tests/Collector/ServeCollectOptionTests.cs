@@ -20,7 +20,7 @@ public sealed class ServeCollectOptionTests : IDisposable
     {
         Directory.CreateDirectory(temp["cdn"]);
         File.WriteAllText(temp["file"], "not a folder");
-        await using var holder = new Numbrook.Cdn.Serving.CdnServer(collector: new Numbrook.Cdn.Serving.Collector.CollectorSettings(temp["held"]));
+        await using var holder = new Numbrook.Serving.CdnServer(collector: new Numbrook.Serving.Collector.CollectorSettings(temp["held"]));
         await holder.StartAsync(temp["cdn"]);
 
         var (exit, _, errors) = await CdnCommand.RunAsync("serve", "--root", temp["cdn"], "--port", "0", "--collect", kind == "empty" ? " " : temp[kind]);

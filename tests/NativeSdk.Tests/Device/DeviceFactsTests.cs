@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using NativeSdk.Classes;
 using NativeSdk.Tests.Support;
 
 namespace NativeSdk.Tests.Device;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Android;
+using NativeSdk.Classes;
 using NativeSdk.Events;
 using NativeSdk.Privacy;
 using NativeSdk.Tests.Support;

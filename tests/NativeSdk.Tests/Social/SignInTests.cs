@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using NativeSdk.Classes;
 using NativeSdk.Tests.Support;
 
 namespace NativeSdk.Tests.Social;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Android;
+using NativeSdk.Classes;
 using TestSupport;
 
 namespace NativeSdk.Tests.Support;

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
-using Numbrook.Cdn.Serving;
-using Numbrook.Cdn.Serving.Collector;
+using Numbrook.Serving;
+using Numbrook.Serving.Collector;
 using TestSupport;
 
 namespace NativeSdk.Tests.Upload;

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Android;
 using NativeSdk;
+using NativeSdk.Classes;
 using QUORVEX.HotUpdate;
 using TestSupport;
 

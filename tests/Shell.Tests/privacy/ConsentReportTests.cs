@@ -1,4 +1,5 @@
 using NativeSdk;
+using NativeSdk.Classes;
 using PrivacyWebViewTools;
 
 namespace Shell.Tests.Privacy;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Numbrook.Serving;
 
 namespace Numbrook.Cdn.Commands;
 

@@ -1,8 +1,8 @@
 using System.CommandLine;
 using System.Net;
 using Numbrook.Cdn.Guard;
-using Numbrook.Cdn.Serving;
-using Numbrook.Cdn.Serving.Collector;
+using Numbrook.Serving;
+using Numbrook.Serving.Collector;
 
 namespace Numbrook.Cdn.Commands;
 
@@ -43,7 +43,7 @@ internal static class ServeCommand
             var address = parse.GetRequiredValue(host);
             var collected = parse.GetValue(collect);
             var guardedEvents = parse.GetValue(guard.Events) is { Length: > 0 } named ? named
-                : collected is not null ? [Path.Combine(collected, DayFiles.Pattern)]
+                : collected is not null ? [Path.Combine(collected, CollectorSettings.FilePattern)]
                 : [];
             if (parse.GetValue(guardEvery) is not null && guardedEvents.Length == 0)
             {

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Report;
+using Numbrook.Serving;
 using QUORVEX.HotUpdate;
 
 namespace Numbrook.Cdn.Guard;

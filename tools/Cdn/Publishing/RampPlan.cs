@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Numbrook.Serving;
 
 namespace Numbrook.Cdn.Publishing;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Numbrook.Cdn.Signing;
+using Numbrook.Serving;
 using QUORVEX.HotUpdate;
 
 namespace Numbrook.Cdn.Publishing;
@@ -172,7 +173,7 @@ public static class ReleasePublisher
 
     private static byte[] ReadAssembly(string path)
     {
-        InputFiles.Check(path);
+        RefusedException.ThrowIfNotInputFile(path);
         try
         {
             return File.ReadAllBytes(path);

@@ -85,7 +85,7 @@ public static class TableSigner
             throw new RefusedException($"The signing key {keyPath} lies inside the published folder, which is served to everyone; keep it elsewhere.");
         }
 
-        InputFiles.Check(keyPath);
+        RefusedException.ThrowIfNotInputFile(keyPath);
         string pem;
         string id;
         try

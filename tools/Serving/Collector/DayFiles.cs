@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Numbrook.Serving.Collector;
+
+/// <summary>
+/// The collector's files, one per day (UTC) of arrival: "events-YYYY-MM-DD.jsonl". Lines are appended whole,
+/// a batch in one write under the file's lock, so a killed server leaves at most a torn last line; the
+/// folder is opened by one collector at a time, which first cuts such a torn line off.
+/// </summary>
+internal sealed class DayFiles : IDisposable
+{
+    public const string Prefix = "events-";
+    public const string Extension = ".jsonl";
+
+    /// <summary>The glob of every day file in the folder, for the report and the guard.</summary>
+    public const string Pattern = Prefix + "*" + Extension;
+    private const string LockFileName = ".collector.lock";
+
+    private readonly string folder;
+    private readonly FileStream folderLock;
+    private readonly object gate = new();
+    private string? openDay;
+    private FileStream? open;
+
+    public DayFiles(string folder)
+    {
+        this.folder = Path.GetFullPath(folder);
+        try
+        {
+            Directory.CreateDirectory(this.folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The events folder {this.folder} cannot be made ({e.Message}).", e);
+        }
+
+        try
+        {
+            folderLock = new FileStream(Path.Combine(this.folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException($"The events folder {this.folder} cannot be written ({e.Message}).", e);
+        }
+        catch (IOException)
+        {
+            throw new IOException($"Another collector is writing to {this.folder}.");
+        }
+    }
+
+    /// <summary>The day files there are, oldest first.</summary>
+    public IEnumerable<string> All() =>
+        Directory.EnumerateFiles(folder, Prefix + "*" + Extension).Order(StringComparer.Ordinal);
+
+    public static string NameOf(DateTimeOffset time) =>
+        Prefix + time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + Extension;
+
+    /// <summary>Cuts a line torn by a kill off the end of a file, so the next append starts on a line of its own.</summary>
+    public static void CutTornEnd(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        var end = file.Length;
+        var buffer = new byte[4096];
+        while (end > 0)
+        {
+            var from = Math.Max(0, end - buffer.Length);
+            file.Position = from;
+            file.ReadExactly(buffer, 0, (int)(end - from));
+            var last = Array.LastIndexOf(buffer, (byte)'\n', (int)(end - from) - 1);
+            if (last >= 0)
+            {
+                end = from + last + 1;
+                break;
+            }
+
+            end = from;
+        }
+
+        if (end < file.Length)
+        {
+            file.SetLength(end);
+        }
+    }
+
+    /// <summary>Appends whole lines to the file of the day <paramref name="now"/> falls on.</summary>
+    public void Append(DateTimeOffset now, ReadOnlySpan<byte> lines)
+    {
+        var day = NameOf(now);
+        lock (gate)
+        {
+            if (day != openDay)
+            {
+                open?.Dispose();
+                open = null;
+                openDay = null;
+                open = new FileStream(Path.Combine(folder, day), FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
+                open.Seek(0, SeekOrigin.End);
+                openDay = day;
+            }
+
+            // One write of whole lines: a kill tears at most the last of them, and readers see them in order.
+            // A write that fails (a full disk) is taken back, so the batch, refused, is stored once when sent again.
+            var end = open!.Position;
+            try
+            {
+                open.Write(lines);
+            }
+            catch (IOException)
+            {
+                open.SetLength(end);
+                open.Position = end;
+                throw;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            open?.Dispose();
+            open = null;
+            openDay = null;
+        }
+
+        folderLock.Dispose();
+    }
+}

@@ -28,7 +28,7 @@ internal sealed record ProbationRecord(
     {
         var path = PathOf(dll);
         ProbationRecord? record = null;
-        StoredFiles.Try(() => record = File.Exists(path) ? Parse(File.ReadAllBytes(path), path) : None, "the probation record of " + dll.dllName + " cannot be read");
+        StoredFiles.Try(() => record = File.Exists(path) ? Parse(StoredFiles.ReadSmall(path), path) : None, "the probation record of " + dll.dllName + " cannot be read");
         return record ?? None;
     }
 
@@ -45,11 +45,11 @@ internal sealed record ProbationRecord(
             "the probation record of " + dll.dllName + " could not be written at " + path);
     }
 
-    private static ProbationRecord Parse(byte[] bytes, string path)
+    private static ProbationRecord Parse(byte[]? bytes, string path)
     {
         try
         {
-            if (JsonSerializer.Deserialize<ProbationRecord>(bytes) is { } record && record.IsSound())
+            if (bytes is not null && JsonSerializer.Deserialize<ProbationRecord>(bytes) is { } record && record.IsSound())
             {
                 return record;
             }

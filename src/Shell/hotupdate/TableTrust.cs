@@ -35,14 +35,14 @@ internal sealed class TableTrust
     {
         var path = Path.Combine(folder, FileName);
         byte[]? bytes = null;
-        if (!StoredFiles.Try(() => bytes = File.ReadAllBytes(path), "the table trust could not be read at " + path))
+        if (!StoredFiles.Try(() => bytes = StoredFiles.ReadSmall(path), "the table trust could not be read at " + path))
         {
             return new TableTrust(path, [], [], []);
         }
 
         try
         {
-            using var document = JsonDocument.Parse(bytes, CanonicalJson.ReadOptions);
+            using var document = JsonDocument.Parse(bytes ?? throw new FormatException("it is larger than any trust file"), CanonicalJson.ReadOptions);
             var root = document.RootElement;
             var tables = CanonicalJson.Member(root, "tables", JsonValueKind.Object).EnumerateObject()
                 .ToDictionary(t => t.Name, t => new Accepted(CanonicalJson.Number(t.Value, "version"), CanonicalJson.Text(t.Value, "sha256")), StringComparer.Ordinal);

@@ -99,11 +99,16 @@ public sealed class ReleaseProbationTests : IDisposable
         Assert.False(File.Exists(HealthyFile));
     }
 
-    [Fact]
-    public void ADamagedRecordCostsOneWarningAndTheReleaseStartsOnProbationAfresh()
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("far longer than a record")]
+    public void ADamagedRecordCostsOneWarningAndTheReleaseStartsOnProbationAfresh(string damage)
     {
-        launch.WriteStoredCopy(Release(3));
-        File.WriteAllText(RecordFile, "{\"healthy\":\"../../etc\",");
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        File.WriteAllText(RecordFile, damage == "cut short"
+            ? "{\"healthy\":\"../../etc\","
+            : "{\"healthy\":\"\",\"trial\":\"" + HotUpdateManager.GetSHA(v3) + "\",\"failedStarts\":1,\"running\":true}" + new string(' ', 70_000));
         Launch(healthy: false);
 
         Assert.Single(launch.Log.Messages(LogType.Warning), m => m.StartsWith("HotUpdate:", StringComparison.Ordinal));

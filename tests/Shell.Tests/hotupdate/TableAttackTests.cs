@@ -192,6 +192,19 @@ public sealed class TableAttackTests : IDisposable
         Assert.Equal(release4, File.ReadAllBytes(launch.StoredFile));
     }
 
+    [Fact]
+    public void ATrustFileFarLongerThanOneIsDamagedAndStartsAnew()
+    {
+        Assert.Equal(3, Launch(Offering(release3, archive3, version: 10)));
+        var trustFile = Path.Combine(launch.Storage, "HotUpdateTableTrust.json");
+        File.AppendAllText(trustFile, new string(' ', 70_000));
+
+        launch.Relaunch();
+        Assert.Equal(4, Launch(Offering(release4, archive4, version: 11)));
+        Assert.Contains(launch.Log.Messages(LogType.Warning), m => m.StartsWith("HotUpdate: the table trust at " + trustFile + " cannot be read, it starts anew", StringComparison.Ordinal));
+        Assert.Equal(11, AcceptedVersion());
+    }
+
     [Theory]
     [InlineData("signed by a stranger, retiring the publisher's key")]
     [InlineData("the stranger's own key, retired in favour of another")]

@@ -26,18 +26,24 @@ public partial class HotUpdateManager
     private FrameTask? healthWatch;
     private volatile bool hung;
 
-    /// <summary>Right before the game's entry method runs: each release's start is on disk and announced, and the watch begins.</summary>
-    internal void OnGameStarting()
+    /// <summary>
+    /// Right before the game's entry method runs: each release's start is on disk and announced, and the watch
+    /// begins. False when a release's start could not be put on disk: a crash of it could never be counted, so
+    /// it does not start; the last healthy release or the packaged copy is loaded and started instead.
+    /// </summary>
+    internal bool OnGameStarting()
     {
-        foreach (var dll in hotUpdateDlls)
+        var sources = hotUpdateDlls.Select(dll => (Dll: dll, Source: HoldsPackagedImage(dll) ? PackagedSource
+            : downloadedFingerprints.GetValueOrDefault(dll.dllName) == dll.useSHA ? "downloaded" : "stored")).ToList();
+        var unrecorded = sources.Where(s => s.Source != PackagedSource).Select(s => s.Dll).Where(dll => !BeginProbation(dll)).ToList();
+        if (unrecorded.Count > 0)
         {
-            var source = HoldsPackagedImage(dll) ? PackagedSource
-                : downloadedFingerprints.GetValueOrDefault(dll.dllName) == dll.useSHA ? "downloaded" : "stored";
-            if (source != PackagedSource)
-            {
-                BeginProbation(dll);
-            }
+            launcher!.StartTask(StartInstead([.. unrecorded.Select(dll => (dll, HealthyCopy.Kept(dll, ProbationRecord.Read(dll).Healthy)))]));
+            return false;
+        }
 
+        foreach (var (dll, source) in sources)
+        {
             SendEvent("gga_release_start", ["file", "SHA", "source"], [dll.dllName, dll.useSHA!, source]);
         }
 
@@ -48,6 +54,7 @@ public partial class HotUpdateManager
         // The watch outlives a scene the game loads, which would otherwise end the launcher's tasks.
         launcher!.SceneObject.KeepAcrossSceneLoads();
         healthWatch ??= launcher.StartTask(WatchHealth());
+        return true;
     }
 
     /// <summary>The run ends: a quit the player or the system asked for ends probation well.</summary>
@@ -109,18 +116,31 @@ public partial class HotUpdateManager
         return copy;
     }
 
-    private void BeginProbation(DllVersion dll)
+    /// <summary>Puts the start on disk; false, with one warning, when that failed.</summary>
+    private bool BeginProbation(DllVersion dll)
     {
         var record = ProbationRecord.Read(dll);
         var fingerprint = dll.useSHA!;
         if (fingerprint == record.Healthy)
         {
-            return;
+            return true;
         }
 
         var failed = record.Trial == fingerprint ? record.FailedStarts : 0;
-        (record with { Trial = fingerprint, FailedStarts = failed, Running = true }).Write(dll);
-        onProbation.Add(dll);
+        if (!(record with { Trial = fingerprint, FailedStarts = failed, Running = true }).TryWrite(dll, out var why))
+        {
+            var instead = HealthyCopy.Kept(dll, record.Healthy) is null ? "the packaged copy" : "the last healthy release " + record.Healthy;
+            Log.Warning("HotUpdate: release " + fingerprint + " of " + dll.dllName + " does not start, as its probation record could not be written at "
+                + ProbationRecord.PathOf(dll) + " (" + why + ") and a crash of it could not be counted; " + instead + " starts instead.");
+            return false;
+        }
+
+        if (!onProbation.Contains(dll))
+        {
+            onProbation.Add(dll);
+        }
+
+        return true;
     }
 
     private void PassProbation()

@@ -27,11 +27,27 @@ public partial class HotUpdateManager
         Log.Warning("HotUpdate: release " + fingerprint + " of " + dll.dllName + " does not start ("
             + BrokenInstallation.OneLine(failure) + "); it will not be used again, "
             + (healthy is { } copy ? "the last healthy release " + copy.Fingerprint : "the packaged copy") + " starts instead.");
-        launcher!.StartTask(StartInstead(dll, healthy));
+        launcher!.StartTask(StartInstead([(dll, healthy)]));
     }
 
-    /// <summary>Starts the last healthy release when its copy was put back, else (or when it does not load) the packaged copy.</summary>
-    private IEnumerator StartInstead(DllVersion dll, (byte[] Bytes, string Fingerprint)? healthy)
+    /// <summary>Starts the game again once each assembly has the last healthy release's image when one is given, else the packaged copy.</summary>
+    private IEnumerator StartInstead(IReadOnlyList<(DllVersion Dll, (byte[] Bytes, string Fingerprint)? Healthy)> replacements)
+    {
+        foreach (var (dll, healthy) in replacements)
+        {
+            yield return launcher!.StartTask(LoadInstead(dll, healthy));
+            if (dll.assembly is null)
+            {
+                // The packaged copy did not load either: a broken installation, reported, which ends the run.
+                yield break;
+            }
+        }
+
+        HotUpdateCallBack.LaunchScreen().OnHotFixEnd();
+    }
+
+    /// <summary>Loads the healthy image when there is one and it loads, else the packaged copy.</summary>
+    private IEnumerator LoadInstead(DllVersion dll, (byte[] Bytes, string Fingerprint)? healthy)
     {
         if (healthy is var (bytes, fingerprint))
         {
@@ -39,7 +55,6 @@ public partial class HotUpdateManager
             dll.useSHA = fingerprint;
             if (TryLoad(dll) is not { } failure)
             {
-                HotUpdateCallBack.LaunchScreen().OnHotFixEnd();
                 yield break;
             }
 
@@ -47,10 +62,6 @@ public partial class HotUpdateManager
         }
 
         yield return launcher!.StartTask(LoadPackagedCopy(dll));
-        if (dll.assembly is not null)
-        {
-            HotUpdateCallBack.LaunchScreen().OnHotFixEnd();
-        }
     }
 
     /// <summary>Moves the stored copy and its key file aside, when they are the release that failed.</summary>

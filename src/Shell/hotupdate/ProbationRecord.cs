@@ -35,14 +35,28 @@ internal sealed record ProbationRecord(
     /// <summary>Replaces the record on disk whole; false (with a warning) when it could not be written.</summary>
     public bool Write(DllVersion dll)
     {
+        var written = TryWrite(dll, out var failure);
+        if (!written)
+        {
+            Log.Warning("HotUpdate: the probation record of " + dll.dllName + " could not be written at " + PathOf(dll) + ": " + failure);
+        }
+
+        return written;
+    }
+
+    /// <summary>As <see cref="Write"/>, with the reason it was not written handed back instead of logged.</summary>
+    public bool TryWrite(DllVersion dll, out string failure)
+    {
         var path = PathOf(dll);
-        return StoredFiles.Try(
+        var written = StoredFiles.TryQuietly(
             () =>
             {
                 SafeFile.DeleteLeftovers(path);
                 SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this));
             },
-            "the probation record of " + dll.dllName + " could not be written at " + path);
+            out var why);
+        failure = why ?? "its folder is gone";
+        return written;
     }
 
     private static ProbationRecord Parse(byte[]? bytes, string path)

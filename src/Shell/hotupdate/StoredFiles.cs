@@ -23,6 +23,19 @@ internal static class StoredFiles
     /// </summary>
     public static bool Try(Action step, string whatFailed)
     {
+        var done = TryQuietly(step, out var failure);
+        if (failure is not null)
+        {
+            Log.Warning("HotUpdate: " + whatFailed + ": " + failure);
+        }
+
+        return done;
+    }
+
+    /// <summary>As <see cref="Try"/>, with the failure's message handed back for the caller to word rather than logged.</summary>
+    public static bool TryQuietly(Action step, out string? failure)
+    {
+        failure = null;
         try
         {
             step();
@@ -34,7 +47,7 @@ internal static class StoredFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("HotUpdate: " + whatFailed + ": " + e.Message);
+            failure = e.Message;
             return false;
         }
     }

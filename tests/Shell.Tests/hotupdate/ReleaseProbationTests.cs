@@ -117,6 +117,25 @@ public sealed class ReleaseProbationTests : IDisposable
     }
 
     [Fact]
+    public void AReleaseWhoseStartCannotBePutOnDiskIsNotStartedAndThePackagedCopyIs()
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+
+        // A folder where the record goes: no write of it can succeed, as on a full disk.
+        Directory.CreateDirectory(RecordFile);
+        Launch(healthy: false);
+
+        Assert.Single(launch.Log.Messages(LogType.Info), m => m.StartsWith("GameMain started, ", StringComparison.Ordinal));
+        Assert.Contains("GameMain started, content version 2", launch.Log.Messages(LogType.Info));
+        var warning = Assert.Single(launch.Log.Messages(LogType.Warning), m => m.StartsWith("HotUpdate:", StringComparison.Ordinal));
+        Assert.StartsWith("HotUpdate: release " + HotUpdateManager.GetSHA(v3) + " of GameMain does not start, as its probation record could not be written at " + RecordFile, warning);
+        Assert.EndsWith("the packaged copy starts instead.", warning);
+        Assert.Equal(["packaged"], launch.Sent().Where(e => e.Event == "gga_release_start").Select(e => e.Values()["source"]));
+        Assert.Equal(v3, File.ReadAllBytes(launch.StoredFile));
+    }
+
+    [Fact]
     public void AnAnalyticsCallThatThrowsOnEveryEventCostsOneWarningAndTheGameStarts()
     {
         AndroidBridge.Register(QvsdkClass.ClassName, new AnalyticsThatThrows(launch.Storage));

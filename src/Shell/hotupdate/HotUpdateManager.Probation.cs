@@ -26,6 +26,9 @@ public partial class HotUpdateManager
     private FrameTask? healthWatch;
     private volatile bool hung;
 
+    /// <summary>Frames begun since the game's entry method ran; none means the game was never on screen.</summary>
+    private int framesSinceEntry;
+
     /// <summary>
     /// Right before the game's entry method runs: each release's start is on disk and announced, and the watch
     /// begins. False when a release's start could not be put on disk: a crash of it could never be counted, so
@@ -47,6 +50,7 @@ public partial class HotUpdateManager
             SendEvent("gga_release_start", ["file", "SHA", "source"], [dll.dllName, dll.useSHA!, source]);
         }
 
+        framesSinceEntry = 0;
         var game = hotUpdateDlls.First(d => d.dllName == GameEntry.AssemblyName);
         hangWatchdog?.Dispose();
         hangWatchdog = new HangWatchdog(TimeSpan.FromSeconds(ProbationSettings.HangSeconds), game.useSHA + " of " + game.dllName, () => hung = true);
@@ -57,11 +61,14 @@ public partial class HotUpdateManager
         return true;
     }
 
-    /// <summary>The run ends: a quit the player or the system asked for ends probation well.</summary>
+    /// <summary>
+    /// The run ends: a quit the player or the system asked for ends probation well, once the game was on
+    /// screen. A release that quits from its entry method has shown the player nothing and stays on probation.
+    /// </summary>
     internal void OnRunEnded()
     {
         hangWatchdog?.Dispose();
-        if (Application.ExitCode == 0)
+        if (Application.ExitCode == 0 && framesSinceEntry > 0)
         {
             PassProbation();
         }
@@ -173,6 +180,7 @@ public partial class HotUpdateManager
         while (true)
         {
             yield return null;
+            framesSinceEntry++;
             hangWatchdog?.Beat();
             healthySeconds += Math.Min(Time.UnscaledDeltaTime, LongestCountedFrameSeconds);
 

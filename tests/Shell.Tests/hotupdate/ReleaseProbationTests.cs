@@ -116,6 +116,27 @@ public sealed class ReleaseProbationTests : IDisposable
         Assert.Contains("\"running\":true", File.ReadAllText(RecordFile));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void AQuitProvesAReleaseHealthyOnlyOnceTheGameWasOnScreen(int framesAfterEntry, bool healthy)
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+        TestHost.Step(framesAfterEntry);
+        Application.Quit();
+        FrameLoop.Shutdown();
+
+        Assert.Equal(healthy, launch.Sent().Any(e => e.Event == "gga_release_healthy"));
+        Assert.Contains(healthy ? "\"running\":false" : "\"running\":true", File.ReadAllText(RecordFile));
+
+        // A quit before the game was on screen is a failed start at the next launch.
+        Relaunch();
+        Assert.Equal(healthy ? 0 : 1, launch.Sent().Count(e => e.Event == "gga_release_crashed"));
+    }
+
     [Fact]
     public void AReleaseWhoseStartCannotBePutOnDiskIsNotStartedAndThePackagedCopyIs()
     {

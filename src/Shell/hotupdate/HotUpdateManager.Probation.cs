@@ -100,11 +100,12 @@ public partial class HotUpdateManager
     {
         BadReleases.Remember(bad);
         SetStoredCopyAside(dll, bad);
-        var to = HealthyCopy.PutBack(dll, healthy)?.Fingerprint ?? PackagedSource;
 
+        // What starts is what storage holds now: the kept copy put back, or a stored copy the failed release never replaced.
+        var to = (HealthyCopy.PutBack(dll, healthy) ?? StoredCopy(dll))?.Fingerprint ?? PackagedSource;
         SendEvent("gga_release_rolled_back", ["file", "SHA", "to"], [dll.dllName, bad, to]);
         Log.Warning("HotUpdate: release " + bad + " of " + dll.dllName + " died in " + failed + " starts in a row before it proved healthy; it will not be used again, "
-            + (to == PackagedSource ? "the packaged copy" : "the last healthy release " + healthy) + " starts instead.");
+            + (to == PackagedSource ? "the packaged copy" : to == healthy ? "the last healthy release " + healthy : "the stored release " + to) + " starts instead.");
     }
 
     /// <summary>

@@ -79,6 +79,22 @@ public sealed class ReleaseProbationTests : IDisposable
     }
 
     [Fact]
+    public void ARollBackNamesTheStoredHealthyReleaseThatStartsWhenNoCopyIsKept()
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        var v3Fingerprint = HotUpdateManager.GetSHA(v3);
+        var crashing = HotUpdateManager.GetSHA(Release(4));
+        File.WriteAllText(RecordFile, "{\"healthy\":\"" + v3Fingerprint + "\",\"trial\":\"" + crashing + "\",\"failedStarts\":1,\"running\":true}");
+        Launch(healthy: false);
+
+        Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
+        var rolledBack = launch.Sent().Single(e => e.Event == "gga_release_rolled_back").Values();
+        Assert.Equal((crashing, v3Fingerprint), (rolledBack["SHA"], rolledBack["to"]));
+        Assert.Contains(launch.Log.Messages(LogType.Warning), m => m.StartsWith("HotUpdate: release " + crashing, StringComparison.Ordinal) && m.EndsWith("the last healthy release " + v3Fingerprint + " starts instead.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ANextUseReleaseThatThrowsAtItsStartGoesBackToTheHealthyOneInTheSameLaunch()
     {
         var v3 = Release(3);

@@ -6,7 +6,7 @@ namespace QUORVEX.HotUpdate;
 /// <summary>A release that loads but fails to start is rolled back to the packaged copy in the same launch.</summary>
 public partial class HotUpdateManager
 {
-    /// <summary>Where rolled-back copies are kept, one folder per release fingerprint, never to be loaded again.</summary>
+    /// <summary>Where the latest rolled-back copy of each assembly is kept, in a folder named by its fingerprint, never to be loaded again.</summary>
     private const string RolledBackFolder = "rolledBackDll";
 
     /// <summary>The game's entry failed with the image of the named assembly (its scene changes already undone).</summary>
@@ -85,6 +85,16 @@ public partial class HotUpdateManager
                 // The key first: a copy without its key is never loaded, whenever this is cut short.
                 File.Move(keyPath, Path.Combine(folder, dll.GetLocalSaveKey()), overwrite: true);
                 File.Move(filePath, Path.Combine(folder, dll.GetFullFileName()), overwrite: true);
+
+                // Only the latest is kept for a look: the older ones stay remembered as bad in the stored settings.
+                foreach (var older in Directory.EnumerateDirectories(Path.Combine(internalPath, RolledBackFolder)))
+                {
+                    if (Path.GetFileName(older) != fingerprint
+                        && (File.Exists(Path.Combine(older, dll.GetFullFileName())) || File.Exists(Path.Combine(older, dll.GetLocalSaveKey()))))
+                    {
+                        Directory.Delete(older, recursive: true);
+                    }
+                }
             },
             "the failed copy of " + dll.dllName + " could not be moved aside");
     }

@@ -78,6 +78,12 @@ public partial class HotUpdateManager
     private static void SettleLastStart(DllVersion dll)
     {
         var record = ProbationRecord.Read(dll);
+        if (record.Running && ProbationLock.IsHeldElsewhere(dll))
+        {
+            Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " is on probation in another run on this device that is still alive; its start is not counted as failed.");
+            return;
+        }
+
         if (record.Running)
         {
             var failed = record.FailedStarts + 1;
@@ -134,6 +140,9 @@ public partial class HotUpdateManager
             return true;
         }
 
+        // Held for the run's life, from before the record says the start runs: a launch beside this one then sees a
+        // live start, not a dead one. When another live run holds it, that run keeps the start from being counted.
+        ProbationLock.Take(dll);
         var failed = record.Trial == fingerprint ? record.FailedStarts : 0;
         if (!(record with { Trial = fingerprint, FailedStarts = failed, Running = true }).TryWrite(dll, out var why))
         {
@@ -147,6 +156,7 @@ public partial class HotUpdateManager
         {
             onProbation.Add(dll);
         }
+
 
         return true;
     }

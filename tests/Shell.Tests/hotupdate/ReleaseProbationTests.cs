@@ -154,6 +154,29 @@ public sealed class ReleaseProbationTests : IDisposable
     }
 
     [Fact]
+    public void AStartOnProbationInARunStillAliveIsNotCountedAsFailedByTheLaunchesBesideIt()
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        Launch(healthy: false);
+        launch.Relaunch();
+
+        // The first run lives on: its lock is held as its process holds it (the relaunch let go of this process's own).
+        using (new FileStream(RecordFile + ".lock", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Launch(healthy: false);
+            Relaunch();
+            Assert.Contains("HotUpdate: release " + HotUpdateManager.GetSHA(v3) + " of GameMain is on probation in another run on this device that is still alive; its start is not counted as failed.", launch.Log.Messages(LogType.Info));
+            Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
+            Assert.DoesNotContain(launch.Sent(), e => e.Event is "gga_release_crashed" or "gga_release_rolled_back");
+        }
+
+        // Once no live run holds it, a start that died is counted.
+        Relaunch();
+        Assert.Single(launch.Sent(), e => e.Event == "gga_release_crashed");
+    }
+
+    [Fact]
     public void AReleaseWhoseStartCannotBePutOnDiskIsNotStartedAndThePackagedCopyIs()
     {
         var v3 = Release(3);

@@ -38,10 +38,22 @@ public partial class HotUpdateManager
     {
         var sources = hotUpdateDlls.Select(dll => (Dll: dll, Source: HoldsPackagedImage(dll) ? PackagedSource
             : downloadedFingerprints.GetValueOrDefault(dll.dllName) == dll.useSHA ? "downloaded" : "stored")).ToList();
-        var unrecorded = sources.Where(s => s.Source != PackagedSource).Select(s => s.Dll).Where(dll => !BeginProbation(dll)).ToList();
-        if (unrecorded.Count > 0)
+        var replacements = new List<(DllVersion Dll, (byte[] Bytes, string Fingerprint)? Healthy)>();
+        foreach (var dll in sources.Where(s => s.Source != PackagedSource).Select(s => s.Dll))
         {
-            launcher!.StartTask(StartInstead([.. unrecorded.Select(dll => (dll, HealthyCopy.Kept(dll, ProbationRecord.Read(dll).Healthy)))]));
+            if (!BeginProbation(dll, out var why))
+            {
+                var healthy = HealthyCopy.Kept(dll, ProbationRecord.Read(dll).Healthy);
+                Log.Warning("HotUpdate: release " + dll.useSHA + " of " + dll.dllName + " does not start, as its probation record could not be written at "
+                    + ProbationRecord.PathOf(dll) + " (" + why + ") and a crash of it could not be counted; "
+                    + (healthy is { } copy ? "the last healthy release " + copy.Fingerprint : "the packaged copy") + " starts instead.");
+                replacements.Add((dll, healthy));
+            }
+        }
+
+        if (replacements.Count > 0)
+        {
+            launcher!.StartTask(StartInstead(replacements));
             return false;
         }
 
@@ -130,9 +142,10 @@ public partial class HotUpdateManager
         return copy;
     }
 
-    /// <summary>Puts the start on disk; false, with one warning, when that failed.</summary>
-    private bool BeginProbation(DllVersion dll)
+    /// <summary>Puts the start on disk; false, with the reason in <paramref name="why"/>, when that failed.</summary>
+    private bool BeginProbation(DllVersion dll, out string why)
     {
+        why = string.Empty;
         var record = ProbationRecord.Read(dll);
         var fingerprint = dll.useSHA!;
         if (fingerprint == record.Healthy)
@@ -144,11 +157,8 @@ public partial class HotUpdateManager
         // live start, not a dead one. When another live run holds it, that run keeps the start from being counted.
         ProbationLock.Take(dll);
         var failed = record.Trial == fingerprint ? record.FailedStarts : 0;
-        if (!(record with { Trial = fingerprint, FailedStarts = failed, Running = true }).TryWrite(dll, out var why))
+        if (!(record with { Trial = fingerprint, FailedStarts = failed, Running = true }).TryWrite(dll, out why))
         {
-            var instead = HealthyCopy.Kept(dll, record.Healthy) is null ? "the packaged copy" : "the last healthy release " + record.Healthy;
-            Log.Warning("HotUpdate: release " + fingerprint + " of " + dll.dllName + " does not start, as its probation record could not be written at "
-                + ProbationRecord.PathOf(dll) + " (" + why + ") and a crash of it could not be counted; " + instead + " starts instead.");
             return false;
         }
 

@@ -37,13 +37,17 @@ public sealed class BadInputTests : IDisposable
         ["table key that is a device"] = p => (Headless("--data", p.DataDirectory, "--table-key", "/dev/zero"), "--table-key: /dev/zero is empty or not a plain file"),
         ["table key that is a FIFO"] = p =>
         {
-            var fifo = Path.Combine(p.DataDirectory, "key.fifo");
-            using (var make = System.Diagnostics.Process.Start("mkfifo", [fifo]))
-            {
-                make.WaitForExit();
-            }
-
+            var fifo = Fifo(p);
             return (Headless("--data", p.DataDirectory, "--table-key", fifo), $"--table-key: {fifo} is empty or not a plain file");
+        },
+        ["table key that links to a device"] = p => (Headless("--data", p.DataDirectory, "--table-key", Link(p, "zero.pub", "/dev/zero")), "zero.pub is empty or not a plain file"),
+        ["table key that links to a FIFO"] = p => (Headless("--data", p.DataDirectory, "--table-key", Link(p, "fifo.pub", Fifo(p))), "fifo.pub is empty or not a plain file"),
+        ["settings file that links to a device"] = p => (Headless("--settings", Link(p, "zero.json", "/dev/zero")), "zero.json: is empty or not a plain file"),
+        ["settings file that links to a FIFO"] = p => (Headless("--settings", Link(p, "fifo.json", Fifo(p))), "fifo.json: is empty or not a plain file"),
+        ["table key in the file that links to a FIFO"] = p =>
+        {
+            var link = Link(p, "fifo.pub", Fifo(p));
+            return FromFile(p, $$"""{ "TableKey": "{{link}}" }""", $"TableKey: {link} is empty or not a plain file");
         },
         ["second table key that is a folder"] = p =>
             (Headless("--data", p.DataDirectory, "--table-key", Path.Combine(Path.GetDirectoryName(p.PackagedAssets)!, "table-signing.pub"), p.DataDirectory), $"--table-key: {p.DataDirectory} is a folder, not a file"),
@@ -140,6 +144,24 @@ public sealed class BadInputTests : IDisposable
         var file = Path.Combine(player.NewFolder("player-settings-"), "settings.json");
         File.WriteAllText(file, json);
         return windowed ? (Windowed("--settings", file), named) : (Headless("--settings", file), $"settings file {file}: {named}");
+    }
+
+    private static string Link(PlayerProcess player, string name, string target)
+    {
+        var link = Path.Combine(player.NewFolder("player-links-"), name);
+        File.CreateSymbolicLink(link, target);
+        return link;
+    }
+
+    private static string Fifo(PlayerProcess player)
+    {
+        var fifo = Path.Combine(player.NewFolder("player-fifo-"), "pipe");
+        using (var make = System.Diagnostics.Process.Start("mkfifo", [fifo])!)
+        {
+            make.WaitForExit();
+        }
+
+        return fifo;
     }
 
     private static (PlayerStart, string) Unprivileged(PlayerProcess player, string option, string path, string problem) =>

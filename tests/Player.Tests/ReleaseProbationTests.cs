@@ -80,6 +80,23 @@ public sealed class ReleaseProbationTests : IDisposable
     }
 
     [Fact]
+    public void LaunchesBesideALiveRunOnProbationNeitherCountItsStartNorRollItBack()
+    {
+        var v3 = Store(HotUpdateManager.Encrypt(GameImages.WithContentVersion(PackagedImage, 3), true));
+        using (var first = player.Launch(new PlayerStart { Arguments = ["--headless", "--health-window", "3600"] }))
+        {
+            first.WaitForLine(l => l == "[Info] GameMain started, content version 3");
+            KillOnceStarted();
+            KillOnceStarted();
+            first.Kill();
+        }
+
+        // The first run's lock went with its process: the start that died last is counted now.
+        KillOnceStarted();
+        Assert.Equal([Start(v3, "stored"), Start(v3, "stored"), Start(v3, "stored"), Crashed(v3, 1), Start(v3, "stored")], Of(player));
+    }
+
+    [Fact]
     public void ANewReleaseThatCrashesGoesBackToTheHealthyOneItReplacedNotToThePackagedOne()
     {
         var work = player.NewFolder("probation-");

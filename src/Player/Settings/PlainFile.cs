@@ -11,7 +11,21 @@ internal static class PlainFile
             throw new BadSettingException("is a folder, not a file");
         }
 
+        // A link is judged by what it finally leads to: one to a device or a pipe is no plain file either.
         var file = new FileInfo(path);
+        try
+        {
+            file = file.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? file;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Nothing there: found missing below.
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BadSettingException($"cannot be read: {e.Message}");
+        }
+
         if (!file.Exists)
         {
             return mustExist ? throw new BadSettingException("does not exist") : null;
@@ -30,7 +44,11 @@ internal static class PlainFile
 
         try
         {
-            return File.ReadAllBytes(path);
+            // Bounded as well: the file may have been swapped since it was looked at.
+            using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var bytes = new byte[maxLength + 1];
+            var length = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            return length > maxLength ? throw new BadSettingException($"is longer than {maxLength} bytes") : bytes[..length];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -36,11 +36,14 @@ internal static class HealthyCopy
         var internalPath = HotUpdateManager.GetInternalPath();
         var keyPath = internalPath + "/" + dll.GetLocalSaveKey();
         var filePath = internalPath + "/" + dll.GetFullFileName();
-        var restored = healthy.Length > 0 && Read(dll, KeyPath(dll), FilePath(dll)) is { } kept && kept.Fingerprint == healthy
-            && HotUpdateManager.StoreRelease(filePath, keyPath, kept.Bytes, dll.dllVersion, healthy);
+        var restored = Kept(dll, healthy) is { } kept && HotUpdateManager.StoreRelease(filePath, keyPath, kept.Bytes, dll.dllVersion, healthy);
         Drop(dll);
         return restored && Read(dll, keyPath, filePath) is { } stored && stored.Fingerprint == healthy ? stored : null;
     }
+
+    /// <summary>The kept copy, when its key file vouches for it and it is the given release; it stays where it is.</summary>
+    public static (byte[] Bytes, string Fingerprint)? Kept(DllVersion dll, string healthy) =>
+        healthy.Length > 0 && Read(dll, KeyPath(dll), FilePath(dll)) is { } kept && kept.Fingerprint == healthy ? kept : null;
 
     /// <summary>Removes a kept copy whose key file names another release than the last healthy one, or that has no key file.</summary>
     public static void DropUnless(DllVersion dll, string healthy)

@@ -36,7 +36,11 @@ public class HotFixCheck : Component
     /// <summary>The end step: runs the game's entry method, then swaps the progress text for the game.</summary>
     public void OnHotFixEnd()
     {
-        HotUpdateManager.Instance.OnGameStarting();
+        if (!HotUpdateManager.Instance.OnGameStarting())
+        {
+            return;
+        }
+
         if (GameEntry.TryStart(HotUpdateManager.Instance.GetAssembly(GameEntry.AssemblyName)) is { } failure)
         {
             HotUpdateManager.Instance.OnGameStartFailed(GameEntry.AssemblyName, failure);

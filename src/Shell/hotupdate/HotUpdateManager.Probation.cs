@@ -26,21 +26,43 @@ public partial class HotUpdateManager
     private FrameTask? healthWatch;
     private volatile bool hung;
 
-    /// <summary>Right before the game's entry method runs: each release's start is on disk and announced, and the watch begins.</summary>
-    internal void OnGameStarting()
-    {
-        foreach (var dll in hotUpdateDlls)
-        {
-            var source = HoldsPackagedImage(dll) ? PackagedSource
-                : downloadedFingerprints.GetValueOrDefault(dll.dllName) == dll.useSHA ? "downloaded" : "stored";
-            if (source != PackagedSource)
-            {
-                BeginProbation(dll);
-            }
+    /// <summary>Frames begun since the game's entry method ran; none means the game was never on screen.</summary>
+    private int framesSinceEntry;
 
+    /// <summary>
+    /// Right before the game's entry method runs: each release's start is on disk and announced, and the watch
+    /// begins. False when a release's start could not be put on disk: a crash of it could never be counted, so
+    /// it does not start; the last healthy release or the packaged copy is loaded and started instead.
+    /// </summary>
+    internal bool OnGameStarting()
+    {
+        var sources = hotUpdateDlls.Select(dll => (Dll: dll, Source: HoldsPackagedImage(dll) ? PackagedSource
+            : downloadedFingerprints.GetValueOrDefault(dll.dllName) == dll.useSHA ? "downloaded" : "stored")).ToList();
+        var replacements = new List<(DllVersion Dll, (byte[] Bytes, string Fingerprint)? Healthy)>();
+        foreach (var dll in sources.Where(s => s.Source != PackagedSource).Select(s => s.Dll))
+        {
+            if (!BeginProbation(dll, out var why))
+            {
+                var healthy = HealthyCopy.Kept(dll, ProbationRecord.Read(dll).Healthy);
+                Log.Warning("HotUpdate: release " + dll.useSHA + " of " + dll.dllName + " does not start, as its probation record could not be written at "
+                    + ProbationRecord.PathOf(dll) + " (" + why + ") and a crash of it could not be counted; "
+                    + (healthy is { } copy ? "the last healthy release " + copy.Fingerprint : "the packaged copy") + " starts instead.");
+                replacements.Add((dll, healthy));
+            }
+        }
+
+        if (replacements.Count > 0)
+        {
+            launcher!.StartTask(StartInstead(replacements));
+            return false;
+        }
+
+        foreach (var (dll, source) in sources)
+        {
             SendEvent("gga_release_start", ["file", "SHA", "source"], [dll.dllName, dll.useSHA!, source]);
         }
 
+        framesSinceEntry = 0;
         var game = hotUpdateDlls.First(d => d.dllName == GameEntry.AssemblyName);
         hangWatchdog?.Dispose();
         hangWatchdog = new HangWatchdog(TimeSpan.FromSeconds(ProbationSettings.HangSeconds), game.useSHA + " of " + game.dllName, () => hung = true);
@@ -48,13 +70,17 @@ public partial class HotUpdateManager
         // The watch outlives a scene the game loads, which would otherwise end the launcher's tasks.
         launcher!.SceneObject.KeepAcrossSceneLoads();
         healthWatch ??= launcher.StartTask(WatchHealth());
+        return true;
     }
 
-    /// <summary>The run ends: a quit the player or the system asked for ends probation well.</summary>
+    /// <summary>
+    /// The run ends: a quit the player or the system asked for ends probation well, once the game was on
+    /// screen. A release that quits from its entry method has shown the player nothing and stays on probation.
+    /// </summary>
     internal void OnRunEnded()
     {
         hangWatchdog?.Dispose();
-        if (Application.ExitCode == 0)
+        if (Application.ExitCode == 0 && framesSinceEntry > 0)
         {
             PassProbation();
         }
@@ -64,6 +90,12 @@ public partial class HotUpdateManager
     private static void SettleLastStart(DllVersion dll)
     {
         var record = ProbationRecord.Read(dll);
+        if (record.Running && ProbationLock.IsHeldElsewhere(dll))
+        {
+            Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " is on probation in another run on this device that is still alive; its start is not counted as failed.");
+            return;
+        }
+
         if (record.Running)
         {
             var failed = record.FailedStarts + 1;
@@ -86,11 +118,12 @@ public partial class HotUpdateManager
     {
         BadReleases.Remember(bad);
         SetStoredCopyAside(dll, bad);
-        var to = HealthyCopy.PutBack(dll, healthy)?.Fingerprint ?? PackagedSource;
 
+        // What starts is what storage holds now: the kept copy put back, or a stored copy the failed release never replaced.
+        var to = (HealthyCopy.PutBack(dll, healthy) ?? StoredCopy(dll))?.Fingerprint ?? PackagedSource;
         SendEvent("gga_release_rolled_back", ["file", "SHA", "to"], [dll.dllName, bad, to]);
         Log.Warning("HotUpdate: release " + bad + " of " + dll.dllName + " died in " + failed + " starts in a row before it proved healthy; it will not be used again, "
-            + (to == PackagedSource ? "the packaged copy" : "the last healthy release " + healthy) + " starts instead.");
+            + (to == PackagedSource ? "the packaged copy" : to == healthy ? "the last healthy release " + healthy : "the stored release " + to) + " starts instead.");
     }
 
     /// <summary>
@@ -109,18 +142,33 @@ public partial class HotUpdateManager
         return copy;
     }
 
-    private void BeginProbation(DllVersion dll)
+    /// <summary>Puts the start on disk; false, with the reason in <paramref name="why"/>, when that failed.</summary>
+    private bool BeginProbation(DllVersion dll, out string why)
     {
+        why = string.Empty;
         var record = ProbationRecord.Read(dll);
         var fingerprint = dll.useSHA!;
         if (fingerprint == record.Healthy)
         {
-            return;
+            return true;
         }
 
+        // Held for the run's life, from before the record says the start runs: a launch beside this one then sees a
+        // live start, not a dead one. When another live run holds it, that run keeps the start from being counted.
+        ProbationLock.Take(dll);
         var failed = record.Trial == fingerprint ? record.FailedStarts : 0;
-        (record with { Trial = fingerprint, FailedStarts = failed, Running = true }).Write(dll);
-        onProbation.Add(dll);
+        if (!(record with { Trial = fingerprint, FailedStarts = failed, Running = true }).TryWrite(dll, out why))
+        {
+            return false;
+        }
+
+        if (!onProbation.Contains(dll))
+        {
+            onProbation.Add(dll);
+        }
+
+
+        return true;
     }
 
     private void PassProbation()
@@ -153,6 +201,7 @@ public partial class HotUpdateManager
         while (true)
         {
             yield return null;
+            framesSinceEntry++;
             hangWatchdog?.Beat();
             healthySeconds += Math.Min(Time.UnscaledDeltaTime, LongestCountedFrameSeconds);
 

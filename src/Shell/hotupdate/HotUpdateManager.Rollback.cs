@@ -6,7 +6,7 @@ namespace QUORVEX.HotUpdate;
 /// <summary>A release that loads but fails to start is rolled back to the packaged copy in the same launch.</summary>
 public partial class HotUpdateManager
 {
-    /// <summary>Where rolled-back copies are kept, one folder per release fingerprint, never to be loaded again.</summary>
+    /// <summary>Where the latest rolled-back copy of each assembly is kept, in a folder named by its fingerprint, never to be loaded again.</summary>
     private const string RolledBackFolder = "rolledBackDll";
 
     /// <summary>The game's entry failed with the image of the named assembly (its scene changes already undone).</summary>
@@ -27,11 +27,27 @@ public partial class HotUpdateManager
         Log.Warning("HotUpdate: release " + fingerprint + " of " + dll.dllName + " does not start ("
             + BrokenInstallation.OneLine(failure) + "); it will not be used again, "
             + (healthy is { } copy ? "the last healthy release " + copy.Fingerprint : "the packaged copy") + " starts instead.");
-        launcher!.StartTask(StartInstead(dll, healthy));
+        launcher!.StartTask(StartInstead([(dll, healthy)]));
     }
 
-    /// <summary>Starts the last healthy release when its copy was put back, else (or when it does not load) the packaged copy.</summary>
-    private IEnumerator StartInstead(DllVersion dll, (byte[] Bytes, string Fingerprint)? healthy)
+    /// <summary>Starts the game again once each assembly has the last healthy release's image when one is given, else the packaged copy.</summary>
+    private IEnumerator StartInstead(IReadOnlyList<(DllVersion Dll, (byte[] Bytes, string Fingerprint)? Healthy)> replacements)
+    {
+        foreach (var (dll, healthy) in replacements)
+        {
+            yield return launcher!.StartTask(LoadInstead(dll, healthy));
+            if (dll.assembly is null)
+            {
+                // The packaged copy did not load either: a broken installation, reported, which ends the run.
+                yield break;
+            }
+        }
+
+        HotUpdateCallBack.LaunchScreen().OnHotFixEnd();
+    }
+
+    /// <summary>Loads the healthy image when there is one and it loads, else the packaged copy.</summary>
+    private IEnumerator LoadInstead(DllVersion dll, (byte[] Bytes, string Fingerprint)? healthy)
     {
         if (healthy is var (bytes, fingerprint))
         {
@@ -39,7 +55,6 @@ public partial class HotUpdateManager
             dll.useSHA = fingerprint;
             if (TryLoad(dll) is not { } failure)
             {
-                HotUpdateCallBack.LaunchScreen().OnHotFixEnd();
                 yield break;
             }
 
@@ -47,10 +62,6 @@ public partial class HotUpdateManager
         }
 
         yield return launcher!.StartTask(LoadPackagedCopy(dll));
-        if (dll.assembly is not null)
-        {
-            HotUpdateCallBack.LaunchScreen().OnHotFixEnd();
-        }
     }
 
     /// <summary>Moves the stored copy and its key file aside, when they are the release that failed.</summary>
@@ -74,6 +85,16 @@ public partial class HotUpdateManager
                 // The key first: a copy without its key is never loaded, whenever this is cut short.
                 File.Move(keyPath, Path.Combine(folder, dll.GetLocalSaveKey()), overwrite: true);
                 File.Move(filePath, Path.Combine(folder, dll.GetFullFileName()), overwrite: true);
+
+                // Only the latest is kept for a look: the older ones stay remembered as bad in the stored settings.
+                foreach (var older in Directory.EnumerateDirectories(Path.Combine(internalPath, RolledBackFolder)))
+                {
+                    if (Path.GetFileName(older) != fingerprint
+                        && (File.Exists(Path.Combine(older, dll.GetFullFileName())) || File.Exists(Path.Combine(older, dll.GetLocalSaveKey()))))
+                    {
+                        Directory.Delete(older, recursive: true);
+                    }
+                }
             },
             "the failed copy of " + dll.dllName + " could not be moved aside");
     }

@@ -82,6 +82,15 @@ public partial class HotUpdateManager
         launcher!.StartTask(DownLoadConfig());
     }
 
+    /// <summary>The stored copy when its key file vouches for it; none when it cannot be read.</summary>
+    private static (byte[] Bytes, string Fingerprint)? StoredCopy(DllVersion dll)
+    {
+        var internalPath = GetInternalPath();
+        (byte[] Bytes, string Fingerprint)? stored = null;
+        StoredFiles.Try(() => stored = ReadStoredCopy(dll, internalPath + "/" + dll.GetLocalSaveKey(), internalPath + "/" + dll.GetFullFileName()), "the stored copy of " + dll.dllName + " cannot be read");
+        return stored;
+    }
+
     /// <summary>Reads a copy once; none unless its key file vouches for exactly these bytes and the release is not a bad one.</summary>
     internal static (byte[] Bytes, string Fingerprint)? ReadStoredCopy(DllVersion dll, string keyPath, string filePath)
     {

@@ -45,5 +45,6 @@ public partial class HotUpdateManager
         _instance = null;
         androidClass = null;
         StopHangWatchdog();
+        ProbationLock.ReleaseAll();
     }
 }

@@ -28,28 +28,42 @@ internal sealed record ProbationRecord(
     {
         var path = PathOf(dll);
         ProbationRecord? record = null;
-        StoredFiles.Try(() => record = File.Exists(path) ? Parse(File.ReadAllBytes(path), path) : None, "the probation record of " + dll.dllName + " cannot be read");
+        StoredFiles.Try(() => record = File.Exists(path) ? Parse(StoredFiles.ReadSmall(path), path) : None, "the probation record of " + dll.dllName + " cannot be read");
         return record ?? None;
     }
 
     /// <summary>Replaces the record on disk whole; false (with a warning) when it could not be written.</summary>
     public bool Write(DllVersion dll)
     {
+        var written = TryWrite(dll, out var failure);
+        if (!written)
+        {
+            Log.Warning("HotUpdate: the probation record of " + dll.dllName + " could not be written at " + PathOf(dll) + ": " + failure);
+        }
+
+        return written;
+    }
+
+    /// <summary>As <see cref="Write"/>, with the reason it was not written handed back instead of logged.</summary>
+    public bool TryWrite(DllVersion dll, out string failure)
+    {
         var path = PathOf(dll);
-        return StoredFiles.Try(
+        var written = StoredFiles.TryQuietly(
             () =>
             {
                 SafeFile.DeleteLeftovers(path);
                 SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this));
             },
-            "the probation record of " + dll.dllName + " could not be written at " + path);
+            out var why);
+        failure = why ?? "its folder is gone";
+        return written;
     }
 
-    private static ProbationRecord Parse(byte[] bytes, string path)
+    private static ProbationRecord Parse(byte[]? bytes, string path)
     {
         try
         {
-            if (JsonSerializer.Deserialize<ProbationRecord>(bytes) is { } record && record.IsSound())
+            if (bytes is not null && JsonSerializer.Deserialize<ProbationRecord>(bytes) is { } record && record.IsSound())
             {
                 return record;
             }

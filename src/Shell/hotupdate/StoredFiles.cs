@@ -5,12 +5,37 @@ namespace QUORVEX.HotUpdate;
 /// <summary>File steps on the pipeline's files in private storage, which must never stop a launch.</summary>
 internal static class StoredFiles
 {
+    /// <summary>Past this length a record of the pipeline's own (a few hundred bytes when whole) is damaged, and is not read.</summary>
+    public const int SmallFileLimit = 64 << 10;
+
+    /// <summary>A small record file's bytes; null when it is longer than <see cref="SmallFileLimit"/>, so a huge file costs no memory.</summary>
+    public static byte[]? ReadSmall(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new byte[SmallFileLimit + 1];
+        var length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        return length > SmallFileLimit ? null : buffer[..length];
+    }
+
     /// <summary>
     /// Runs a step; false when it failed. A file that another launch on this device removed meanwhile
     /// counts as absent; any other file system failure is logged as one warning.
     /// </summary>
     public static bool Try(Action step, string whatFailed)
     {
+        var done = TryQuietly(step, out var failure);
+        if (failure is not null)
+        {
+            Log.Warning("HotUpdate: " + whatFailed + ": " + failure);
+        }
+
+        return done;
+    }
+
+    /// <summary>As <see cref="Try"/>, with the failure's message handed back for the caller to word rather than logged.</summary>
+    public static bool TryQuietly(Action step, out string? failure)
+    {
+        failure = null;
         try
         {
             step();
@@ -22,7 +47,7 @@ internal static class StoredFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("HotUpdate: " + whatFailed + ": " + e.Message);
+            failure = e.Message;
             return false;
         }
     }

@@ -19,6 +19,9 @@ internal sealed class TableTrust
     private readonly List<string> successors;
     private readonly HashSet<string> retired;
 
+    /// <summary>The retirements this check took, announced once the table is accepted.</summary>
+    private readonly List<string> announcements = [];
+
     private TableTrust(string path, Dictionary<string, Accepted> tables, List<string> successors, HashSet<string> retired)
     {
         this.path = path;
@@ -32,14 +35,14 @@ internal sealed class TableTrust
     {
         var path = Path.Combine(folder, FileName);
         byte[]? bytes = null;
-        if (!StoredFiles.Try(() => bytes = File.ReadAllBytes(path), "the table trust could not be read at " + path))
+        if (!StoredFiles.Try(() => bytes = StoredFiles.ReadSmall(path), "the table trust could not be read at " + path))
         {
             return new TableTrust(path, [], [], []);
         }
 
         try
         {
-            using var document = JsonDocument.Parse(bytes, CanonicalJson.ReadOptions);
+            using var document = JsonDocument.Parse(bytes ?? throw new FormatException("it is larger than any trust file"), CanonicalJson.ReadOptions);
             var root = document.RootElement;
             var tables = CanonicalJson.Member(root, "tables", JsonValueKind.Object).EnumerateObject()
                 .ToDictionary(t => t.Name, t => new Accepted(CanonicalJson.Number(t.Value, "version"), CanonicalJson.Text(t.Value, "sha256")), StringComparer.Ordinal);
@@ -59,13 +62,26 @@ internal sealed class TableTrust
     /// Null when the table, its signature and its metadata file are what a trusted publisher published last
     /// or later, with the table's new version kept; else the refusal's status code, with the reason in
     /// <paramref name="why"/>. Rotations the metadata carries are taken first, when a trusted key signed them.
+    /// Nothing of a refused table is kept: its rotations would otherwise clear the versions a replay must beat.
     /// </summary>
     public string? Admit(byte[] table, byte[] signature, byte[]? metadataFile, string configuredKeys, string tableName, DateTimeOffset now, out string why)
     {
         var keys = TableSignature.ImportPublicKeys(configuredKeys);
+        var next = new TableTrust(path, new(tables, StringComparer.Ordinal), [.. successors], new(retired, StringComparer.Ordinal));
         try
         {
-            return Check(table, signature, metadataFile, keys, tableName, now, out why);
+            if (next.Check(table, signature, metadataFile, keys, tableName, now, out why, out var changed) is { } refusal)
+            {
+                return refusal;
+            }
+
+            if (changed)
+            {
+                next.Save();
+                Take(next);
+            }
+
+            return null;
         }
         finally
         {
@@ -73,8 +89,24 @@ internal sealed class TableTrust
         }
     }
 
-    private string? Check(byte[] table, byte[] signature, byte[]? metadataFile, List<ECDsa> keys, string tableName, DateTimeOffset now, out string why)
+    private void Take(TableTrust next)
     {
+        tables.Clear();
+        foreach (var (name, accepted) in next.tables)
+        {
+            tables[name] = accepted;
+        }
+
+        successors.Clear();
+        successors.AddRange(next.successors);
+        retired.Clear();
+        retired.UnionWith(next.retired);
+        next.announcements.ForEach(Log.Info);
+    }
+
+    private string? Check(byte[] table, byte[] signature, byte[]? metadataFile, List<ECDsa> keys, string tableName, DateTimeOffset now, out string why, out bool changed)
+    {
+        changed = false;
         if (metadataFile is null)
         {
             why = "it has no metadata file";
@@ -104,54 +136,44 @@ internal sealed class TableTrust
             }
         }
 
-        var changed = TakeRotations(signed.Rotations, keys);
-        try
+        changed = TakeRotations(signed.Rotations, keys);
+        var metadata = signed.Metadata;
+        if (retired.Contains(metadata.KeyId))
         {
-            var metadata = signed.Metadata;
-            if (retired.Contains(metadata.KeyId))
-            {
-                why = $"it is signed with the key {metadata.KeyId}, which a rotation retired";
-                return "RetiredKey";
-            }
-
-            var key = keys.FirstOrDefault(k => TableSignature.KeyId(k) == metadata.KeyId);
-            if (key is null || !signed.IsSignedBy(key) || !TableSignature.VerifySignature(key, table, Encoding.ASCII.GetString(signature)))
-            {
-                why = "it is not signed with the publisher's key";
-                return "BadSignature";
-            }
-
-            if (metadata.Table != tableName || !metadata.Names(table))
-            {
-                why = $"its metadata names another table (of {metadata.Table}, {metadata.Length} bytes)";
-                return "TableMismatch";
-            }
-
-            if (now >= metadata.ExpiresAt)
-            {
-                why = $"it expired at {metadata.ExpiresAt:u}";
-                return "ExpiredTable";
-            }
-
-            if (tables.TryGetValue(tableName, out var accepted)
-                && (metadata.Version < accepted.Version || (metadata.Version == accepted.Version && metadata.Sha256 != accepted.Sha256)))
-            {
-                why = $"its version {metadata.Version} is not newer than the accepted {accepted.Version}";
-                return "StaleTable";
-            }
-
-            changed |= !tables.TryGetValue(tableName, out var before) || before != new Accepted(metadata.Version, metadata.Sha256);
-            tables[tableName] = new Accepted(metadata.Version, metadata.Sha256);
-            why = string.Empty;
-            return null;
+            why = $"it is signed with the key {metadata.KeyId}, which a rotation retired";
+            return "RetiredKey";
         }
-        finally
+
+        var key = keys.FirstOrDefault(k => TableSignature.KeyId(k) == metadata.KeyId);
+        if (key is null || !signed.IsSignedBy(key) || !TableSignature.VerifySignature(key, table, Encoding.ASCII.GetString(signature)))
         {
-            if (changed)
-            {
-                Save();
-            }
+            why = "it is not signed with the publisher's key";
+            return "BadSignature";
         }
+
+        if (metadata.Table != tableName || !metadata.Names(table))
+        {
+            why = $"its metadata names another table (of {metadata.Table}, {metadata.Length} bytes)";
+            return "TableMismatch";
+        }
+
+        if (now >= metadata.ExpiresAt)
+        {
+            why = $"it expired at {metadata.ExpiresAt:u}";
+            return "ExpiredTable";
+        }
+
+        if (tables.TryGetValue(tableName, out var accepted)
+            && (metadata.Version < accepted.Version || (metadata.Version == accepted.Version && metadata.Sha256 != accepted.Sha256)))
+        {
+            why = $"its version {metadata.Version} is not newer than the accepted {accepted.Version}";
+            return "StaleTable";
+        }
+
+        changed |= !tables.TryGetValue(tableName, out var before) || before != new Accepted(metadata.Version, metadata.Sha256);
+        tables[tableName] = new Accepted(metadata.Version, metadata.Sha256);
+        why = string.Empty;
+        return null;
     }
 
     /// <summary>Takes every statement a trusted, unretired key signed, in as many rounds as a chain of them needs.</summary>
@@ -187,7 +209,7 @@ internal sealed class TableTrust
                     continue;
                 }
 
-                Log.Info($"HotUpdate: the table signing key {rotation.Retires} is retired; its successor is {successorId}.");
+                announcements.Add($"HotUpdate: the table signing key {rotation.Retires} is retired; its successor is {successorId}.");
                 retired.Add(rotation.Retires);
 
                 // Versions the retired key vouched for count no more: a thief who signed a far-off version with it

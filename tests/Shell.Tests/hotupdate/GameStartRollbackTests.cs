@@ -58,6 +58,24 @@ public sealed class GameStartRollbackTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheLatestRolledBackCopyIsKeptAndEveryOneStaysBad()
+    {
+        var first = HotUpdateManager.Encrypt(LaunchFixture.Fixture("ThrowingGame"), true);
+        var second = HotUpdateManager.Encrypt(LaunchFixture.Fixture("SampleHotAssembly"), true);
+        foreach (var release in new[] { first, second })
+        {
+            launch.WriteStoredCopy(release);
+            launch.BuildScene();
+            launch.RunUntilGameStarted();
+            launch.Relaunch();
+        }
+
+        Assert.Equal([HotUpdateManager.GetSHA(second)], Directory.GetDirectories(Path.Combine(launch.Storage, "rolledBackDll")).Select(Path.GetFileName));
+        Assert.True(BadReleases.IsBad(HotUpdateManager.GetSHA(first)));
+        Assert.True(BadReleases.IsBad(HotUpdateManager.GetSHA(second)));
+    }
+
+    [Fact]
     public void NothingTheFailedStartChangedReachesTheGameThatRuns()
     {
         launch.WriteStoredCopy(HotUpdateManager.Encrypt(LaunchFixture.Fixture("ThrowingGame"), true));

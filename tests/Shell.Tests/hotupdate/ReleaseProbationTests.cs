@@ -80,6 +80,22 @@ public sealed class ReleaseProbationTests : IDisposable
     }
 
     [Fact]
+    public void ARollBackNamesTheStoredHealthyReleaseThatStartsWhenNoCopyIsKept()
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        var v3Fingerprint = HotUpdateManager.GetSHA(v3);
+        var crashing = HotUpdateManager.GetSHA(Release(4));
+        File.WriteAllText(RecordFile, "{\"healthy\":\"" + v3Fingerprint + "\",\"trial\":\"" + crashing + "\",\"failedStarts\":1,\"running\":true}");
+        Launch(healthy: false);
+
+        Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
+        var rolledBack = launch.Sent().Single(e => e.Event == "gga_release_rolled_back").Values();
+        Assert.Equal((crashing, v3Fingerprint), (rolledBack["SHA"], rolledBack["to"]));
+        Assert.Contains(launch.Log.Messages(LogType.Warning), m => m.StartsWith("HotUpdate: release " + crashing, StringComparison.Ordinal) && m.EndsWith("the last healthy release " + v3Fingerprint + " starts instead.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ANextUseReleaseThatThrowsAtItsStartGoesBackToTheHealthyOneInTheSameLaunch()
     {
         var v3 = Release(3);
@@ -100,16 +116,84 @@ public sealed class ReleaseProbationTests : IDisposable
         Assert.False(File.Exists(HealthyFile));
     }
 
-    [Fact]
-    public void ADamagedRecordCostsOneWarningAndTheReleaseStartsOnProbationAfresh()
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("far longer than a record")]
+    public void ADamagedRecordCostsOneWarningAndTheReleaseStartsOnProbationAfresh(string damage)
     {
-        launch.WriteStoredCopy(Release(3));
-        File.WriteAllText(RecordFile, "{\"healthy\":\"../../etc\",");
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        File.WriteAllText(RecordFile, damage == "cut short"
+            ? "{\"healthy\":\"../../etc\","
+            : "{\"healthy\":\"\",\"trial\":\"" + HotUpdateManager.GetSHA(v3) + "\",\"failedStarts\":1,\"running\":true}" + new string(' ', 70_000));
         Launch(healthy: false);
 
         Assert.Single(launch.Log.Messages(LogType.Warning), m => m.StartsWith("HotUpdate:", StringComparison.Ordinal));
         Assert.Contains(launch.Log.Messages(LogType.Warning), m => m == "HotUpdate: the probation record at " + launch.Storage + "/QVHOT_Probation_Release_GameMain is damaged; it starts afresh.");
         Assert.Contains("\"running\":true", File.ReadAllText(RecordFile));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void AQuitProvesAReleaseHealthyOnlyOnceTheGameWasOnScreen(int framesAfterEntry, bool healthy)
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+        TestHost.Step(framesAfterEntry);
+        Application.Quit();
+        FrameLoop.Shutdown();
+
+        Assert.Equal(healthy, launch.Sent().Any(e => e.Event == "gga_release_healthy"));
+        Assert.Contains(healthy ? "\"running\":false" : "\"running\":true", File.ReadAllText(RecordFile));
+
+        // A quit before the game was on screen is a failed start at the next launch.
+        Relaunch();
+        Assert.Equal(healthy ? 0 : 1, launch.Sent().Count(e => e.Event == "gga_release_crashed"));
+    }
+
+    [Fact]
+    public void AStartOnProbationInARunStillAliveIsNotCountedAsFailedByTheLaunchesBesideIt()
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        Launch(healthy: false);
+        launch.Relaunch();
+
+        // The first run lives on: its lock is held as its process holds it (the relaunch let go of this process's own).
+        using (new FileStream(RecordFile + ".lock", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Launch(healthy: false);
+            Relaunch();
+            Assert.Contains("HotUpdate: release " + HotUpdateManager.GetSHA(v3) + " of GameMain is on probation in another run on this device that is still alive; its start is not counted as failed.", launch.Log.Messages(LogType.Info));
+            Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
+            Assert.DoesNotContain(launch.Sent(), e => e.Event is "gga_release_crashed" or "gga_release_rolled_back");
+        }
+
+        // Once no live run holds it, a start that died is counted.
+        Relaunch();
+        Assert.Single(launch.Sent(), e => e.Event == "gga_release_crashed");
+    }
+
+    [Fact]
+    public void AReleaseWhoseStartCannotBePutOnDiskIsNotStartedAndThePackagedCopyIs()
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+
+        // A folder where the record goes: no write of it can succeed, as on a full disk.
+        Directory.CreateDirectory(RecordFile);
+        Launch(healthy: false);
+
+        Assert.Single(launch.Log.Messages(LogType.Info), m => m.StartsWith("GameMain started, ", StringComparison.Ordinal));
+        Assert.Contains("GameMain started, content version 2", launch.Log.Messages(LogType.Info));
+        var warning = Assert.Single(launch.Log.Messages(LogType.Warning), m => m.StartsWith("HotUpdate:", StringComparison.Ordinal));
+        Assert.StartsWith("HotUpdate: release " + HotUpdateManager.GetSHA(v3) + " of GameMain does not start, as its probation record could not be written at " + RecordFile, warning);
+        Assert.EndsWith("the packaged copy starts instead.", warning);
+        Assert.Equal(["packaged"], launch.Sent().Where(e => e.Event == "gga_release_start").Select(e => e.Values()["source"]));
+        Assert.Equal(v3, File.ReadAllBytes(launch.StoredFile));
     }
 
     [Fact]

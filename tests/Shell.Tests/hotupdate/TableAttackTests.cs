@@ -159,6 +159,52 @@ public sealed class TableAttackTests : IDisposable
         Assert.Equal(11, AcceptedVersion());
     }
 
+    [Fact]
+    public void ARefusedTableKeepsNoneOfItsRotationsAndAnOlderTableIsStillStale()
+    {
+        HotUpdateInfo.TablePublicKey = publisher.ExportSubjectPublicKeyInfoPem() + "\n" + successor.ExportSubjectPublicKeyInfoPem();
+        Assert.Equal(3, LaunchAsSet(PublishedTable.Sign(successor, Row(release3, archive3), 10, PublishedAt.AddDays(30))));
+        launch.Relaunch();
+        HotUpdateInfo.TablePublicKey = publisher.ExportSubjectPublicKeyInfoPem() + "\n" + successor.ExportSubjectPublicKeyInfoPem();
+        var accepted = PublishedTable.Sign(successor, Row(release4, archive4), 11, PublishedAt.AddDays(30));
+        Assert.Equal(4, LaunchAsSet(accepted));
+        TestHost.Step(40);
+        var trustBefore = File.ReadAllBytes(Path.Combine(launch.Storage, "HotUpdateTableTrust.json"));
+
+        // The accepted table under the metadata of a later publish that carries a rotation: refused, and nothing of it is kept.
+        var rotated = PublishedTable.Sign(successor, Row(release3, archive3), 12, PublishedAt.AddDays(30), KeyRotation.Create(publisher, successor));
+        using (var cdn = (accepted with { Metadata = rotated.Metadata }).Serve())
+        {
+            Assert.Equal(4, Relaunch(cdn, keys: [publisher, successor]));
+        }
+
+        Assert.Equal([new Dictionary<string, string> { ["StatusCode"] = "TableMismatch" }], Failures());
+        Assert.DoesNotContain(launch.Log.Messages(LogType.Info), m => m.Contains("is retired", StringComparison.Ordinal));
+        Assert.Equal(trustBefore, File.ReadAllBytes(Path.Combine(launch.Storage, "HotUpdateTableTrust.json")));
+
+        // The older genuine table replayed next is still older than the one accepted.
+        using (var cdn = PublishedTable.Sign(successor, Row(release3, archive3), 10, PublishedAt.AddDays(30)).Serve())
+        {
+            Assert.Equal(4, Relaunch(cdn, keys: [publisher, successor]));
+        }
+
+        Assert.Equal([new Dictionary<string, string> { ["StatusCode"] = "StaleTable" }], Failures());
+        Assert.Equal(release4, File.ReadAllBytes(launch.StoredFile));
+    }
+
+    [Fact]
+    public void ATrustFileFarLongerThanOneIsDamagedAndStartsAnew()
+    {
+        Assert.Equal(3, Launch(Offering(release3, archive3, version: 10)));
+        var trustFile = Path.Combine(launch.Storage, "HotUpdateTableTrust.json");
+        File.AppendAllText(trustFile, new string(' ', 70_000));
+
+        launch.Relaunch();
+        Assert.Equal(4, Launch(Offering(release4, archive4, version: 11)));
+        Assert.Contains(launch.Log.Messages(LogType.Warning), m => m.StartsWith("HotUpdate: the table trust at " + trustFile + " cannot be read, it starts anew", StringComparison.Ordinal));
+        Assert.Equal(11, AcceptedVersion());
+    }
+
     [Theory]
     [InlineData("signed by a stranger, retiring the publisher's key")]
     [InlineData("the stranger's own key, retired in favour of another")]
@@ -260,10 +306,15 @@ public sealed class TableAttackTests : IDisposable
     }
 
     /// <summary>The next launch, served by <paramref name="cdn"/>, which was made before it and is pointed at again.</summary>
-    private int Relaunch(RolloutCdn cdn)
+    private int Relaunch(RolloutCdn cdn, ECDsa[]? keys = null)
     {
         launch.Relaunch();
         SetTrust();
+        if (keys is not null)
+        {
+            HotUpdateInfo.TablePublicKey = string.Join("\n", keys.Select(k => k.ExportSubjectPublicKeyInfoPem()));
+        }
+
         HotUpdateInfo.CdnBaseUrl = cdn.BaseUrl;
         return Run();
     }

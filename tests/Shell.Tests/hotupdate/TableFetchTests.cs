@@ -79,6 +79,20 @@ public sealed class TableFetchTests : IDisposable
     }
 
     [Fact]
+    public void OfALongErrorBodyOnlyItsBeginningGoesIntoTheEvent()
+    {
+        var body = "\U0001F600" + new string('x', 1021) + "\U0001F600" + new string('y', 100_000);
+        using var service = new ConfigService(500, body);
+        string? got = null;
+        CDNConfigHelper.GetInstance().GetCDNConfig("NB_HotUpdateConfig2_android.csv", text => got = text);
+        TestHost.StepUntil(() => got is not null);
+
+        var failure = Assert.Single(launch.Sent(), e => e.Event == "gga_download_hu_config_fail").Values();
+        Assert.Equal(["StatusCode", "Response"], failure.Keys);
+        Assert.Equal(("InternalServerError", body[..1023]), (failure["StatusCode"], failure["Response"]));
+    }
+
+    [Fact]
     public void EachRequestNamesTheFileAndCarriesItsOwnExecuteId()
     {
         using var service = new ConfigService(404, "");

@@ -9,6 +9,9 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
 {
     private const string DefaultServerUrlCloudFront = "https://config.numbrook.example";
 
+    /// <summary>Of a failed answer's body only this much goes into the event: enough to tell the error, not a page of it per launch.</summary>
+    public const int MaxReportedResponseChars = 1024;
+
     /// <summary>The configuration service's origin, without a trailing "/"; a setting of the Player.</summary>
     public static string ServerUrlCloudFront = DefaultServerUrlCloudFront;
 
@@ -48,10 +51,22 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
         }
         else
         {
-            HotUpdateManager.SendEvent("gga_download_hu_config_fail", ["StatusCode", "Response"], [status, answer.Response]);
+            HotUpdateManager.SendEvent("gga_download_hu_config_fail", ["StatusCode", "Response"], [status, Beginning(answer.Response)]);
         }
 
         callback?.Invoke(string.Empty);
+    }
+
+    /// <summary>The text's first <see cref="MaxReportedResponseChars"/> characters, never half a surrogate pair.</summary>
+    private static string Beginning(string text)
+    {
+        if (text.Length <= MaxReportedResponseChars)
+        {
+            return text;
+        }
+
+        var length = char.IsHighSurrogate(text[MaxReportedResponseChars - 1]) ? MaxReportedResponseChars - 1 : MaxReportedResponseChars;
+        return text[..length];
     }
 
     private static string StatusName(int code) =>

@@ -23,11 +23,13 @@ public static class FunnelReport
     });
 
     // The relation funnel.sql runs over. A device file has no "device" member: the file is the device.
-    private const string JsonLines = """
-        CREATE OR REPLACE TEMP VIEW lines AS
-        SELECT filename AS file, coalesce(nullif(device, ''), filename) AS device, ordinality AS seq, channel, event, properties
-        FROM read_json(getvariable('files'), format = 'newline_delimited', filename = true, ignore_errors = true,
-                       columns = {device: 'VARCHAR', channel: 'VARCHAR', event: 'VARCHAR', properties: 'VARCHAR'}) WITH ORDINALITY;
+    // A numbered read runs on one thread, so the files are read in runs of neighbours, one numbered read
+    // each, all at once; seq is the run's number above the line's number within it, so it keeps the order
+    // of the files as listed and of the lines within each.
+    private const string JsonLinesRun = """
+        SELECT filename AS file, coalesce(nullif(device, ''), filename) AS device, ({0}::BIGINT << 40) + ordinality AS seq, channel, event, properties
+        FROM read_json(getvariable('files')[{1}:{2}], format = 'newline_delimited', filename = true, ignore_errors = true,
+                       columns = {{device: 'VARCHAR', channel: 'VARCHAR', event: 'VARCHAR', properties: 'VARCHAR'}}) WITH ORDINALITY
         """;
 
     private const string NoLines = """
@@ -156,7 +158,7 @@ public static class FunnelReport
             variable.Parameters.Add(new DuckDBParameter("files", readable));
             variable.ExecuteNonQuery();
             using var source = connection.CreateCommand();
-            source.CommandText = (readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines : ParquetLines) + Query.Value;
+            source.CommandText = (readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines(readable.Count) : ParquetLines) + Query.Value;
             source.ExecuteNonQuery();
             return connection;
         }
@@ -170,6 +172,16 @@ public static class FunnelReport
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>"lines" over the <paramref name="files"/> JSON-lines files of the variable files, in one run of neighbours per core at most.</summary>
+    private static string JsonLines(int files)
+    {
+        var runs = Math.Min(files, Environment.ProcessorCount);
+        var size = (files + runs - 1) / runs;
+        var reads = Enumerable.Range(0, (files + size - 1) / size)
+            .Select(run => string.Format(CultureInfo.InvariantCulture, JsonLinesRun, run, run * size + 1, Math.Min(files, (run + 1) * size)));
+        return "CREATE OR REPLACE TEMP VIEW lines AS\n" + string.Join("\nUNION ALL\n", reads) + ";\n";
     }
 
     private static ReportTable Read(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)

@@ -51,6 +51,8 @@ public static class FunnelReport
     public static FunnelResult Run(IReadOnlyList<string> files)
     {
         using var connection = Open(files, out var listed);
+        // The lines are counted beside the query, which is busy on its own threads meanwhile.
+        var lines = files.All(IsParquet) ? Task.FromResult<long[]>([]) : Task.Run(() => listed.Select(LineCounter.Count).ToArray());
         try
         {
             var funnel = WithStatusColumns(ReadValues(connection, "SELECT * FROM funnel"));
@@ -59,7 +61,7 @@ public static class FunnelReport
             // An export holds only events, under the names of the files they were read from.
             var read = files.All(IsParquet)
                 ? events.Select(e => new FileRead(e.Key, e.Value, e.Value)).ToList()
-                : listed.Select(file => new FileRead(file, LineCounter.Count(file), events.GetValueOrDefault(file))).ToList();
+                : listed.Zip(lines.GetAwaiter().GetResult(), (file, count) => new FileRead(file, count, events.GetValueOrDefault(file))).ToList();
             return new FunnelResult(funnel, releases, read);
         }
         catch (DuckDBException e)

@@ -8,7 +8,7 @@ namespace Bench;
 /// <summary>
 /// The report over 1,000,000 generated analytics events of 500 devices, in three layouts: one file, a file per
 /// device, and the collector's files by day (every device in each, lines carrying their device). The report
-/// (the query on embedded DuckDB, all cores: the funnel, the table per release, the lines and events per file)
+/// (the query on embedded DuckDB, up to eight threads: the funnel, the table per release, the lines and events per file)
 /// against a single-pass System.Text.Json loop (one core) counting the same over the same files.
 /// </summary>
 [MemoryDiagnoser]

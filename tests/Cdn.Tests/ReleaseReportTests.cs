@@ -52,6 +52,23 @@ public sealed class ReleaseReportTests : IDisposable
         Assert.Equal(3, fromCollector.Files.Count);
     }
 
+    // Spread thin, a device's launches run across many files, and across the runs of files read at once.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(60)]
+    public void TheCollectorsLinesGiveTheSameCountsHoweverManyFilesHoldThem(int days)
+    {
+        var devices = Directory.CreateDirectory(temp["devices"]).FullName;
+        var collected = Directory.CreateDirectory(temp["collected"]).FullName;
+        CrashLoop().WriteDeviceFiles(devices);
+        CrashLoop().WriteCollectedFiles(collected, days);
+
+        var fromCollector = FunnelReport.Run([Path.Combine(collected, "*.jsonl")]);
+
+        Assert.Equal(Expected, Csv(fromCollector.Releases));
+        Assert.Equal(Csv(FunnelReport.Run([Path.Combine(devices, "*.jsonl")]).Funnel), Csv(fromCollector.Funnel));
+    }
+
     [Fact]
     public async Task AParquetExportReadsBackWithEqualCounts()
     {

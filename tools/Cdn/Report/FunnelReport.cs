@@ -12,6 +12,8 @@ public static class FunnelReport
 {
     private const string ParquetSuffix = ".parquet";
 
+    private static readonly int Threads = Math.Min(Environment.ProcessorCount, 8);
+
     /// <summary>The prefix of the funnel's columns that count failed table fetches per StatusCode.</summary>
     public const string TableFailedPrefix = "table_failed_";
 
@@ -23,11 +25,13 @@ public static class FunnelReport
     });
 
     // The relation funnel.sql runs over. A device file has no "device" member: the file is the device.
-    private const string JsonLines = """
-        CREATE OR REPLACE TEMP VIEW lines AS
-        SELECT filename AS file, coalesce(nullif(device, ''), filename) AS device, ordinality AS seq, channel, event, properties
-        FROM read_json(getvariable('files'), format = 'newline_delimited', filename = true, ignore_errors = true,
-                       columns = {device: 'VARCHAR', channel: 'VARCHAR', event: 'VARCHAR', properties: 'VARCHAR'}) WITH ORDINALITY;
+    // A numbered read runs on one thread, so the files are read in runs of neighbours, one numbered read
+    // each, all at once; seq is the run's number above the line's number within it, so it keeps the order
+    // of the files as listed and of the lines within each.
+    private const string JsonLinesRun = """
+        SELECT filename AS file, coalesce(nullif(device, ''), filename) AS device, ({0}::BIGINT << 40) + ordinality AS seq, channel, event, properties
+        FROM read_json(getvariable('files')[{1}:{2}], format = 'newline_delimited', filename = true, ignore_errors = true,
+                       columns = {{device: 'VARCHAR', channel: 'VARCHAR', event: 'VARCHAR', properties: 'VARCHAR'}}) WITH ORDINALITY
         """;
 
     private const string NoLines = """
@@ -49,6 +53,8 @@ public static class FunnelReport
     public static FunnelResult Run(IReadOnlyList<string> files)
     {
         using var connection = Open(files, out var listed);
+        // The lines are counted beside the query, which is busy on its own threads meanwhile.
+        var lines = files.All(IsParquet) ? Task.FromResult<long[]>([]) : Task.Run(() => listed.Select(LineCounter.Count).ToArray());
         try
         {
             var funnel = WithStatusColumns(ReadValues(connection, "SELECT * FROM funnel"));
@@ -57,7 +63,7 @@ public static class FunnelReport
             // An export holds only events, under the names of the files they were read from.
             var read = files.All(IsParquet)
                 ? events.Select(e => new FileRead(e.Key, e.Value, e.Value)).ToList()
-                : listed.Select(file => new FileRead(file, LineCounter.Count(file), events.GetValueOrDefault(file))).ToList();
+                : listed.Zip(lines.GetAwaiter().GetResult(), (file, count) => new FileRead(file, count, events.GetValueOrDefault(file))).ToList();
             return new FunnelResult(funnel, releases, read);
         }
         catch (DuckDBException e)
@@ -136,7 +142,10 @@ public static class FunnelReport
             connection.Open();
             using var setup = connection.CreateCommand();
             // Only local files are read: a path that looks like a URL gets no network extension loaded for it.
-            setup.CommandText = "SET autoinstall_known_extensions = false; SET autoload_known_extensions = false; SET preserve_insertion_order = true;";
+            // Each thread of the engine holds its own read buffers and sort runs: past eight threads the
+            // report grew by about 120 MB over a million events and got no faster.
+            setup.CommandText = "SET autoinstall_known_extensions = false; SET autoload_known_extensions = false; SET preserve_insertion_order = true; "
+                + string.Create(CultureInfo.InvariantCulture, $"SET threads = {Threads};");
             setup.ExecuteNonQuery();
             listed = [];
             foreach (var pattern in files)
@@ -156,7 +165,7 @@ public static class FunnelReport
             variable.Parameters.Add(new DuckDBParameter("files", readable));
             variable.ExecuteNonQuery();
             using var source = connection.CreateCommand();
-            source.CommandText = (readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines : ParquetLines) + Query.Value;
+            source.CommandText = (readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines(readable.Count) : ParquetLines) + Query.Value;
             source.ExecuteNonQuery();
             return connection;
         }
@@ -170,6 +179,16 @@ public static class FunnelReport
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>"lines" over the <paramref name="files"/> JSON-lines files of the variable files, in one run of neighbours per thread at most.</summary>
+    private static string JsonLines(int files)
+    {
+        var runs = Math.Min(files, Threads);
+        var size = (files + runs - 1) / runs;
+        var reads = Enumerable.Range(0, (files + size - 1) / size)
+            .Select(run => string.Format(CultureInfo.InvariantCulture, JsonLinesRun, run, run * size + 1, Math.Min(files, (run + 1) * size)));
+        return "CREATE OR REPLACE TEMP VIEW lines AS\n" + string.Join("\nUNION ALL\n", reads) + ";\n";
     }
 
     private static ReportTable Read(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)

@@ -6,15 +6,13 @@ namespace TestSupport;
 /// <summary>A real HTTP server on 127.0.0.1 that answers every GET with one fixed response.</summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly Func<HttpListenerContext, Task> respond;
 
     public LoopbackHttpServer(Func<HttpListenerContext, Task> respond)
     {
         this.respond = respond;
-        Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        (listener, Port) = Listen();
         _ = Task.Run(ServeAsync);
     }
 
@@ -31,6 +29,29 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     public void Dispose() => listener.Close();
+
+    /// <summary>
+    /// Listens on a free port. The port is free when probed, but another process of a busy machine can take it
+    /// before the listener binds, so a taken port is given up for another.
+    /// </summary>
+    private static (HttpListener Listener, int Port) Listen()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                return (listener, port);
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                listener.Close();
+            }
+        }
+    }
 
     private async Task ServeAsync()
     {

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-
 namespace GameFrameWork;
 
 /// <summary>
@@ -12,33 +9,14 @@ internal static class PartialFile
 {
     private const string Suffix = ".partial";
 
-    public static string For(string savePath) => $"{savePath}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}{Suffix}";
+    public static string For(string savePath) => ProcessOwnedPath.For(savePath, Suffix);
 
     /// <summary>Deletes the partial files of this target left by processes that have ended, killed mid-download.</summary>
     public static void DeleteLeftovers(string savePath)
     {
-        var folder = Path.GetDirectoryName(savePath)!;
-        var prefix = Path.GetFileName(savePath) + ".";
-        foreach (var path in Directory.EnumerateFiles(folder, prefix + "*" + Suffix))
+        foreach (var path in ProcessOwnedPath.OfEndedProcesses(savePath, Suffix))
         {
-            var owner = Path.GetFileName(path)[prefix.Length..^Suffix.Length];
-            if (int.TryParse(owner, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id != Environment.ProcessId && !IsRunning(id))
-            {
-                File.Delete(path);
-            }
-        }
-    }
-
-    private static bool IsRunning(int id)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(id);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
+            File.Delete(path);
         }
     }
 }

@@ -55,9 +55,14 @@ public partial class HotUpdateManager
 
     private static string PackagedFileName(DllVersion dll) => dll.dllName + "_" + dll.dllVersion + ".dll.bytes";
 
-    private static string UnzipFolder(string internalPath, string dllName) => internalPath + "/downloadDll/" + dllName + "/unzip";
+    /// <summary>This process's own unpack folder: another Player on the same data folder unpacks beside it, never into it.</summary>
+    private static string UnzipFolder(string internalPath, string dllName) => ProcessOwnedPath.For(SharedUnzipFolder(internalPath, dllName));
 
-    private static string BackUpUnzipFolder(string internalPath, string dllName) => internalPath + "/downloadBackUpDll/" + dllName + "/unzip";
+    private static string BackUpUnzipFolder(string internalPath, string dllName) => ProcessOwnedPath.For(SharedBackUpUnzipFolder(internalPath, dllName));
+
+    private static string SharedUnzipFolder(string internalPath, string dllName) => internalPath + "/downloadDll/" + dllName + "/unzip";
+
+    private static string SharedBackUpUnzipFolder(string internalPath, string dllName) => internalPath + "/downloadBackUpDll/" + dllName + "/unzip";
 
     private static void SendStartDownloadDllEvent(string dllName) => SendEvent("gga_dll", ["file"], [dllName]);
 
@@ -187,14 +192,30 @@ public partial class HotUpdateManager
         return bytes;
     }
 
-    /// <summary>Empties every unpack folder, so what a killed or timed-out download left is never found by this launch.</summary>
+    /// <summary>
+    /// Empties this process's unpack folders and those of ended processes, so what a killed or timed-out download
+    /// left is never found by a launch; a running Player's folders are left to it.
+    /// </summary>
     private void ClearUnpackFolders()
     {
         var internalPath = GetInternalPath();
         foreach (var dll in hotUpdateDlls)
         {
-            ClearUnpacked(UnzipFolder(internalPath, dll.dllName));
-            ClearUnpacked(BackUpUnzipFolder(internalPath, dll.dllName));
+            ClearUnpackFolders(SharedUnzipFolder(internalPath, dll.dllName));
+            ClearUnpackFolders(SharedBackUpUnzipFolder(internalPath, dll.dllName));
+        }
+    }
+
+    private static void ClearUnpackFolders(string shared)
+    {
+        // The folder without an owner is what builds before per-process folders left.
+        ClearUnpacked(shared);
+        ClearUnpacked(ProcessOwnedPath.For(shared));
+        IEnumerable<string> ended = [];
+        StoredFiles.Try(() => ended = ProcessOwnedPath.OfEndedProcesses(shared, folders: true), "the unpack folders of ended runs could not be listed beside " + shared);
+        foreach (var folder in ended)
+        {
+            ClearUnpacked(folder);
         }
     }
 

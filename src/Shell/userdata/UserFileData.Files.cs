@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using GameFrameWork;
 using QUORVEX.HotUpdate;
 
 namespace MyCloudSync;
@@ -394,6 +395,27 @@ public partial class UserFileData
     private void Decrypt(Span<byte> data) => Encrypt(data);
 
     private FileStream OpenTemporaryFile() => new(filePathTmp, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>
+    /// Deletes the temporary files of processes that have ended, killed mid-save, and the one without an owner that
+    /// builds before per-process files left; a running Player's is left to it.
+    /// </summary>
+    private void DeleteTemporaryLeftovers()
+    {
+        var shared = Path.Combine(Path.GetDirectoryName(filePath)!, fileNameTmp);
+        try
+        {
+            File.Delete(shared);
+            foreach (var leftover in ProcessOwnedPath.OfEndedProcesses(shared))
+            {
+                File.Delete(leftover);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for a later start; the saves write a file of this process's own either way.
+        }
+    }
 
     private static void WriteDurably(FileStream stream, ReadOnlySpan<byte> bytes)
     {

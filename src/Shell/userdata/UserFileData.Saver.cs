@@ -41,6 +41,7 @@ public partial class UserFileData
             SafeFile.DeleteLeftovers(fileFeedBackNoEncryptPath);
             SafeFile.DeleteLeftovers(dataKeyNumPath);
             SafeFile.DeleteLeftovers(dataSumPath);
+            DeleteTemporaryLeftovers();
         }
 
         StoredSettings.DeleteAll();

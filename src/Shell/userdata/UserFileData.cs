@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
+using GameFrameWork;
 using QUORVEX.Tools.Wrapper;
 
 namespace MyCloudSync;
@@ -83,7 +84,8 @@ public partial class UserFileData
         }
 
         filePath = directory + "/" + fileName;
-        filePathTmp = directory + "/" + fileNameTmp;
+        // Each process saves through a temporary file of its own: two Players on one folder never write each other's.
+        filePathTmp = ProcessOwnedPath.For(directory + "/" + fileNameTmp);
         fileFeedBackNoEncryptPath = directory + "/" + fileFeedBackNoEncryptName;
         dataKeyNumPath = directory + "/" + dataKeyNumName;
         dataSumPath = directory + "/" + dataSumName;
@@ -91,6 +93,7 @@ public partial class UserFileData
         SafeFile.DeleteLeftovers(fileFeedBackNoEncryptPath);
         SafeFile.DeleteLeftovers(dataKeyNumPath);
         SafeFile.DeleteLeftovers(dataSumPath);
+        DeleteTemporaryLeftovers();
         LoadFileData();
 
         this.waitOnePeriod = waitOnePeriod;

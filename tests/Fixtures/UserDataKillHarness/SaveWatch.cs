@@ -8,7 +8,7 @@ internal sealed class SaveWatch : IDisposable
 
     public SaveWatch(string folder)
     {
-        watcher = new FileSystemWatcher(folder, "userdataTmp.dat");
+        watcher = new FileSystemWatcher(folder, "userdataTmp.dat.*");
         watcher.Created += (_, _) => began.Set();
         watcher.EnableRaisingEvents = true;
     }

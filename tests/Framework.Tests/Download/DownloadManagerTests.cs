@@ -36,14 +36,10 @@ public sealed class DownloadManagerTests : IDisposable
     {
         using var server = new FaultyFileServer(Content);
         var savePath = Path.Combine(host.Root, "config.csv");
-        using (var ended = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!)
-        {
-            ended.WaitForExit();
-            File.WriteAllText($"{savePath}.{ended.Id}.partial", "left by a killed run");
-        }
+        File.WriteAllText($"{savePath}.{ProcessIds.Ended()}.partial", "left by a killed run");
 
-        // Process 1 runs as long as the system does: its download is still going on.
-        var running = $"{savePath}.1.partial";
+        // The running process's download is still going on.
+        var running = $"{savePath}.{ProcessIds.Running}.partial";
         File.WriteAllText(running, "another run's download");
 
         var recorder = Run(new UnitRecorder(server.Url(), savePath));

@@ -21,7 +21,7 @@ public sealed class ReleaseDownloadFaultTests : IDisposable
 
     public void Dispose() => launch.Dispose();
 
-    private string UnzipFolder => Path.Combine(launch.Storage, "downloadDll", "GameMain", "unzip");
+    private string UnzipFolder => Path.Combine(launch.Storage, "downloadDll", "GameMain", $"unzip.{Environment.ProcessId}");
 
     [Fact]
     public void AServerThatNeverAnswersTimesOutAfterSixtySecondsOfFrameTimeAndALateCompletionIsIgnored()

@@ -20,6 +20,8 @@ public sealed class RolloutTests : IDisposable
 
     public void Dispose() => launch.Dispose();
 
+    private string UnzipFolder(int owner) => Path.Combine(launch.Storage, "downloadDll", "GameMain", $"unzip.{owner}");
+
     [Fact]
     public void AnImmediateReleaseIsDownloadedVerifiedStoredAndStartedThenKeptByTheNextLaunch()
     {
@@ -45,13 +47,45 @@ public sealed class RolloutTests : IDisposable
             launch.Sent().Select(e => e.Event).Where(e => e.StartsWith("gga_d", StringComparison.Ordinal)));
         Assert.NotEmpty(shown);
         Assert.Equal("Downloading... (100 % / 100%)", shown[^1]);
-        Assert.False(Directory.Exists(Path.Combine(launch.Storage, "downloadDll", "GameMain", "unzip")));
+        Assert.False(Directory.Exists(UnzipFolder(Environment.ProcessId)));
 
         launch.Relaunch();
         launch.BuildScene();
         launch.RunUntilGameStarted();
         Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
         Assert.Single(launch.Sent(), e => e.Event == "gga_dll");
+    }
+
+    [Fact]
+    public void ALaunchUnpacksInAFolderOfItsOwnAndEmptiesThoseOfEndedRunsButNeverOneOfARunningPlayer()
+    {
+        var ended = ProcessIds.Ended();
+        var running = Path.Combine(UnzipFolder(ProcessIds.Running), "GameMain_2.dll.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(running)!);
+        File.WriteAllText(running, "another Player's download, unpacked and not read yet");
+        var leftovers = new[]
+        {
+            UnzipFolder(ended),
+            Path.Combine(launch.Storage, "downloadBackUpDll", "GameMain", $"unzip.{ended}"),
+            Path.Combine(launch.Storage, "downloadDll", "GameMain", "unzip"),
+        };
+        foreach (var folder in leftovers)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "GameMain_2.dll.bytes"), "left by a killed run");
+        }
+
+        using var archive = new FaultyFileServer(Releases.Archive(release));
+        using var cdn = new RolloutCdn(RolloutCdn.TableOf(RolloutCdn.Row("GameMain_2", releaseSha, archive.Url())));
+        launch.BuildScene();
+        launch.RunUntilGameStarted();
+
+        Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
+        Assert.Equal(release, File.ReadAllBytes(launch.StoredFile));
+        Assert.Equal("another Player's download, unpacked and not read yet", File.ReadAllText(running));
+        Assert.All(leftovers, folder => Assert.False(Directory.Exists(folder), folder));
+        Assert.False(Directory.Exists(UnzipFolder(Environment.ProcessId)));
+        Assert.Empty(launch.Log.Messages(LogType.Warning));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 using static Shell.Tests.UserData.UserDataFixture;
 
 namespace Shell.Tests.UserData;
@@ -124,6 +125,33 @@ public sealed class UserDataFileTests : IDisposable
         Assert.Equal(DataText("coins#5"), files.ReadMain());
         Assert.False(File.Exists(files.TempFile));
         Assert.Empty(files.Log.Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void ASaveUsesATemporaryFileOfItsOwnBesideARunningPlayersAndAStartClearsThoseOfEndedRuns()
+    {
+        var ended = files.TempFileOf(ProcessIds.Ended());
+        var unowned = Path.Combine(files.Folder, "userdataTmp.dat");
+        File.WriteAllText(ended, "left by a save that was cut off");
+        File.WriteAllText(unowned, "left by a save of an older build");
+
+        // Another Player on this folder is in the middle of its own save and holds its file.
+        var running = files.TempFileOf(ProcessIds.Running);
+        using (var other = new FileStream(running, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            other.Write("another Player's save"u8);
+            other.Flush();
+
+            files.Open().SetIntForKey("coins", 5);
+            files.Saver.Period();
+        }
+
+        Assert.Equal(DataText("coins#5"), files.ReadMain());
+        Assert.Empty(files.Log.Messages(LogType.Error));
+        Assert.Equal("another Player's save", File.ReadAllText(running));
+        Assert.False(File.Exists(ended));
+        Assert.False(File.Exists(unowned));
+        Assert.False(File.Exists(files.TempFile));
     }
 
     [Fact]

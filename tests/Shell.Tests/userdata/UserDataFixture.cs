@@ -41,7 +41,10 @@ public sealed class UserDataFixture : IDisposable
 
     public string MainFile => Path.Combine(Folder, "userdata.dat");
 
-    public string TempFile => Path.Combine(Folder, "userdataTmp.dat");
+    /// <summary>The temporary file of a save by the given process, this one by default.</summary>
+    public string TempFile => TempFileOf(Environment.ProcessId);
+
+    public string TempFileOf(int owner) => Path.Combine(Folder, $"userdataTmp.dat.{owner}");
 
     public string PlainFile => Path.Combine(Folder, "userdataNoEncrypt.dat");
 

@@ -57,7 +57,15 @@ public sealed class FleetHealthTests : IDisposable
         }
 
         // Their third launch rolls it back; the guard halts it once those launches have reported.
-        StartEverywhere("[Info] GameMain started, content version 2", fleet.Launch());
+        var rollingBack = fleet.Launch();
+        StartEverywhere("[Info] GameMain started, content version 2", [.. rollingBack.Where((_, d) => !firstStep.Contains(d))]);
+        foreach (var d in firstStep)
+        {
+            Assert.True(rollingBack[d].ExitCode == 0, rollingBack[d].Errors);
+            Assert.Contains("[Info] GameMain started, content version 2", rollingBack[d].Output);
+            Assert.Single(rollingBack[d].Output, l => l.StartsWith("[Warning]", StringComparison.Ordinal) && l.Contains($"release {bad} of GameMain died in 2 starts in a row", StringComparison.Ordinal));
+        }
+
         fleet.AwaitGuard();
         var halt = Assert.Single(fleet.Decisions(), d => d.GetProperty("action").GetString() == "halt");
         Assert.Equal((bad, 1, 0, 8), (halt.GetProperty("sha").GetString(), halt.GetProperty("percent").GetInt32(), halt.GetProperty("newPercent").GetInt32(), halt.GetProperty("starts").GetInt64()));

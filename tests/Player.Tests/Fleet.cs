@@ -18,6 +18,7 @@ public sealed class Fleet : IDisposable
     private readonly PlayerProcess work = new();
     private readonly Process server;
     private readonly PlayerProcess[] devices;
+    private readonly List<string> guardLines = [];
 
     /// <summary>
     /// A fleet of <paramref name="size"/> devices and a server started with any further serve options, which
@@ -33,7 +34,7 @@ public sealed class Fleet : IDisposable
         Events = Path.Combine(folder, "events");
         CdnTool.Run("keygen", "--out", Keys);
         Directory.CreateDirectory(Cdn);
-        (server, Url) = CdnTool.Serve(Cdn, ["--collect", Events, .. serveOptions?.Invoke(this) ?? []]);
+        (server, Url) = CdnTool.Serve(Cdn, Printed, ["--collect", Events, .. serveOptions?.Invoke(this) ?? []]);
         devices = [.. Enumerable.Range(0, size).Select(_ => new PlayerProcess())];
         if (draws is not null)
         {
@@ -89,6 +90,15 @@ public sealed class Fleet : IDisposable
     public int Percent() => int.Parse(
         HotCSVTable.CreateTable("fleet", File.ReadAllText(Path.Combine(Cdn, "hotfix", HotUpdateInfo.ConfigUrl))).DataObjDic["GameMain_2"].GetValue("Percent"),
         System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>What the guard inside the server printed so far ("guard: " and the decision), in order.</summary>
+    public IReadOnlyList<string> GuardLines()
+    {
+        lock (guardLines)
+        {
+            return [.. guardLines];
+        }
+    }
 
     /// <summary>The guard's decisions so far, in order; a line being appended is not one yet.</summary>
     public IReadOnlyList<JsonElement> Decisions() =>
@@ -169,6 +179,17 @@ public sealed class Fleet : IDisposable
         }
 
         work.Dispose();
+    }
+
+    private void Printed(string line)
+    {
+        if (line.StartsWith("guard: ", StringComparison.Ordinal))
+        {
+            lock (guardLines)
+            {
+                guardLines.Add(line);
+            }
+        }
     }
 
     private static JsonElement? Parsed(string line)

@@ -15,9 +15,9 @@ public sealed class FleetHealthTests : IDisposable
 
     /// <summary>
     /// Limits scaled to 40 devices: with so few starts a 95 % interval is wide, so the limit is a failure rate
-    /// of one half. Four healthy starts without a failure bring the interval's top to 0.49, under it, and eight
-    /// starts that all failed bring its bottom to 0.68, above it; the minimum of starts is two per device of
-    /// the first step, so a release is judged only once each of them tried it twice.
+    /// of one half. Four starts without a failure bring the interval's top to 0.49, under it, and eight starts of
+    /// which seven failed bring its bottom to 0.53, above it; the minimum of starts is two per device of the
+    /// first step, so a release is judged only once each of them tried it twice.
     /// </summary>
     private readonly Fleet fleet = new(Devices, f =>
         [
@@ -75,18 +75,21 @@ public sealed class FleetHealthTests : IDisposable
 
         // Later launches take the halted table, signed again, and start the packaged game.
         StartEverywhere("[Info] GameMain started, content version 2", fleet.Launch());
+        var events = Enumerable.Range(0, Devices).Select(d => Of(fleet.Device(d))).ToList();
         for (var d = 0; d < Devices; d++)
         {
             Assert.DoesNotContain(fleet.Device(d).Events(), e => e.Event == "gga_download_hu_config_fail");
-            var events = Of(fleet.Device(d));
             Assert.Equal(
                 firstStep.Contains(d)
                     ? [Start(bad, "downloaded"), Crashed(bad, 1), Start(bad, "stored"), Crashed(bad, 2), RolledBack(bad, "packaged"), Start(packaged, "packaged"), Start(packaged, "packaged")]
                     : Enumerable.Repeat(Start(packaged, "packaged"), 4),
-                events);
+                events[d]);
         }
 
-        Assert.True(firstStep.Count < Devices / 4);
+        Assert.True(events.Count(e => e.Contains(Start(bad, "downloaded"))) < Devices / 4);
+        Assert.Single(fleet.GuardLines(), l => l.StartsWith($"guard: GameMain_2 {bad[..16]}: halt 1 % -> 0 %: 8 starts, 0 healthy (0 in this step), ", StringComparison.Ordinal)
+            && l.EndsWith("; the failure rate's lower bound is above 0.5", StringComparison.Ordinal));
+        Assert.True(JsonDocument.Parse(File.ReadAllText(Path.Combine(fleet.Cdn, "hotfix", ".ramp-plan.json"))).RootElement.GetProperty("GameMain_2").GetProperty("halted").GetBoolean());
         CollectedEqualsDevicesOwn();
     }
 
@@ -95,7 +98,8 @@ public sealed class FleetHealthTests : IDisposable
     {
         var healthy = fleet.Publish(3, "--ramp", Ramp);
 
-        // A launch of the whole fleet gives the step it starts at at least four healthy starts, so each one moves the ramp on.
+        // A device proves the release healthy once, at its first start; each step reaches at least four devices
+        // more than the one before, so a launch of the whole fleet moves the ramp on by a step at least.
         for (var round = 1; fleet.Percent() < 100; round++)
         {
             Assert.True(round <= 3, $"The ramp stands at {fleet.Percent()} % after {round - 1} launches of the fleet.");
@@ -109,6 +113,9 @@ public sealed class FleetHealthTests : IDisposable
             d.GetProperty("sha").GetString() == healthy && d.GetProperty("stepHealthyStarts").GetInt64() >= 4 && d.GetProperty("failedStarts").GetInt64() == 0,
             d.GetRawText()));
         Assert.DoesNotContain(fleet.Decisions(), d => d.GetProperty("action").GetString() == "halt");
+        Assert.Equal(
+            [$"guard: GameMain_2 {healthy[..16]}: advance 1 % -> 10 %: ", $"guard: GameMain_2 {healthy[..16]}: advance 10 % -> 50 %: ", $"guard: GameMain_2 {healthy[..16]}: advance 50 % -> 100 %: "],
+            fleet.GuardLines().Where(l => l.Contains(": advance ", StringComparison.Ordinal)).Select(l => l[..(l.IndexOf(" %: ", StringComparison.Ordinal) + 4)]));
 
         StartEverywhere("[Info] GameMain started, content version 3", fleet.Launch());
         for (var d = 0; d < Devices; d++)

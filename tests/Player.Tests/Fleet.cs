@@ -106,21 +106,17 @@ public sealed class Fleet : IDisposable
 
     /// <summary>
     /// Waits (bounded) until the guard decided on GameMain's row, the table's only one, twice more: the second
-    /// run began after the first had ended, so it read everything collected before this call. Returns that decision.
+    /// run began after the first had ended, so it read everything collected before this call.
     /// </summary>
-    public JsonElement AwaitGuard()
+    public void AwaitGuard()
     {
-        var seen = Decisions().Count;
+        var awaited = Decisions().Count + 2;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        var decisions = Decisions();
-        while (decisions.Count < seen + 2)
+        while (Decisions().Count < awaited)
         {
-            Assert.True(DateTime.UtcNow < deadline && !server.HasExited, $"The guard decided {decisions.Count - seen} times in a minute.");
+            Assert.True(DateTime.UtcNow < deadline && !server.HasExited, "The guard did not decide twice in a minute.");
             Thread.Sleep(100);
-            decisions = Decisions();
         }
-
-        return decisions[^1];
     }
 
     /// <summary>

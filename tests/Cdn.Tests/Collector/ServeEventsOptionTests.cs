@@ -1,6 +1,6 @@
 namespace Cdn.Tests.Collector;
 
-/// <summary>The serve command's --events option turned down before anything listens.</summary>
+/// <summary>The serve command's --collect option turned down before anything listens.</summary>
 public sealed class ServeEventsOptionTests : IDisposable
 {
     private readonly TempFolder temp = new();
@@ -9,7 +9,7 @@ public sealed class ServeEventsOptionTests : IDisposable
 
     public static TheoryData<string, string> Refusals => new()
     {
-        { "empty", "error: --events must be a folder path." },
+        { "empty", "error: --collect must be a folder path." },
         { "file", "error: The events folder " },
         { "held", "error: Another collector is writing to" },
     };

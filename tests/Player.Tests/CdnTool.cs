@@ -29,14 +29,23 @@ public static class CdnTool
             "--sign-key", Path.Combine(keys, "table-signing.key"), .. options]);
 
     /// <summary>Starts "serve" on a free loopback port, with any further options, and returns the running process with its base URL.</summary>
-    public static (Process Server, string BaseUrl) Serve(string root, params string[] options)
+    public static (Process Server, string BaseUrl) Serve(string root, params string[] options) => Serve(root, null, options);
+
+    /// <summary>As <see cref="Serve(string, string[])"/>, handing each line the server prints after its URL to <paramref name="printed"/>.</summary>
+    public static (Process Server, string BaseUrl) Serve(string root, Action<string>? printed, params string[] options)
     {
         var server = Process.Start(Start(["serve", "--root", root, "--port", "0", .. options]))!;
         var listening = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         Assert.StartsWith("Listening on http://127.0.0.1:", listening);
 
-        // Its request lines are not read; they must not fill the pipe and stall the server.
-        _ = server.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        // Its lines are read to the end even when no one wants them, so they never fill the pipe and stall the server.
+        _ = Task.Run(async () =>
+        {
+            while (await server.StandardOutput.ReadLineAsync() is { } line)
+            {
+                printed?.Invoke(line);
+            }
+        });
         return (server, listening!["Listening on ".Length..]);
     }
 

@@ -15,15 +15,24 @@ public sealed class Fleet : IDisposable
     /// <summary>Players at once: half the cores, so the tests beside the fleet keep their pace.</summary>
     private static readonly int Parallel = Math.Max(2, Environment.ProcessorCount / 2);
 
+    /// <summary>
+    /// A crash dump the test runner asks of its children keeps a crashing Player alive for seconds after its
+    /// crash, while its game goes on and may quit; a device's crash ends it at once.
+    /// </summary>
+    private static readonly Dictionary<string, string?> WithoutCrashDumps = new() { ["DOTNET_DbgEnableMiniDump"] = null, ["COMPlus_DbgEnableMiniDump"] = null };
+
     private readonly PlayerProcess work = new();
     private readonly Process server;
     private readonly PlayerProcess[] devices;
+    private readonly List<string> guardLines = [];
 
     /// <summary>
     /// A fleet of <paramref name="size"/> devices and a server started with any further serve options, which
-    /// may name this fleet's folders and keys (for example a guard's signing key).
+    /// may name this fleet's folders and keys (for example a guard's signing key). With <paramref name="draws"/>,
+    /// each device starts with that roll-out draw (0 to 99) stored, as if its first launch had drawn it, so which
+    /// devices a percentage reaches is known; otherwise each device draws its own.
     /// </summary>
-    public Fleet(int size, Func<Fleet, IEnumerable<string>>? serveOptions = null)
+    public Fleet(int size, Func<Fleet, IEnumerable<string>>? serveOptions = null, Func<int, int>? draws = null)
     {
         var folder = work.NewFolder("fleet-");
         Cdn = Path.Combine(folder, "cdn");
@@ -31,8 +40,17 @@ public sealed class Fleet : IDisposable
         Events = Path.Combine(folder, "events");
         CdnTool.Run("keygen", "--out", Keys);
         Directory.CreateDirectory(Cdn);
-        (server, Url) = CdnTool.Serve(Cdn, ["--collect", Events, .. serveOptions?.Invoke(this) ?? []]);
+        (server, Url) = CdnTool.Serve(Cdn, Printed, ["--collect", Events, .. serveOptions?.Invoke(this) ?? []]);
         devices = [.. Enumerable.Range(0, size).Select(_ => new PlayerProcess())];
+        if (draws is not null)
+        {
+            for (var d = 0; d < size; d++)
+            {
+                // The shell's own record of its draw for GameMain's built-in version 2.
+                var stored = new Dictionary<string, string> { [HotUpdateInfo.PercentSaveKey] = $"GameMain&2&{draws(d)}|" };
+                File.WriteAllText(Path.Combine(devices[d].DataDirectory, Engine.StoredSettings.FileName), JsonSerializer.Serialize(stored));
+            }
+        }
     }
 
     /// <summary>The published folder the server serves.</summary>
@@ -47,29 +65,83 @@ public sealed class Fleet : IDisposable
 
     public int Size => devices.Length;
 
+    /// <summary>The guard's journal, where it appends each decision when serve runs it.</summary>
+    public string Journal => Path.Combine(Cdn, "hotfix", ".guard-journal.jsonl");
+
+    /// <summary>The packaged game, unscrambled: the assembly a publisher builds.</summary>
+    public byte[] PackagedImage => HotUpdateManager.Encrypt(File.ReadAllBytes(Path.Combine(work.PackagedAssets, "GameMain_2.dll.bytes")), true);
+
+    /// <summary>The packaged game's fingerprint, which a device reports when it starts the packaged copy.</summary>
+    public string PackagedFingerprint => HotUpdateManager.GetSHA(File.ReadAllBytes(Path.Combine(work.PackagedAssets, "GameMain_2.dll.bytes")));
+
     public static string DeviceId(int device) => $"fleet-device-{device:D3}";
 
-    /// <summary>The packaged game as content version <paramref name="version"/>, published with the tool's options.</summary>
-    public void Publish(int version, params string[] options)
+    /// <summary>One device, to read its own files and events.</summary>
+    public PlayerProcess Device(int device) => devices[device];
+
+    /// <summary>The packaged game as content version <paramref name="version"/>, published with the tool's options; returns its fingerprint.</summary>
+    public string Publish(int version, params string[] options) => Publish(GameImages.WithContentVersion(PackagedImage, version), options);
+
+    /// <summary>An assembly named GameMain published as the release of built-in version 2 with the tool's options; returns its fingerprint.</summary>
+    public string Publish(byte[] image, params string[] options)
     {
-        var packaged = File.ReadAllBytes(Path.Combine(work.PackagedAssets, "GameMain_2.dll.bytes"));
         var assembly = Path.Combine(work.NewFolder("fleet-release-"), "GameMain.dll");
-        File.WriteAllBytes(assembly, GameImages.WithContentVersion(HotUpdateManager.Encrypt(packaged, true), version));
+        File.WriteAllBytes(assembly, image);
         CdnTool.Run(["publish", "--assembly", assembly, "--name", "GameMain", "--builtin-version", "2", "--out", Cdn,
             "--sign-key", Path.Combine(Keys, "table-signing.key"), .. options]);
+        return HotUpdateManager.GetSHA(HotUpdateManager.Encrypt(image, true));
+    }
+
+    /// <summary>The Percent of GameMain's row in the served table now.</summary>
+    public int Percent() => int.Parse(
+        HotCSVTable.CreateTable("fleet", File.ReadAllText(Path.Combine(Cdn, "hotfix", HotUpdateInfo.ConfigUrl))).DataObjDic["GameMain_2"].GetValue("Percent"),
+        System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>What the guard inside the server printed so far ("guard: " and the decision), in order.</summary>
+    public IReadOnlyList<string> GuardLines()
+    {
+        lock (guardLines)
+        {
+            return [.. guardLines];
+        }
+    }
+
+    /// <summary>The guard's decisions so far, in order; a line being appended is not one yet.</summary>
+    public IReadOnlyList<JsonElement> Decisions() =>
+        File.Exists(Journal) ? [.. File.ReadLines(Journal).Select(Parsed).OfType<JsonElement>()] : [];
+
+    /// <summary>
+    /// Waits (bounded) until the guard decided on GameMain's row, the table's only one, twice more: the second
+    /// run began after the first had ended, so it read everything collected before this call.
+    /// </summary>
+    public void AwaitGuard()
+    {
+        var awaited = Decisions().Count + 2;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (Decisions().Count < awaited)
+        {
+            Assert.True(DateTime.UtcNow < deadline && !server.HasExited, "The guard did not decide twice in a minute.");
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>
-    /// Runs every device once (headless, quitting right after its game started, unless <paramref name="options"/>
-    /// say otherwise), a batch at a time, and returns each run's exit code and output by device.
+    /// Runs every device once (headless, quitting right after its game started unless <paramref name="options"/>
+    /// give another --exit-after), a batch at a time, and returns each run's exit code and output by device.
     /// </summary>
     public (int ExitCode, string[] Output, string Errors)[] Launch(params string[] options)
     {
         var runs = new (int, string[], string)[devices.Length];
         System.Threading.Tasks.Parallel.For(0, devices.Length, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, d =>
-            runs[d] = devices[d].Run([
-                "--headless", "--exit-after", "0", "--device-id", DeviceId(d), "--cdn", Url, "--collector", Url,
-                "--table-key", Path.Combine(Keys, "table-signing.pub"), .. options]));
+            runs[d] = devices[d].Run(new PlayerStart
+            {
+                Arguments =
+                [
+                    "--data", devices[d].DataDirectory, "--headless", .. options.Contains("--exit-after") ? Array.Empty<string>() : ["--exit-after", "0"],
+                    "--device-id", DeviceId(d), "--cdn", Url, "--collector", Url, "--table-key", Path.Combine(Keys, "table-signing.pub"), .. options,
+                ],
+                Environment = WithoutCrashDumps,
+            }));
         return runs;
     }
 
@@ -115,6 +187,17 @@ public sealed class Fleet : IDisposable
         }
 
         work.Dispose();
+    }
+
+    private void Printed(string line)
+    {
+        if (line.StartsWith("guard: ", StringComparison.Ordinal))
+        {
+            lock (guardLines)
+            {
+                guardLines.Add(line);
+            }
+        }
     }
 
     private static JsonElement? Parsed(string line)

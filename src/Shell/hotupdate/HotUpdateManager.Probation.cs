@@ -187,8 +187,9 @@ public partial class HotUpdateManager
                 HealthyCopy.Drop(dll);
             }
 
-            Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " proved healthy on this device.");
+            // The event first, so whoever reads the line (or kills the run on it) finds the event written.
             SendEvent("gga_release_healthy", ["file", "SHA"], [dll.dllName, record.Trial]);
+            Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " proved healthy on this device.");
         }
 
         onProbation.Clear();

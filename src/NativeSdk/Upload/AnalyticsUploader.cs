@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Text;
 using Engine;
 
 namespace NativeSdk.Upload;
@@ -17,6 +18,9 @@ public sealed class AnalyticsUploader : IDisposable
     public const string CollectorPath = "/analytics/events";
     private const string LockFileName = "analytics-upload.lock";
 
+    /// <summary>The most of an answer that is read: the collector's are a few bytes, and a server that sends more is not one.</summary>
+    private const int MaxAnswerBytes = 64 << 10;
+
     private readonly UploadSettings settings;
     private readonly Func<string> deviceId;
     private readonly Outbox outbox;
@@ -24,6 +28,7 @@ public sealed class AnalyticsUploader : IDisposable
     private readonly FileStream runLock;
     private readonly HttpClient http;
     private readonly CancellationTokenSource stopping = new();
+    private readonly byte[] answerBuffer = new byte[MaxAnswerBytes + 1];
     private int batchBytes;
     private int failures;
     private bool warned;
@@ -38,7 +43,8 @@ public sealed class AnalyticsUploader : IDisposable
         batchBytes = settings.MaxBatchBytes;
         outbox = new Outbox(Path.Combine(directory, AnalyticsLog.FileName), settings.MaxBatchBytes);
         cursor = UploadCursor.Load(directory);
-        http = new HttpClient { Timeout = settings.RequestTimeout };
+        // The request's own timeout covers its answer's body as well, which the client's does not once the headers came.
+        http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>
@@ -117,18 +123,34 @@ public sealed class AnalyticsUploader : IDisposable
 
         var url = settings.CollectorUrl + CollectorPath + "?device=" + Uri.EscapeDataString(deviceId()) + "&stream=" + cursor.Stream
             + "&offset=" + offset.ToString(CultureInfo.InvariantCulture);
-        HttpResponseMessage response;
+        using var exchange = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        exchange.CancelAfter(settings.RequestTimeout);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ReadOnlyMemoryContent(lines) };
+        HttpResponseMessage? response = null;
+        ReadOnlyMemory<byte>? answer;
         try
         {
-            response = await http.PostAsync(url, new ReadOnlyMemoryContent(lines), cancellation);
+            response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, exchange.Token);
+            answer = await ReadAnswerAsync(response.Content, exchange.Token);
         }
-        catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !cancellation.IsCancellationRequested))
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
+            response?.Dispose();
             return Failed($"the collector at {settings.CollectorUrl} cannot be reached ({e.Message})", null);
+        }
+        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        {
+            response?.Dispose();
+            return Failed($"the collector at {settings.CollectorUrl} did not answer within {settings.RequestTimeout.TotalSeconds:0.###} s", null);
         }
 
         using (response)
         {
+            if (answer is not { } body)
+            {
+                return Failed($"the collector answered {(int)response.StatusCode} with more than {MaxAnswerBytes >> 10} KB, which no answer of a collector is", null);
+            }
+
             switch (response.StatusCode)
             {
                 case HttpStatusCode.OK:
@@ -144,7 +166,7 @@ public sealed class AnalyticsUploader : IDisposable
                     return new UploadOutcome(UploadResult.Sent);
                 case HttpStatusCode.BadRequest:
                     refused = true;
-                    Log.Warning($"Analytics upload: the collector refuses this device's batches ({await Reason(response)}); analytics stay on the device this run.");
+                    Log.Warning($"Analytics upload: the collector refuses this device's batches ({Reason(body.Span)}); analytics stay on the device this run.");
                     return new UploadOutcome(UploadResult.Refused);
                 default:
                     return Failed($"the collector answered {(int)response.StatusCode} {response.ReasonPhrase}", response.Headers.RetryAfter?.Delta);
@@ -247,9 +269,23 @@ public sealed class AnalyticsUploader : IDisposable
         }
     }
 
-    private static async Task<string> Reason(HttpResponseMessage response)
+    /// <summary>The answer's body, or none when it is longer than an answer can be; only that much is ever read.</summary>
+    private async Task<ReadOnlyMemory<byte>?> ReadAnswerAsync(HttpContent content, CancellationToken cancellation)
     {
-        var text = await response.Content.ReadAsStringAsync();
-        return text.Length > 200 ? text[..200] : text.Trim();
+        if (content.Headers.ContentLength > MaxAnswerBytes)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancellation);
+        var read = await stream.ReadAtLeastAsync(answerBuffer, answerBuffer.Length, throwOnEndOfStream: false, cancellation);
+        if (read > MaxAnswerBytes)
+        {
+            return null;
+        }
+
+        return answerBuffer.AsMemory(0, read);
     }
+
+    private static string Reason(ReadOnlySpan<byte> body) => Encoding.UTF8.GetString(body[..Math.Min(body.Length, 200)]).Trim();
 }

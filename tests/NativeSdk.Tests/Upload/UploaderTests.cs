@@ -69,6 +69,22 @@ public sealed class UploaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AnAnswerThatNeverEndsIsReadNoFurtherThanItsBoundAndTheBatchIsSentAgainLater()
+    {
+        Send("a", 3);
+        using var uploader = Open();
+        collector.Queue(Fault.EndlessAnswer);
+
+        Assert.Equal(new UploadOutcome(UploadResult.Retry, TimeSpan.FromSeconds(1)), await uploader.SendNextAsync(default));
+        Assert.Equal(UploadResult.Sent, (await uploader.SendNextAsync(default)).Result);
+
+        Assert.Equal(Names("a", 3), collector.StoredEvents());
+        // What the server sent beyond the bound sat in the sockets' buffers when the uploader hung up.
+        Assert.InRange(collector.EndlessBytesSent, 0, 64L << 20);
+        Assert.Contains(run.Log.Messages(Engine.LogType.Warning), m => m.Contains("answered 200 with more than 64 KB", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ABatchWhoseAnswerCameTooLateIsNotStoredTwice()
     {
         Send("a", 4);

@@ -21,7 +21,7 @@ internal sealed class Outbox(string path, int maxBatchBytes)
             return ReadOnlyMemory<byte>.Empty;
         }
 
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        using var file = LockedFile.Open(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         file.Position = offset;
         var read = file.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         var end = Array.LastIndexOf(buffer, (byte)'\n', Math.Max(0, read - 1), read);

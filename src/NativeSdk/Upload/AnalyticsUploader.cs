@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using System.Text.Json;
 using Engine;
 
 namespace NativeSdk.Upload;
@@ -44,7 +45,8 @@ public sealed class AnalyticsUploader : IDisposable
         outbox = new Outbox(Path.Combine(directory, AnalyticsLog.FileName), settings.MaxBatchBytes);
         cursor = UploadCursor.Load(directory);
         // The request's own timeout covers its answer's body as well, which the client's does not once the headers came.
-        http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        // A redirect is a failure, never followed: a POST turned into a GET of some page would pass for an accepted batch.
+        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>
@@ -153,14 +155,16 @@ public sealed class AnalyticsUploader : IDisposable
 
             switch (response.StatusCode)
             {
-                case HttpStatusCode.OK:
+                case HttpStatusCode.OK when IsCountOf(body.Span, lines.Span):
                     cursor.Advance(offset + lines.Length);
                     failures = 0;
                     return new UploadOutcome(UploadResult.Sent, Lines: lines.Span.Count((byte)'\n'));
+                case HttpStatusCode.OK:
+                    return Failed($"the collector answered 200 without its count of the batch's lines ({Reason(body.Span)})", null);
                 case HttpStatusCode.RequestEntityTooLarge when lines.Span.IndexOf((byte)'\n') == lines.Length - 1:
-                    Warn($"the collector takes no batch as long as the line at byte {offset} of the analytics file; it is not sent");
-                    cursor.Advance(offset + lines.Length);
-                    return new UploadOutcome(UploadResult.Sent);
+                    // The line is within this device's bound (a longer one is stepped over before it is sent), so
+                    // it waits for a collector that takes it rather than being lost.
+                    return Failed($"the collector takes no batch as long as the line at byte {offset} of the analytics file", null);
                 case HttpStatusCode.RequestEntityTooLarge:
                     batchBytes = Math.Max(1, lines.Length / 2);
                     return new UploadOutcome(UploadResult.Sent);
@@ -285,6 +289,28 @@ public sealed class AnalyticsUploader : IDisposable
         }
 
         return answerBuffer.AsMemory(0, read);
+    }
+
+    /// <summary>Whether <paramref name="body"/> is the collector's count of the batch: one for each line that is not blank.</summary>
+    private static bool IsCountOf(ReadOnlySpan<byte> body, ReadOnlySpan<byte> batch)
+    {
+        CollectorAnswer? answer;
+        try
+        {
+            answer = JsonSerializer.Deserialize(body, AnswerFormat.Default.CollectorAnswer);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+
+        var lines = 0;
+        foreach (var line in batch.Split((byte)'\n'))
+        {
+            lines += batch[line].Trim(" \t\r"u8).IsEmpty ? 0 : 1;
+        }
+
+        return answer is { Accepted: >= 0, Duplicates: >= 0, Rejected: >= 0 } && (long)answer.Accepted + answer.Duplicates + answer.Rejected == lines;
     }
 
     private static string Reason(ReadOnlySpan<byte> body) => Encoding.UTF8.GetString(body[..Math.Min(body.Length, 200)]).Trim();

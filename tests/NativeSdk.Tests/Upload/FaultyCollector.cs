@@ -27,6 +27,12 @@ public enum Fault
 
     /// <summary>Answers 200 with a body that never ends, without passing it on, until the client hangs up.</summary>
     EndlessAnswer,
+
+    /// <summary>Answers 200 with a body that is not the collector's, without passing it on.</summary>
+    JunkAnswer,
+
+    /// <summary>Answers 302 to /landing, a page any GET gets with 200, without passing it on.</summary>
+    Redirect,
 }
 
 /// <summary>
@@ -112,6 +118,12 @@ public sealed class FaultyCollector : IAsyncDisposable
 
     private async Task RespondAsync(HttpListenerContext context)
     {
+        if (context.Request.HttpMethod != "POST")
+        {
+            await context.Response.OutputStream.WriteAsync("<html>login</html>"u8.ToArray());
+            return;
+        }
+
         using var body = new MemoryStream();
         await context.Request.InputStream.CopyToAsync(body);
         BodyLengths.Enqueue((int)body.Length);
@@ -130,6 +142,12 @@ public sealed class FaultyCollector : IAsyncDisposable
                 case Fault.Slow:
                     await released.Task;
                     break;
+                case Fault.JunkAnswer:
+                    await context.Response.OutputStream.WriteAsync("not json!"u8.ToArray());
+                    return;
+                case Fault.Redirect:
+                    context.Response.Redirect("/landing");
+                    return;
                 case Fault.EndlessAnswer:
                     await AnswerEndlesslyAsync(context.Response);
                     return;

@@ -68,20 +68,23 @@ public sealed class UploaderTests : IAsyncLifetime
         Assert.Equal(2, run.Log.Messages(Engine.LogType.Warning).Count(m => m.StartsWith("Analytics upload: ", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public async Task AnAnswerThatNeverEndsIsReadNoFurtherThanItsBoundAndTheBatchIsSentAgainLater()
+    [Theory]
+    [InlineData(Fault.EndlessAnswer, "answered 200 with more than 64 KB")]
+    [InlineData(Fault.JunkAnswer, "answered 200 without its count of the batch's lines (not json!)")]
+    [InlineData(Fault.Redirect, "answered 302")]
+    public async Task AnAnswerThatIsNotTheCollectorsFailsTheBatchWhichIsSentAgainLater(Fault fault, string warning)
     {
         Send("a", 3);
         using var uploader = Open();
-        collector.Queue(Fault.EndlessAnswer);
+        collector.Queue(fault);
 
         Assert.Equal(new UploadOutcome(UploadResult.Retry, TimeSpan.FromSeconds(1)), await uploader.SendNextAsync(default));
         Assert.Equal(UploadResult.Sent, (await uploader.SendNextAsync(default)).Result);
 
         Assert.Equal(Names("a", 3), collector.StoredEvents());
-        // What the server sent beyond the bound sat in the sockets' buffers when the uploader hung up.
+        // What an endless answer sent beyond the bound sat in the sockets' buffers when the uploader hung up.
         Assert.InRange(collector.EndlessBytesSent, 0, 64L << 20);
-        Assert.Contains(run.Log.Messages(Engine.LogType.Warning), m => m.Contains("answered 200 with more than 64 KB", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Messages(Engine.LogType.Warning), m => m.Contains(warning, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -121,7 +124,6 @@ public sealed class UploaderTests : IAsyncLifetime
         await collector.DisposeAsync();
         collector = await FaultyCollector.StartAsync(s => s with { MaxRequestBytes = 600 });
         Send("a", 40);
-        new AnalyticsLog(run.Profile).Append("TGE", "long", new string('x', 700));
         new AnalyticsLog(run.Profile).Append("TGE", "longest", new string('y', 3000));
         Send("b", 2);
         using var uploader = Open(s => s with { MaxBatchBytes = 2048 });
@@ -133,6 +135,29 @@ public sealed class UploaderTests : IAsyncLifetime
         Assert.Equal([.. Names("a", 40), .. Names("b", 2)], collector.StoredEvents());
         Assert.All(collector.BodyLengths, length => Assert.InRange(length, 1, 2048));
         Assert.Contains(run.Log.Messages(Engine.LogType.Warning), m => m.Contains("is not sent", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ALineTheCollectorTakesNoBatchOfButThisDeviceDoesWaitsAndIsNeverMarkedSent()
+    {
+        await collector.DisposeAsync();
+        collector = await FaultyCollector.StartAsync(s => s with { MaxRequestBytes = 600 });
+        Send("a", 3);
+        new AnalyticsLog(run.Profile).Append("TGE", "long", new string('x', 700));
+        Send("b", 2);
+
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            using var uploader = Open(s => s with { MaxBatchBytes = 2048 });
+            UploadOutcome outcome;
+            while ((outcome = await uploader.SendNextAsync(default)).Result == UploadResult.Sent)
+            {
+            }
+
+            Assert.Equal(new UploadOutcome(UploadResult.Retry, TimeSpan.FromSeconds(1)), outcome);
+        }
+
+        Assert.Equal(Names("a", 3), collector.StoredEvents());
     }
 
     [Fact]

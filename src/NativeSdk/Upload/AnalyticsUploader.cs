@@ -96,7 +96,13 @@ public sealed class AnalyticsUploader : IDisposable
             return new UploadOutcome(UploadResult.Refused);
         }
 
-        if (outbox.Length < cursor.Offset)
+        if (cursor.Offset > 0 && cursor.Fingerprint is null)
+        {
+            // Kept before cursors knew their file: this one is taken for it.
+            Commit(cursor.Offset);
+        }
+
+        if (outbox.Length < cursor.Offset || (cursor.Offset > 0 && outbox.Fingerprint(cursor.Offset) != cursor.Fingerprint))
         {
             // The file was begun anew: what it holds now was never sent.
             cursor.Restart();
@@ -107,7 +113,7 @@ public sealed class AnalyticsUploader : IDisposable
         if (tooLong is { } end)
         {
             Warn($"a line at byte {offset} of the analytics file is longer than a batch; it is not sent");
-            cursor.Advance(end);
+            Commit(end);
             return new UploadOutcome(UploadResult.Sent);
         }
 
@@ -156,7 +162,7 @@ public sealed class AnalyticsUploader : IDisposable
             switch (response.StatusCode)
             {
                 case HttpStatusCode.OK when IsCountOf(body.Span, lines.Span):
-                    cursor.Advance(offset + lines.Length);
+                    Commit(offset + lines.Length);
                     failures = 0;
                     return new UploadOutcome(UploadResult.Sent, Lines: lines.Span.Count((byte)'\n'));
                 case HttpStatusCode.OK:
@@ -177,6 +183,8 @@ public sealed class AnalyticsUploader : IDisposable
             }
         }
     }
+
+    private void Commit(long offset) => cursor.Advance(offset, outbox.Fingerprint(offset));
 
     /// <summary>Stops sending after a last try, bounded in time, to send what the run left.</summary>
     public void Dispose()

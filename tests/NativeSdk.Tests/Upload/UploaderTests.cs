@@ -175,6 +175,36 @@ public sealed class UploaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AFileReplacedBetweenRunsByALongerOneIsSentAsANewStream()
+    {
+        Send("a", 3);
+        var uploader = Open(s => s with { DrainTimeout = TimeSpan.Zero });
+        await uploader.SendNextAsync(default);
+        uploader.Dispose();
+        System.IO.File.Delete(File);
+
+        Send("b", 10);
+        using var next = Open();
+        Assert.Equal(UploadResult.Sent, (await next.SendNextAsync(default)).Result);
+
+        Assert.Equal([.. Names("a", 3), .. Names("b", 10)], collector.StoredEvents());
+    }
+
+    [Fact]
+    public async Task ACursorKeptWithoutAFingerprintGoesOnWhereItWas()
+    {
+        Send("a", 3);
+        var sent = new FileInfo(File).Length;
+        System.IO.File.WriteAllText(Path.Combine(run.Host.DataPath, "analytics-upload.json"), $"{{\"stream\":\"kept1\",\"offset\":{sent}}}");
+        Send("b", 2);
+
+        using var uploader = Open();
+        Assert.Equal(new UploadOutcome(UploadResult.Sent, Lines: 2), await uploader.SendNextAsync(default));
+
+        Assert.Equal(Names("b", 2), collector.StoredEvents());
+    }
+
+    [Fact]
     public async Task ARefusedDeviceSendsNoMoreThisRunAndSaysSoOnce()
     {
         using var refused = new DeviceRun(p => p with { DeviceId = "tester 7" });

@@ -23,6 +23,7 @@ public sealed class AnalyticsUploader : IDisposable
     private const int MaxAnswerBytes = 64 << 10;
 
     private readonly UploadSettings settings;
+    private readonly string shownUrl;
     private readonly Func<string> deviceId;
     private readonly Outbox outbox;
     private readonly UploadCursor cursor;
@@ -39,6 +40,7 @@ public sealed class AnalyticsUploader : IDisposable
     private AnalyticsUploader(string directory, Func<string> deviceId, UploadSettings settings, FileStream runLock)
     {
         this.settings = settings;
+        shownUrl = WithoutUserInfo(settings.CollectorUrl);
         this.deviceId = deviceId;
         this.runLock = runLock;
         batchBytes = settings.MaxBatchBytes;
@@ -144,12 +146,12 @@ public sealed class AnalyticsUploader : IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
             response?.Dispose();
-            return Failed($"the collector at {settings.CollectorUrl} cannot be reached ({e.Message})", null);
+            return Failed($"the collector at {shownUrl} cannot be reached ({e.Message})", null);
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
         {
             response?.Dispose();
-            return Failed($"the collector at {settings.CollectorUrl} did not answer within {settings.RequestTimeout.TotalSeconds:0.###} s", null);
+            return Failed($"the collector at {shownUrl} did not answer within {settings.RequestTimeout.TotalSeconds:0.###} s", null);
         }
 
         using (response)
@@ -320,6 +322,12 @@ public sealed class AnalyticsUploader : IDisposable
 
         return answer is { Accepted: >= 0, Duplicates: >= 0, Rejected: >= 0 } && (long)answer.Accepted + answer.Duplicates + answer.Rejected == lines;
     }
+
+    /// <summary>The URL as it may be shown: a password in it stays out of the log.</summary>
+    private static string WithoutUserInfo(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0
+            ? uri.GetComponents(UriComponents.HttpRequestUrl, UriFormat.UriEscaped).TrimEnd('/')
+            : url;
 
     private static string Reason(ReadOnlySpan<byte> body) => Encoding.UTF8.GetString(body[..Math.Min(body.Length, 200)]).Trim();
 }

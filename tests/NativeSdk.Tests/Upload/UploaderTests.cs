@@ -68,6 +68,20 @@ public sealed class UploaderTests : IAsyncLifetime
         Assert.Equal(2, run.Log.Messages(Engine.LogType.Warning).Count(m => m.StartsWith("Analytics upload: ", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public async Task ThePasswordInTheCollectorsUrlStaysOutOfTheLog()
+    {
+        Send("a", 1);
+        var port = TestSupport.LoopbackHttpServer.FreePort();
+        using var down = AnalyticsUploader.Open(run.Profile, new UploadSettings($"http://user:secretpw@127.0.0.1:{port}") { DrainTimeout = TimeSpan.Zero })!;
+
+        Assert.Equal(UploadResult.Retry, (await down.SendNextAsync(default)).Result);
+
+        var warning = Assert.Single(run.Log.Messages(Engine.LogType.Warning), m => m.StartsWith("Analytics upload: ", StringComparison.Ordinal));
+        Assert.Contains($"the collector at http://127.0.0.1:{port} cannot be reached", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("secretpw", warning, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(Fault.EndlessAnswer, "answered 200 with more than 64 KB")]
     [InlineData(Fault.JunkAnswer, "answered 200 without its count of the batch's lines (not json!)")]

@@ -186,8 +186,6 @@ public sealed class AnalyticsUploader : IDisposable
         }
     }
 
-    private void Commit(long offset) => cursor.Advance(offset, outbox.Fingerprint(offset));
-
     /// <summary>Stops sending after a last try, bounded in time, to send what the run left.</summary>
     public void Dispose()
     {
@@ -263,6 +261,9 @@ public sealed class AnalyticsUploader : IDisposable
             };
         }
     }
+
+    /// <summary>Everything before <paramref name="offset"/> is sent; the cursor keeps it with the file's fingerprint up to there.</summary>
+    private void Commit(long offset) => cursor.Advance(offset, outbox.Fingerprint(offset));
 
     /// <summary>A failed batch: waits as asked, else twice as long as after the last failure, up to the bound.</summary>
     private UploadOutcome Failed(string problem, TimeSpan? asked)

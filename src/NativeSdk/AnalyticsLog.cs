@@ -9,6 +9,8 @@ namespace NativeSdk;
 /// Analytics events as one JSON object per line of "analytics.jsonl": the channel (the Android method that
 /// carried it), the event, its properties text, and a number when the call carried one.
 /// Reporting never stops the caller: an event that cannot be written is dropped, with one warning per run.
+/// Two runs on one data directory append to the same file: each line is written whole, in one write at the
+/// file's end, while no one else has the file open.
 /// </summary>
 internal sealed class AnalyticsLog
 {
@@ -32,14 +34,16 @@ internal sealed class AnalyticsLog
     {
         // Generated at build time: a reflection serializer would also build its metadata on first use.
         var entry = new AnalyticsEntry(channel, eventName ?? string.Empty, properties ?? string.Empty, value);
-        var line = JsonSerializer.Serialize(entry, AnalyticsJsonContext.Default.AnalyticsEntry) + "\n";
+        var line = Utf8.GetBytes(JsonSerializer.Serialize(entry, AnalyticsJsonContext.Default.AnalyticsEntry) + "\n");
         var path = Path.Combine(profile.StorageDirectory, FileName);
         lock (gate)
         {
             try
             {
                 Directory.CreateDirectory(profile.StorageDirectory);
-                File.AppendAllText(path, line, Utf8);
+                using var file = LockedFile.Open(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
+                file.Seek(0, SeekOrigin.End);
+                file.Write(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -79,4 +79,27 @@ public sealed class AnalyticsChannelTests : IDisposable
         Assert.StartsWith("System.Argument", error.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(run.Host.DataPath, "analytics.jsonl")));
     }
+
+    [Fact]
+    public void TwoRunsAppendingToOneFileAtOnceLeaveEveryLineWhole()
+    {
+        // Two logs stand for two runs on one data directory: each opens the file on its own, as another process does.
+        const int PerRun = 5000;
+        var start = new Barrier(2);
+        var runs = new[] { "first", "second" }.Select(name => new Thread(() =>
+        {
+            var log = new AnalyticsLog(run.Profile);
+            start.SignalAndWait();
+            for (var i = 0; i < PerRun; i++)
+            {
+                log.Append("TGE", $"{name}{i}", "{}");
+            }
+        })).ToArray();
+        Array.ForEach(runs, t => t.Start());
+        Array.ForEach(runs, t => t.Join());
+
+        var events = File.ReadAllLines(Path.Combine(run.Host.DataPath, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToHashSet();
+        Assert.Equal(2 * PerRun, events.Count);
+        Assert.Empty(run.Log.Messages(Engine.LogType.Warning));
+    }
 }

@@ -86,6 +86,26 @@ public sealed class ReleaseEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void ADefaultRunThatCannotCollectSendsNoAnalyticsToItsServer()
+    {
+        var collected = player.DataDirectory + "-collected";
+        File.WriteAllText(collected, "in the way");
+        try
+        {
+            var (exitCode, output, errors) = player.Run(new PlayerStart { Arguments = ["--data", player.DataDirectory, "--headless", "--exit-after", "0"], NamesItsCdn = true });
+
+            Assert.True(exitCode == 0, errors);
+            Assert.Contains(output, l => l.StartsWith("[Info] The device's analytics are not collected by this run", StringComparison.Ordinal));
+            Assert.DoesNotContain(output, l => l.Contains("Analytics upload", StringComparison.Ordinal));
+            Assert.False(File.Exists(Path.Combine(player.DataDirectory, "analytics-upload.json")));
+        }
+        finally
+        {
+            File.Delete(collected);
+        }
+    }
+
+    [Fact]
     public void ARotatedKeyTakesOverOnDevicesThatOnlyKnewTheOldOne()
     {
         var work = player.NewFolder("rotation-");

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net;
+using System.Text;
+using System.Text.Json;
 using Engine;
 
 namespace NativeSdk.Upload;
@@ -17,13 +19,18 @@ public sealed class AnalyticsUploader : IDisposable
     public const string CollectorPath = "/analytics/events";
     private const string LockFileName = "analytics-upload.lock";
 
+    /// <summary>The most of an answer that is read: the collector's are a few bytes, and a server that sends more is not one.</summary>
+    private const int MaxAnswerBytes = 64 << 10;
+
     private readonly UploadSettings settings;
+    private readonly string shownUrl;
     private readonly Func<string> deviceId;
     private readonly Outbox outbox;
     private readonly UploadCursor cursor;
     private readonly FileStream runLock;
     private readonly HttpClient http;
     private readonly CancellationTokenSource stopping = new();
+    private readonly byte[] answerBuffer = new byte[MaxAnswerBytes + 1];
     private int batchBytes;
     private int failures;
     private bool warned;
@@ -33,12 +40,15 @@ public sealed class AnalyticsUploader : IDisposable
     private AnalyticsUploader(string directory, Func<string> deviceId, UploadSettings settings, FileStream runLock)
     {
         this.settings = settings;
+        shownUrl = WithoutUserInfo(settings.CollectorUrl);
         this.deviceId = deviceId;
         this.runLock = runLock;
         batchBytes = settings.MaxBatchBytes;
         outbox = new Outbox(Path.Combine(directory, AnalyticsLog.FileName), settings.MaxBatchBytes);
         cursor = UploadCursor.Load(directory);
-        http = new HttpClient { Timeout = settings.RequestTimeout };
+        // The request's own timeout covers its answer's body as well, which the client's does not once the headers came.
+        // A redirect is a failure, never followed: a POST turned into a GET of some page would pass for an accepted batch.
+        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>
@@ -88,7 +98,13 @@ public sealed class AnalyticsUploader : IDisposable
             return new UploadOutcome(UploadResult.Refused);
         }
 
-        if (outbox.Length < cursor.Offset)
+        if (cursor.Offset > 0 && cursor.Fingerprint is null)
+        {
+            // Kept before cursors knew their file: this one is taken for it.
+            Commit(cursor.Offset);
+        }
+
+        if (outbox.Length < cursor.Offset || (cursor.Offset > 0 && outbox.Fingerprint(cursor.Offset) != cursor.Fingerprint))
         {
             // The file was begun anew: what it holds now was never sent.
             cursor.Restart();
@@ -99,7 +115,7 @@ public sealed class AnalyticsUploader : IDisposable
         if (tooLong is { } end)
         {
             Warn($"a line at byte {offset} of the analytics file is longer than a batch; it is not sent");
-            cursor.Advance(end);
+            Commit(end);
             return new UploadOutcome(UploadResult.Sent);
         }
 
@@ -117,34 +133,52 @@ public sealed class AnalyticsUploader : IDisposable
 
         var url = settings.CollectorUrl + CollectorPath + "?device=" + Uri.EscapeDataString(deviceId()) + "&stream=" + cursor.Stream
             + "&offset=" + offset.ToString(CultureInfo.InvariantCulture);
-        HttpResponseMessage response;
+        using var exchange = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        exchange.CancelAfter(settings.RequestTimeout);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ReadOnlyMemoryContent(lines) };
+        HttpResponseMessage? response = null;
+        ReadOnlyMemory<byte>? answer;
         try
         {
-            response = await http.PostAsync(url, new ReadOnlyMemoryContent(lines), cancellation);
+            response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, exchange.Token);
+            answer = await ReadAnswerAsync(response.Content, exchange.Token);
         }
-        catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !cancellation.IsCancellationRequested))
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return Failed($"the collector at {settings.CollectorUrl} cannot be reached ({e.Message})", null);
+            response?.Dispose();
+            return Failed($"the collector at {shownUrl} cannot be reached ({e.Message})", null);
+        }
+        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        {
+            response?.Dispose();
+            return Failed($"the collector at {shownUrl} did not answer within {settings.RequestTimeout.TotalSeconds:0.###} s", null);
         }
 
         using (response)
         {
+            if (answer is not { } body)
+            {
+                return Failed($"the collector answered {(int)response.StatusCode} with more than {MaxAnswerBytes >> 10} KB, which no answer of a collector is", null);
+            }
+
             switch (response.StatusCode)
             {
-                case HttpStatusCode.OK:
-                    cursor.Advance(offset + lines.Length);
+                case HttpStatusCode.OK when IsCountOf(body.Span, lines.Span):
+                    Commit(offset + lines.Length);
                     failures = 0;
                     return new UploadOutcome(UploadResult.Sent, Lines: lines.Span.Count((byte)'\n'));
+                case HttpStatusCode.OK:
+                    return Failed($"the collector answered 200 without its count of the batch's lines ({Reason(body.Span)})", null);
                 case HttpStatusCode.RequestEntityTooLarge when lines.Span.IndexOf((byte)'\n') == lines.Length - 1:
-                    Warn($"the collector takes no batch as long as the line at byte {offset} of the analytics file; it is not sent");
-                    cursor.Advance(offset + lines.Length);
-                    return new UploadOutcome(UploadResult.Sent);
+                    // The line is within this device's bound (a longer one is stepped over before it is sent), so
+                    // it waits for a collector that takes it rather than being lost.
+                    return Failed($"the collector takes no batch as long as the line at byte {offset} of the analytics file", null);
                 case HttpStatusCode.RequestEntityTooLarge:
                     batchBytes = Math.Max(1, lines.Length / 2);
                     return new UploadOutcome(UploadResult.Sent);
                 case HttpStatusCode.BadRequest:
                     refused = true;
-                    Log.Warning($"Analytics upload: the collector refuses this device's batches ({await Reason(response)}); analytics stay on the device this run.");
+                    Log.Warning($"Analytics upload: the collector refuses this device's batches ({Reason(body.Span)}); analytics stay on the device this run.");
                     return new UploadOutcome(UploadResult.Refused);
                 default:
                     return Failed($"the collector answered {(int)response.StatusCode} {response.ReasonPhrase}", response.Headers.RetryAfter?.Delta);
@@ -228,6 +262,9 @@ public sealed class AnalyticsUploader : IDisposable
         }
     }
 
+    /// <summary>Everything before <paramref name="offset"/> is sent; the cursor keeps it with the file's fingerprint up to there.</summary>
+    private void Commit(long offset) => cursor.Advance(offset, outbox.Fingerprint(offset));
+
     /// <summary>A failed batch: waits as asked, else twice as long as after the last failure, up to the bound.</summary>
     private UploadOutcome Failed(string problem, TimeSpan? asked)
     {
@@ -247,9 +284,51 @@ public sealed class AnalyticsUploader : IDisposable
         }
     }
 
-    private static async Task<string> Reason(HttpResponseMessage response)
+    /// <summary>The answer's body, or none when it is longer than an answer can be; only that much is ever read.</summary>
+    private async Task<ReadOnlyMemory<byte>?> ReadAnswerAsync(HttpContent content, CancellationToken cancellation)
     {
-        var text = await response.Content.ReadAsStringAsync();
-        return text.Length > 200 ? text[..200] : text.Trim();
+        if (content.Headers.ContentLength > MaxAnswerBytes)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancellation);
+        var read = await stream.ReadAtLeastAsync(answerBuffer, answerBuffer.Length, throwOnEndOfStream: false, cancellation);
+        if (read > MaxAnswerBytes)
+        {
+            return null;
+        }
+
+        return answerBuffer.AsMemory(0, read);
     }
+
+    /// <summary>Whether <paramref name="body"/> is the collector's count of the batch: one for each line that is not blank.</summary>
+    private static bool IsCountOf(ReadOnlySpan<byte> body, ReadOnlySpan<byte> batch)
+    {
+        CollectorAnswer? answer;
+        try
+        {
+            answer = JsonSerializer.Deserialize(body, AnswerFormat.Default.CollectorAnswer);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+
+        var lines = 0;
+        foreach (var line in batch.Split((byte)'\n'))
+        {
+            lines += batch[line].Trim(" \t\r"u8).IsEmpty ? 0 : 1;
+        }
+
+        return answer is { Accepted: >= 0, Duplicates: >= 0, Rejected: >= 0 } && (long)answer.Accepted + answer.Duplicates + answer.Rejected == lines;
+    }
+
+    /// <summary>The URL as it may be shown: a password in it stays out of the log.</summary>
+    private static string WithoutUserInfo(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0
+            ? uri.GetComponents(UriComponents.HttpRequestUrl, UriFormat.UriEscaped).TrimEnd('/')
+            : url;
+
+    private static string Reason(ReadOnlySpan<byte> body) => Encoding.UTF8.GetString(body[..Math.Min(body.Length, 200)]).Trim();
 }

@@ -1,8 +1,12 @@
+using System.Security.Cryptography;
+
 namespace NativeSdk.Upload;
 
 /// <summary>The analytics file read as an outbox: whole lines from an offset on, never one still being written.</summary>
 internal sealed class Outbox(string path, int maxBatchBytes)
 {
+    private const int FingerprintBytes = 4096;
+
     private readonly byte[] buffer = new byte[maxBatchBytes];
 
     /// <summary>The file's length; 0 when there is none yet.</summary>
@@ -21,7 +25,7 @@ internal sealed class Outbox(string path, int maxBatchBytes)
             return ReadOnlyMemory<byte>.Empty;
         }
 
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        using var file = LockedFile.Open(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         file.Position = offset;
         var read = file.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         var end = Array.LastIndexOf(buffer, (byte)'\n', Math.Max(0, read - 1), read);
@@ -36,6 +40,25 @@ internal sealed class Outbox(string path, int maxBatchBytes)
         }
 
         return ReadOnlyMemory<byte>.Empty;
+    }
+
+    /// <summary>
+    /// What tells this file from another up to <paramref name="offset"/>: the SHA-256 of the (at most) 4 KB just
+    /// before it. Lines once written never change, so only a file begun anew has other bytes there.
+    /// </summary>
+    public string Fingerprint(long offset)
+    {
+        var start = Math.Max(0, offset - FingerprintBytes);
+        var before = new byte[offset - start];
+        var read = 0;
+        if (File.Exists(path))
+        {
+            using var file = LockedFile.Open(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            file.Position = start;
+            read = file.ReadAtLeast(before, before.Length, throwOnEndOfStream: false);
+        }
+
+        return Convert.ToHexStringLower(SHA256.HashData(before.AsSpan(0, read)));
     }
 
     /// <summary>The offset after the next line break, or none when the line does not end yet.</summary>

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine;
+using NativeSdk;
+using NativeSdk.Upload;
 using Numbrook.Serving;
 using Numbrook.Serving.Collector;
 using Player.Settings;
@@ -10,8 +12,8 @@ namespace Player.Run;
 /// <summary>
 /// The default run's CDN: the release the build published beside the Player, served on a free loopback port
 /// for this run only, the publisher's key that its tables are signed with, and a collector of the device's
-/// analytics into the folder beside the data directory (DIR-collected). It tells what it serves and leaves
-/// the shell to the run's settings.
+/// analytics into the folder beside the data directory (DIR-collected), which the device sends to once the
+/// collector is known to run. It tells what it serves and leaves the shell to the run's settings.
 /// </summary>
 public sealed class EmbeddedCdn : IDisposable
 {
@@ -20,7 +22,8 @@ public sealed class EmbeddedCdn : IDisposable
     public const string CollectedSuffix = "-collected";
 
     private CdnServer server = new();
-    private Task starting = Task.CompletedTask;
+    private Task<bool> starting = Task.FromResult(false);
+    private Task<AnalyticsUploader?> uploads = Task.FromResult<AnalyticsUploader?>(null);
 
     private EmbeddedCdn(string url, string tablePublicKey)
     {
@@ -36,16 +39,22 @@ public sealed class EmbeddedCdn : IDisposable
 
     /// <summary>
     /// The settings with this server wherever no address is given (the CDN, the configuration service, the
-    /// development server, the collector) and its key where none is.
+    /// development server) and its key where none is. The collector is left to <see cref="SendAnalytics"/>,
+    /// as whether this run collects is known only once the server started.
     /// </summary>
     public PlayerSettings Fill(PlayerSettings settings) => settings with
     {
         CdnUrl = settings.CdnUrl ?? Url,
         ConfigServiceUrl = settings.ConfigServiceUrl ?? Url,
         LocalServerUrl = settings.LocalServerUrl ?? Url,
-        CollectorUrl = settings.CollectorUrl ?? Url,
         TablePublicKey = settings.TablePublicKey ?? TablePublicKey,
     };
+
+    /// <summary>Sends the analytics of <paramref name="device"/> to this server once it collects them; never when it does not.</summary>
+    public void SendAnalytics(DeviceProfile device) =>
+        uploads = starting.ContinueWith(
+            started => started.Result ? AnalyticsUploader.Start(device, new UploadSettings(Url)) : null,
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     /// <summary>
     /// Starts serving the published folder beside the program, collecting into the folder beside
@@ -81,6 +90,7 @@ public sealed class EmbeddedCdn : IDisposable
             try
             {
                 var port = new Uri(url).Port;
+                var collecting = true;
                 try
                 {
                     cdn.server = new CdnServer(collector: new CollectorSettings(dataDirectory + CollectedSuffix));
@@ -90,24 +100,29 @@ public sealed class EmbeddedCdn : IDisposable
                 {
                     // Another run on this data directory collects there; this one serves the release all the same.
                     Log.Info($"The device's analytics are not collected by this run ({e.Message})");
+                    collecting = false;
                     cdn.server = new CdnServer();
                     await cdn.server.StartAsync(folder, port: port).ConfigureAwait(false);
                 }
 
                 Log.Info($"Serving the published release from {folder} at {url}");
+                return collecting;
             }
             catch (Exception e)
             {
                 // Like a CDN that cannot be reached, a server that cannot start costs the update, never the launch.
                 Log.Warning($"The published release beside the Player cannot be served ({e.Message}); the launch runs offline.");
+                return false;
             }
         });
         return cdn;
     }
 
+    /// <summary>Stops the device's sending first: the run's last events are sent while the server still listens.</summary>
     public void Dispose()
     {
         starting.Wait();
+        uploads.Result?.Dispose();
         server.Dispose();
     }
 

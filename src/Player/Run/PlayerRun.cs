@@ -63,6 +63,11 @@ public static class PlayerRun
 
         // Disposed before the server: the run's last events are sent while it still listens.
         using var uploads = settings.CollectorUrl is { } collector ? AnalyticsUploader.Start(device, new UploadSettings(collector)) : null;
+        if (settings.CollectorUrl is null)
+        {
+            cdn?.SendAnalytics(device);
+        }
+
         try
         {
             Action? capture = settings.ScreenshotPath is { } shot && window is not null ? () => window.CaptureNextFrame(shot) : null;

@@ -24,6 +24,15 @@ public enum Fault
 
     /// <summary>Holds it until <see cref="FaultyCollector.Release"/>, then passes it on and drops the connection, as a slow server whose client gave up.</summary>
     Slow,
+
+    /// <summary>Answers 200 with a body that never ends, without passing it on, until the client hangs up.</summary>
+    EndlessAnswer,
+
+    /// <summary>Answers 200 with a body that is not the collector's, without passing it on.</summary>
+    JunkAnswer,
+
+    /// <summary>Answers 302 to /landing, a page any GET gets with 200, without passing it on.</summary>
+    Redirect,
 }
 
 /// <summary>
@@ -84,8 +93,37 @@ public sealed class FaultyCollector : IAsyncDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    /// <summary>How many bytes of endless answers were sent before their clients hung up.</summary>
+    public long EndlessBytesSent => Interlocked.Read(ref endlessBytesSent);
+
+    private long endlessBytesSent;
+
+    private async Task AnswerEndlesslyAsync(HttpListenerResponse response)
+    {
+        response.SendChunked = true;
+        var piece = new byte[64 << 10];
+        try
+        {
+            while (true)
+            {
+                await response.OutputStream.WriteAsync(piece);
+                Interlocked.Add(ref endlessBytesSent, piece.Length);
+            }
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            // The client hung up.
+        }
+    }
+
     private async Task RespondAsync(HttpListenerContext context)
     {
+        if (context.Request.HttpMethod != "POST")
+        {
+            await context.Response.OutputStream.WriteAsync("<html>login</html>"u8.ToArray());
+            return;
+        }
+
         using var body = new MemoryStream();
         await context.Request.InputStream.CopyToAsync(body);
         BodyLengths.Enqueue((int)body.Length);
@@ -104,6 +142,15 @@ public sealed class FaultyCollector : IAsyncDisposable
                 case Fault.Slow:
                     await released.Task;
                     break;
+                case Fault.JunkAnswer:
+                    await context.Response.OutputStream.WriteAsync("not json!"u8.ToArray());
+                    return;
+                case Fault.Redirect:
+                    context.Response.Redirect("/landing");
+                    return;
+                case Fault.EndlessAnswer:
+                    await AnswerEndlesslyAsync(context.Response);
+                    return;
             }
 
             using var answer = await forward.PostAsync(collectorUrl + context.Request.RawUrl, new ByteArrayContent(body.ToArray()));

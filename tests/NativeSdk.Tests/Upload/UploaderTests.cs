@@ -69,6 +69,39 @@ public sealed class UploaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ThePasswordInTheCollectorsUrlStaysOutOfTheLog()
+    {
+        Send("a", 1);
+        var port = TestSupport.LoopbackHttpServer.FreePort();
+        using var down = AnalyticsUploader.Open(run.Profile, new UploadSettings($"http://user:secretpw@127.0.0.1:{port}") { DrainTimeout = TimeSpan.Zero })!;
+
+        Assert.Equal(UploadResult.Retry, (await down.SendNextAsync(default)).Result);
+
+        var warning = Assert.Single(run.Log.Messages(Engine.LogType.Warning), m => m.StartsWith("Analytics upload: ", StringComparison.Ordinal));
+        Assert.Contains($"the collector at http://127.0.0.1:{port} cannot be reached", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("secretpw", warning, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(Fault.EndlessAnswer, "answered 200 with more than 64 KB")]
+    [InlineData(Fault.JunkAnswer, "answered 200 without its count of the batch's lines (not json!)")]
+    [InlineData(Fault.Redirect, "answered 302")]
+    public async Task AnAnswerThatIsNotTheCollectorsFailsTheBatchWhichIsSentAgainLater(Fault fault, string warning)
+    {
+        Send("a", 3);
+        using var uploader = Open();
+        collector.Queue(fault);
+
+        Assert.Equal(new UploadOutcome(UploadResult.Retry, TimeSpan.FromSeconds(1)), await uploader.SendNextAsync(default));
+        Assert.Equal(UploadResult.Sent, (await uploader.SendNextAsync(default)).Result);
+
+        Assert.Equal(Names("a", 3), collector.StoredEvents());
+        // What an endless answer sent beyond the bound sat in the sockets' buffers when the uploader hung up.
+        Assert.InRange(collector.EndlessBytesSent, 0, 64L << 20);
+        Assert.Contains(run.Log.Messages(Engine.LogType.Warning), m => m.Contains(warning, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ABatchWhoseAnswerCameTooLateIsNotStoredTwice()
     {
         Send("a", 4);
@@ -105,7 +138,6 @@ public sealed class UploaderTests : IAsyncLifetime
         await collector.DisposeAsync();
         collector = await FaultyCollector.StartAsync(s => s with { MaxRequestBytes = 600 });
         Send("a", 40);
-        new AnalyticsLog(run.Profile).Append("TGE", "long", new string('x', 700));
         new AnalyticsLog(run.Profile).Append("TGE", "longest", new string('y', 3000));
         Send("b", 2);
         using var uploader = Open(s => s with { MaxBatchBytes = 2048 });
@@ -120,6 +152,29 @@ public sealed class UploaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ALineTheCollectorTakesNoBatchOfButThisDeviceDoesWaitsAndIsNeverMarkedSent()
+    {
+        await collector.DisposeAsync();
+        collector = await FaultyCollector.StartAsync(s => s with { MaxRequestBytes = 600 });
+        Send("a", 3);
+        new AnalyticsLog(run.Profile).Append("TGE", "long", new string('x', 700));
+        Send("b", 2);
+
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            using var uploader = Open(s => s with { MaxBatchBytes = 2048 });
+            UploadOutcome outcome;
+            while ((outcome = await uploader.SendNextAsync(default)).Result == UploadResult.Sent)
+            {
+            }
+
+            Assert.Equal(new UploadOutcome(UploadResult.Retry, TimeSpan.FromSeconds(1)), outcome);
+        }
+
+        Assert.Equal(Names("a", 3), collector.StoredEvents());
+    }
+
+    [Fact]
     public async Task AFileBegunAnewIsSentAsANewStream()
     {
         Send("a", 3);
@@ -131,6 +186,36 @@ public sealed class UploaderTests : IAsyncLifetime
         Assert.Equal(UploadResult.Sent, (await uploader.SendNextAsync(default)).Result);
 
         Assert.Equal([.. Names("a", 3), .. Names("b", 2)], collector.StoredEvents());
+    }
+
+    [Fact]
+    public async Task AFileReplacedBetweenRunsByALongerOneIsSentAsANewStream()
+    {
+        Send("a", 3);
+        var uploader = Open(s => s with { DrainTimeout = TimeSpan.Zero });
+        await uploader.SendNextAsync(default);
+        uploader.Dispose();
+        System.IO.File.Delete(File);
+
+        Send("b", 10);
+        using var next = Open();
+        Assert.Equal(UploadResult.Sent, (await next.SendNextAsync(default)).Result);
+
+        Assert.Equal([.. Names("a", 3), .. Names("b", 10)], collector.StoredEvents());
+    }
+
+    [Fact]
+    public async Task ACursorKeptWithoutAFingerprintGoesOnWhereItWas()
+    {
+        Send("a", 3);
+        var sent = new FileInfo(File).Length;
+        System.IO.File.WriteAllText(Path.Combine(run.Host.DataPath, "analytics-upload.json"), $"{{\"stream\":\"kept1\",\"offset\":{sent}}}");
+        Send("b", 2);
+
+        using var uploader = Open();
+        Assert.Equal(new UploadOutcome(UploadResult.Sent, Lines: 2), await uploader.SendNextAsync(default));
+
+        Assert.Equal(Names("b", 2), collector.StoredEvents());
     }
 
     [Fact]

@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace NativeSdk;
+
+/// <summary>
+/// Opens a file that other runs on the same data directory open too. An open without sharing takes the whole
+/// file for itself (on Unix an advisory lock every open of .NET respects, per handle), so it waits for the
+/// others briefly, as they wait for it: what is held that way is a single read or write.
+/// </summary>
+internal static class LockedFile
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
+
+    public static FileStream Open(string path, FileMode mode, FileAccess access, FileShare share)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, mode, access, share, bufferSize: 0);
+            }
+            catch (IOException e) when (IsSharingViolation(e) && waited.Elapsed < Patience)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>Another open without sharing: ERROR_SHARING_VIOLATION on Windows, the refused lock (EWOULDBLOCK) elsewhere.</summary>
+    private static bool IsSharingViolation(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) == 32 : e.HResult == 11;
+}

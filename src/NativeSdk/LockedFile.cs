@@ -20,14 +20,10 @@ internal static class LockedFile
             {
                 return new FileStream(path, mode, access, share, bufferSize: 0);
             }
-            catch (IOException e) when (IsSharingViolation(e) && waited.Elapsed < Patience)
+            catch (IOException e) when (Engine.SharingViolation.Is(e) && waited.Elapsed < Patience)
             {
                 Thread.Sleep(1);
             }
         }
     }
-
-    /// <summary>Another open without sharing: ERROR_SHARING_VIOLATION on Windows, the refused lock (EWOULDBLOCK) elsewhere.</summary>
-    private static bool IsSharingViolation(IOException e) =>
-        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) == 32 : e.HResult == 11;
 }

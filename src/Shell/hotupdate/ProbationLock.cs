@@ -61,7 +61,7 @@ internal static class ProbationLock
         {
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e) when (IsSharingViolation(e))
+        catch (IOException e) when (Engine.SharingViolation.Is(e))
         {
             heldElsewhere = true;
             return null;
@@ -72,8 +72,4 @@ internal static class ProbationLock
             return null;
         }
     }
-
-    /// <summary>Another open without sharing: ERROR_SHARING_VIOLATION on Windows, the refused whole-file lock (EWOULDBLOCK) elsewhere.</summary>
-    private static bool IsSharingViolation(IOException e) =>
-        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) == 32 : e.HResult == 11;
 }

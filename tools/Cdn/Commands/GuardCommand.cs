@@ -16,11 +16,12 @@ internal static class GuardCommand
         options.AddTo(command);
         command.SetAction(parse =>
         {
-            foreach (var decision in ReleaseGuard.Run(options.Settings(parse, parse.GetRequiredValue(root)), TimeProvider.System))
+            var output = parse.InvocationConfiguration.Output;
+            ReleaseGuard.Run(options.Settings(parse, parse.GetRequiredValue(root)), TimeProvider.System, decision =>
             {
-                parse.InvocationConfiguration.Output.WriteLine(decision);
-            }
-
+                output.WriteLine(decision);
+                output.Flush();
+            });
             return 0;
         });
         return command;

@@ -50,6 +50,12 @@ internal static class ServeCommand
                 throw new RefusedException("--guard-every needs --events, the analytics files the guard reads, or --collect, whose files it then reads.");
             }
 
+            var guardSettings = guard.Settings(parse, parse.GetRequiredValue(root)) with { Events = guardedEvents };
+            if (parse.GetValue(guardEvery) is not null)
+            {
+                ReleaseGuard.CheckJournal(guardSettings);
+            }
+
             var collector = collected is not null ? new CollectorSettings(collected) : null;
             await using var server = new CdnServer(Print, collector);
             try
@@ -67,7 +73,7 @@ internal static class ServeCommand
             }
 
             var guarding = parse.GetValue(guardEvery) is { } seconds
-                ? GuardLoop.RunAsync(guard.Settings(parse, parse.GetRequiredValue(root)) with { Events = guardedEvents }, TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation)
+                ? GuardLoop.RunAsync(guardSettings, TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation)
                 : Task.CompletedTask;
             try
             {

@@ -184,6 +184,19 @@ public sealed class GuardTests : IDisposable
         Assert.Contains("/dev/full cannot be written", Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task AFileWithALineTooLongToReadDoesNotStopTheGuardDecidingOnTheOthers()
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, SignKeyPath = privateKey }).Sha;
+        CrashedEvents(sha);
+        File.WriteAllText(temp["events/no-line-break.jsonl"], new string('x', 40 << 20));
+
+        var (exit, output, _) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", Path.Combine(temp["events"], "*.jsonl"), "--sign-key", privateKey, "--min-starts", "20");
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith("GameMain_2 " + sha[..16] + ": halt 10 % -> 0 %", output, StringComparison.Ordinal);
+    }
+
     private string CrashedEvents(string sha)
     {
         var events = new ReleaseEvents();

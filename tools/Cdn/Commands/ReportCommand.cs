@@ -32,7 +32,7 @@ internal static class ReportCommand
             var result = FunnelReport.Run(parse.GetRequiredValue(files));
             foreach (var file in result.Files)
             {
-                error.WriteLine($"{file.File}: {file.Lines} lines read, {file.Skipped} skipped (not an event)");
+                error.WriteLine(file);
             }
 
             if (result.Events == 0)

@@ -12,4 +12,11 @@ public sealed record FileRead(string File, long Lines, long Events)
 {
     /// <summary>Lines that held no event: not JSON, torn, or an object without an event.</summary>
     public long Skipped => Math.Max(0, Lines - Events);
+
+    /// <summary>Skipped lines left out of the read for their length.</summary>
+    public long Overlong { get; init; }
+
+    /// <summary>The line the report and the guard print for the file.</summary>
+    public override string ToString() =>
+        $"{File}: {Lines} lines read, {Skipped} skipped (not an event{(Overlong > 0 ? $"; {Overlong} longer than {OverlongLines.MaxBytes} bytes" : string.Empty)})";
 }

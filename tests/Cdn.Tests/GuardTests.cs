@@ -166,7 +166,7 @@ public sealed class GuardTests : IDisposable
             var (exit, output, error) = await CdnCommand.RunAsync([.. command, "--events", events, "--sign-key", privateKey, "--min-starts", "20", "--journal", journal]);
 
             Assert.Equal((2, string.Empty), (exit, output));
-            Assert.Contains(journal, Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+            Assert.Contains(journal, Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal)), StringComparison.Ordinal);
             Assert.Equal(before, PublishedFiles());
         }
     }
@@ -181,7 +181,7 @@ public sealed class GuardTests : IDisposable
 
         Assert.Equal(2, exit);
         Assert.StartsWith("GameMain_2 " + sha[..16] + ": halt 10 % -> 0 %", output, StringComparison.Ordinal);
-        Assert.Contains("/dev/full cannot be written", Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Assert.Contains("/dev/full cannot be written", Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal)), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -195,6 +195,25 @@ public sealed class GuardTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.StartsWith("GameMain_2 " + sha[..16] + ": halt 10 % -> 0 %", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("root:x:0:0:root:/root:/bin/bash\ndaemon:x:1:1:daemon:/usr/sbin:/usr/sbin/nologin\n")]
+    public async Task FilesWithoutAnyEventAreRefusedSayingWhatWasReadAndChangeNothing(string content)
+    {
+        ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, Out) { Percent = 10, Ramp = [10, 100], SignKeyPath = privateKey });
+        File.WriteAllText(temp["junk.jsonl"], content);
+        var lines = content.Count(c => c == '\n');
+        var before = PublishedFiles();
+
+        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", temp["junk.jsonl"], "--sign-key", privateKey);
+
+        Assert.Equal((2, string.Empty), (exit, output));
+        Assert.Equal(
+            [$"{temp["junk.jsonl"]}: {lines} lines read, {lines} skipped (not an event)", "error: No analytics event was read from the 1 files given."],
+            error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, PublishedFiles());
     }
 
     private string CrashedEvents(string sha)

@@ -17,11 +17,12 @@ internal static class GuardCommand
         command.SetAction(parse =>
         {
             var output = parse.InvocationConfiguration.Output;
+            // What was read of each file goes to the error output, as the report's does; the decisions are the result.
             ReleaseGuard.Run(options.Settings(parse, parse.GetRequiredValue(root)), TimeProvider.System, decision =>
             {
                 output.WriteLine(decision);
                 output.Flush();
-            });
+            }, parse.InvocationConfiguration.Error.WriteLine);
             return 0;
         });
         return command;

@@ -35,10 +35,7 @@ internal static class ReportCommand
                 error.WriteLine(file);
             }
 
-            if (result.Events == 0)
-            {
-                throw new RefusedException($"No analytics event was read from the {result.Files.Count} files given.");
-            }
+            result.ThrowIfNoEvents();
 
             if (parse.GetValue(csv))
             {

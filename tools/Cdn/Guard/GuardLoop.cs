@@ -12,7 +12,7 @@ public static class GuardLoop
             {
                 try
                 {
-                    ReleaseGuard.Run(settings, time, decision => print("guard: " + decision));
+                    ReleaseGuard.Run(settings, time, decision => print("guard: " + decision), file => print("guard: " + file));
                 }
                 catch (RefusedException e)
                 {

@@ -17,10 +17,12 @@ public static class ReleaseGuard
     public const string JournalFileName = ".guard-journal.jsonl";
 
     /// <summary>
-    /// One run over every row; <paramref name="decided"/> hears each decision as soon as it is taken, before it
-    /// is journaled, so a decision is told even when the journal then fails. Refusals throw <see cref="RefusedException"/>.
+    /// One run over every row; <paramref name="read"/> hears what was read of each file, <paramref name="decided"/>
+    /// each decision as soon as it is taken, before it is journaled, so a decision is told even when the journal
+    /// then fails. Files without a single event are refused, as the report refuses them, before any change.
+    /// Refusals throw <see cref="RefusedException"/>.
     /// </summary>
-    public static IReadOnlyList<GuardDecision> Run(GuardSettings settings, TimeProvider time, Action<GuardDecision>? decided = null)
+    public static IReadOnlyList<GuardDecision> Run(GuardSettings settings, TimeProvider time, Action<GuardDecision>? decided = null, Action<FileRead>? read = null)
     {
         var root = Path.GetFullPath(settings.Root);
         var tablePath = Path.Combine(root, PublishedLayout.CdnTable);
@@ -29,7 +31,14 @@ public static class ReleaseGuard
             throw new RefusedException($"{root} holds no published table ({PublishedLayout.CdnTable}).");
         }
 
-        var releases = ReleaseNumbers.Read(FunnelReport.Run(settings.Events).Releases);
+        var report = FunnelReport.Run(settings.Events);
+        foreach (var file in report.Files)
+        {
+            read?.Invoke(file);
+        }
+
+        report.ThrowIfNoEvents();
+        var releases = ReleaseNumbers.Read(report.Releases);
         var table = HotCSVTable.CreateTable(RolloutTable.TableName, File.ReadAllText(tablePath));
         var plan = RampPlan.Read(root);
         using var journal = OpenJournal(settings);

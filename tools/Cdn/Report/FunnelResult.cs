@@ -5,6 +5,15 @@ public sealed record FunnelResult(ReportTable Funnel, ReportTable Releases, IRea
 {
     /// <summary>The events read from all files; none means the files were not analytics files at all.</summary>
     public long Events => Files.Sum(f => f.Events);
+
+    /// <summary>Turns down files that were not analytics files at all, after their lines were told.</summary>
+    public void ThrowIfNoEvents()
+    {
+        if (Events == 0)
+        {
+            throw new RefusedException($"No analytics event was read from the {Files.Count} files given.");
+        }
+    }
 }
 
 /// <summary>One file of a report: its lines (for Parquet, its rows) and the events among them.</summary>

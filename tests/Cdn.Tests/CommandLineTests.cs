@@ -16,6 +16,8 @@ public sealed class CommandLineTests : IDisposable
         { ["serve", "--root", "{file}"], "is a file, not a folder" },
         { ["serve", "--root", "{missing}"], "does not exist" },
         { ["serve", "--root", "{folder}", "--host", "example"], "--host must be an IP address or localhost." },
+        // A documentation address, on no interface of any machine.
+        { ["serve", "--root", "{folder}", "--port", "0", "--host", "192.0.2.1"], "Cannot listen on 192.0.2.1 port 0: " },
         { ["keygen", "--out", "{file}"], "is a file, not a folder" },
         { ["report", "{missing}"], "cannot be read" },
     };

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using System.Net.Sockets;
 using Numbrook.Cdn.Guard;
 using Numbrook.Serving;
 using Numbrook.Serving.Collector;
@@ -65,6 +66,11 @@ internal static class ServeCommand
             catch (Exception e) when (e is IOException or DirectoryNotFoundException or UnauthorizedAccessException)
             {
                 throw new RefusedException(e.Message);
+            }
+            catch (SocketException e)
+            {
+                // An address of no interface of this machine, or one the system keeps from this user.
+                throw new RefusedException($"Cannot listen on {address} port {parse.GetValue(port)}: {e.Message}.");
             }
 
             if (address != "localhost" && !IPAddress.IsLoopback(IPAddress.Parse(address)))

@@ -142,15 +142,16 @@ public sealed class ReleaseReportTests : IDisposable
     }
 
     [Fact]
-    public async Task APipeAmongTheFilesIsNeverOpened()
+    public async Task APipeAmongTheFilesIsRefusedUnopened()
     {
         Assert.Equal(0, MakeFifo(temp["pipe.jsonl"], 0b110_000_000));
+        File.WriteAllText(temp["device.jsonl"], "{\"channel\":\"TGE\",\"event\":\"gga_download_hu_config\",\"properties\":\"\"}\n");
 
-        // A reader of the pipe would wait for a writer for good; the report lists it as read empty and ends.
-        var (exit, _, error) = await CdnCommand.RunAsync("report", temp["pipe.jsonl"]);
+        // A reader of the pipe would wait for a writer for good, or read what happens to be in it.
+        var (exit, output, error) = await CdnCommand.RunAsync("report", temp["device.jsonl"], temp["pipe.jsonl"]);
 
-        Assert.Equal(2, exit);
-        Assert.StartsWith($"{temp["pipe.jsonl"]}: 0 lines read, 0 skipped", error);
+        Assert.Equal((2, string.Empty), (exit, output));
+        Assert.Equal($"error: {temp["pipe.jsonl"]} is not a regular file.", error.TrimEnd());
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

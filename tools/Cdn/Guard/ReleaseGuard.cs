@@ -39,7 +39,7 @@ public static class ReleaseGuard
 
         report.ThrowIfNoEvents();
         var releases = ReleaseNumbers.Read(report.Releases);
-        var table = HotCSVTable.CreateTable(RolloutTable.TableName, File.ReadAllText(tablePath));
+        var table = RolloutTable.Read(File.ReadAllText(tablePath));
         var plan = RampPlan.Read(root);
         using var journal = OpenJournal(settings);
         var decisions = new List<GuardDecision>();

@@ -165,8 +165,7 @@ public static class FunnelReport
 
     /// <summary>
     /// A connection with "lines" defined over the files the patterns <paramref name="files"/> name, listed in
-    /// <paramref name="listed"/>. An empty file is listed but not opened, and neither is anything else of no
-    /// length, such as a pipe, which would block the read until someone writes to it.
+    /// <paramref name="listed"/>: regular files only, anything else is refused. An empty file is listed but not opened.
     /// </summary>
     private static DuckDBConnection Open(IReadOnlyList<string> files, out List<string> listed)
     {
@@ -202,6 +201,12 @@ public static class FunnelReport
                 }
 
                 listed.AddRange(matches);
+            }
+
+            // A pipe or a device would be read as far as it happens to be filled, or block the read for good.
+            foreach (var file in listed)
+            {
+                RefusedException.ThrowIfNotInputFile(file);
             }
 
             DefineLines(connection, Readable(listed), parquet, new Dictionary<string, string>());

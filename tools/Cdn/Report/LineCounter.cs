@@ -8,12 +8,6 @@ internal static class LineCounter
 {
     public static (long Lines, long Overlong) Count(string path)
     {
-        // Nothing of no length is opened: a pipe would block until someone writes to it.
-        if (new FileInfo(path).Length == 0)
-        {
-            return (0, 0);
-        }
-
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         var buffer = new byte[1 << 16];
         long lines = 0, overlong = 0, position = 0, lineStart = 0;

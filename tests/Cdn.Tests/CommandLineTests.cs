@@ -6,6 +6,15 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
+    [Fact]
+    public async Task TheServersHelpNamesTheOptionThatTurnsTheCollectorOn()
+    {
+        var (exit, output, _) = await CdnCommand.RunAsync("serve", "--help");
+
+        Assert.Equal(0, exit);
+        Assert.Contains("with --collect, the analytics collector", System.Text.RegularExpressions.Regex.Replace(output, @"\s+", " "), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string[], string> BadInputs => new()
     {
         { ["bogus"], "unknown command or option \"bogus\"" },

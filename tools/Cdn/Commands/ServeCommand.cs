@@ -23,7 +23,7 @@ internal static class ServeCommand
         var collect = CommandOptions.OptionalText("--collect", "Collect the devices' analytics events at POST /analytics/events into this folder, one file a day (events-YYYY-MM-DD.jsonl); without it there is no collector.", e =>
             e.Trim().Length == 0 || e.Contains('\0') ? "must be a folder path." : null);
 
-        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper and, with --events, the analytics collector. Prints the bound URL, then one line per request; Ctrl+C stops it.")
+        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper and, with --collect, the analytics collector. Prints the bound URL, then one line per request; Ctrl+C stops it.")
         {
             root, port, host, collect, guardEvery,
         };

@@ -6,6 +6,15 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
+    [Fact]
+    public async Task TheServersHelpNamesTheOptionThatTurnsTheCollectorOn()
+    {
+        var (exit, output, _) = await CdnCommand.RunAsync("serve", "--help");
+
+        Assert.Equal(0, exit);
+        Assert.Contains("with --collect, the analytics collector", System.Text.RegularExpressions.Regex.Replace(output, @"\s+", " "), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string[], string> BadInputs => new()
     {
         { ["bogus"], "unknown command or option \"bogus\"" },
@@ -16,6 +25,8 @@ public sealed class CommandLineTests : IDisposable
         { ["serve", "--root", "{file}"], "is a file, not a folder" },
         { ["serve", "--root", "{missing}"], "does not exist" },
         { ["serve", "--root", "{folder}", "--host", "example"], "--host must be an IP address or localhost." },
+        // A documentation address, on no interface of any machine.
+        { ["serve", "--root", "{folder}", "--port", "0", "--host", "192.0.2.1"], "Cannot listen on 192.0.2.1 port 0: " },
         { ["keygen", "--out", "{file}"], "is a file, not a folder" },
         { ["report", "{missing}"], "cannot be read" },
     };

@@ -34,8 +34,9 @@ public sealed class GuardLoopTests : IDisposable
         time.Advance(TimeSpan.FromSeconds(60));
         Assert.StartsWith("guard: error: ", Next(lines));
 
-        crashes.WriteCollectedFiles(events, days: 1);
+        var file = crashes.WriteCollectedFiles(events, days: 1)[0];
         time.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal($"guard: {file}: 240 lines read, 0 skipped (not an event)", Next(lines));
         Assert.StartsWith("guard: GameMain_2 " + sha[..16] + ": halt 50 % -> 0 %", Next(lines));
 
         stop.Cancel();

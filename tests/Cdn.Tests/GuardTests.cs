@@ -150,6 +150,86 @@ public sealed class GuardTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("under-a-file")]
+    public async Task AJournalThatCannotBeWrittenIsRefusedBeforeAnyChange(string kind)
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, Ramp = [10, 100], SignKeyPath = privateKey }).Sha;
+        var events = CrashedEvents(sha);
+        File.WriteAllText(temp["file.txt"], "a file");
+        var journal = kind == "folder" ? Directory.CreateDirectory(temp["journal"]).FullName : Path.Combine(temp["file.txt"], "journal.jsonl");
+        var before = PublishedFiles();
+
+        foreach (var command in new[] { new[] { "guard", "--root", Out }, ["serve", "--root", Out, "--port", "0", "--guard-every", "60"] })
+        {
+            var (exit, output, error) = await CdnCommand.RunAsync([.. command, "--events", events, "--sign-key", privateKey, "--min-starts", "20", "--journal", journal]);
+
+            Assert.Equal((2, string.Empty), (exit, output));
+            Assert.Contains(journal, Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal)), StringComparison.Ordinal);
+            Assert.Equal(before, PublishedFiles());
+        }
+    }
+
+    [Fact]
+    public async Task EachDecisionIsPrintedEvenWhenTheJournalFailsAfterIt()
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, SignKeyPath = privateKey }).Sha;
+
+        // A device that takes every open but no write, as a full disk does.
+        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", CrashedEvents(sha), "--sign-key", privateKey, "--min-starts", "20", "--journal", "/dev/full");
+
+        Assert.Equal(2, exit);
+        Assert.StartsWith("GameMain_2 " + sha[..16] + ": halt 10 % -> 0 %", output, StringComparison.Ordinal);
+        Assert.Contains("/dev/full cannot be written", Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AFileWithALineTooLongToReadDoesNotStopTheGuardDecidingOnTheOthers()
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, SignKeyPath = privateKey }).Sha;
+        CrashedEvents(sha);
+        File.WriteAllText(temp["events/no-line-break.jsonl"], new string('x', 40 << 20));
+
+        var (exit, output, _) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", Path.Combine(temp["events"], "*.jsonl"), "--sign-key", privateKey, "--min-starts", "20");
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith("GameMain_2 " + sha[..16] + ": halt 10 % -> 0 %", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("root:x:0:0:root:/root:/bin/bash\ndaemon:x:1:1:daemon:/usr/sbin:/usr/sbin/nologin\n")]
+    public async Task FilesWithoutAnyEventAreRefusedSayingWhatWasReadAndChangeNothing(string content)
+    {
+        ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, Out) { Percent = 10, Ramp = [10, 100], SignKeyPath = privateKey });
+        File.WriteAllText(temp["junk.jsonl"], content);
+        var lines = content.Count(c => c == '\n');
+        var before = PublishedFiles();
+
+        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", temp["junk.jsonl"], "--sign-key", privateKey);
+
+        Assert.Equal((2, string.Empty), (exit, output));
+        Assert.Equal(
+            [$"{temp["junk.jsonl"]}: {lines} lines read, {lines} skipped (not an event)", "error: No analytics event was read from the 1 files given."],
+            error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, PublishedFiles());
+    }
+
+    private string CrashedEvents(string sha)
+    {
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 30; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", sha).Launch($"d{k}").Crashed($"d{k}", sha, 1);
+        }
+
+        return events.WriteCollectedFiles(Directory.CreateDirectory(temp["events"]).FullName, days: 1)[0];
+    }
+
+    private Dictionary<string, string> PublishedFiles() =>
+        Directory.GetFiles(Out, "*", SearchOption.AllDirectories).ToDictionary(f => f, f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));
+
     private IReadOnlyList<GuardDecision> Guard(ReleaseEvents events)
     {
         var folder = temp["events"];

@@ -9,6 +9,7 @@ namespace Cdn.Tests;
 
 public sealed class PublishTests : IDisposable
 {
+    private static readonly string CdnPath = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cdn-path.txt")).Trim();
     private readonly TempFolder temp = new();
 
     private string Out => temp["cdn"];
@@ -227,6 +228,35 @@ public sealed class PublishTests : IDisposable
 
         Assert.Contains("another publish into it may be running", refusal.Message);
         Assert.False(File.Exists(Path.Combine(Out, PublishedLayout.CdnTable)));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenIsSaidSoAndNotTakenForAnotherPublish()
+    {
+        var refusal = Assert.Throws<RefusedException>(() => ReleasePublisher.Publish(new PublishRequest(TestAssemblies.GameMainPath, "GameMain", 2, "/proc/1")));
+
+        Assert.StartsWith("The folder /proc/1 cannot be written: ", refusal.Message);
+    }
+
+    [Fact]
+    public async Task ATableTheShellsReaderComplainsAboutGivesOneErrorLineAndNoneOfTheReadersLines()
+    {
+        var table = Path.Combine(Out, PublishedLayout.CdnTable);
+        Directory.CreateDirectory(Path.GetDirectoryName(table)!);
+        File.WriteAllText(table, "\u0001garbage\nfoo\nfoo\nfoo\n");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { CdnPath, "publish", "--assembly", TestAssemblies.GameMainPath, "--name", "GameMain", "--builtin-version", "2", "--out", Out })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var publish = System.Diagnostics.Process.Start(start)!;
+        var error = publish.StandardError.ReadToEndAsync();
+        var output = await publish.StandardOutput.ReadToEndAsync();
+        await publish.WaitForExitAsync();
+
+        Assert.Equal((2, string.Empty), (publish.ExitCode, output));
+        Assert.Equal("error: The existing roll-out table has no \"Country\" column; refusing to rewrite it.", (await error).TrimEnd());
     }
 
     [Fact]

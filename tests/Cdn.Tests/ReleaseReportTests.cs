@@ -95,6 +95,31 @@ public sealed class ReleaseReportTests : IDisposable
         Assert.Equal(2, again.Exit);
     }
 
+    [Fact]
+    public async Task ALineTooLongToReadIsSkippedAndTheOtherLinesAndFilesAreStillReported()
+    {
+        var collected = Directory.CreateDirectory(temp["collected"]).FullName;
+        CrashLoop().WriteCollectedFiles(collected, days: 2);
+        var launch = "{\"channel\":\"TGE\",\"event\":\"gga_download_hu_config\",\"properties\":\"\"}\n";
+        var overlong = "{\"channel\":\"TGE\",\"event\":\"x\",\"properties\":\"" + new string('a', 40 << 20) + "\"}";
+        File.WriteAllText(Path.Combine(collected, "long-inside.jsonl"), launch + overlong + "\n" + launch);
+        File.WriteAllText(Path.Combine(collected, "long-last.jsonl"), launch + overlong);
+        var source = Path.Combine(collected, "*.jsonl");
+
+        var report = await CdnCommand.RunAsync("report", "--csv", "--releases", source);
+
+        Assert.Equal(0, report.Exit);
+        Assert.Equal(Expected, report.Output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        var notes = report.Error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Select(l => l[(collected.Length + 1)..]).ToList();
+        Assert.Contains("long-inside.jsonl: 3 lines read, 1 skipped (not an event; 1 longer than 16777216 bytes)", notes);
+        Assert.Contains("long-last.jsonl: 2 lines read, 1 skipped (not an event; 1 longer than 16777216 bytes)", notes);
+        Assert.Equal([2, 1], FunnelReport.Run([source]).Files.Where(f => Path.GetFileName(f.File).StartsWith("long-", StringComparison.Ordinal)).Select(f => f.Events));
+
+        // The export leaves them out the same way.
+        Assert.Equal(0, (await CdnCommand.RunAsync("report", "--export-parquet", temp["parquet"], source)).Exit);
+        Assert.Equal(Expected, Csv(FunnelReport.Run([Path.Combine(temp["parquet"], "*", "*.parquet")]).Releases));
+    }
+
     public static TheoryData<string, byte[]> NotAnalytics => new()
     {
         { "empty.jsonl", [] },
@@ -117,15 +142,16 @@ public sealed class ReleaseReportTests : IDisposable
     }
 
     [Fact]
-    public async Task APipeAmongTheFilesIsNeverOpened()
+    public async Task APipeAmongTheFilesIsRefusedUnopened()
     {
         Assert.Equal(0, MakeFifo(temp["pipe.jsonl"], 0b110_000_000));
+        File.WriteAllText(temp["device.jsonl"], "{\"channel\":\"TGE\",\"event\":\"gga_download_hu_config\",\"properties\":\"\"}\n");
 
-        // A reader of the pipe would wait for a writer for good; the report lists it as read empty and ends.
-        var (exit, _, error) = await CdnCommand.RunAsync("report", temp["pipe.jsonl"]);
+        // A reader of the pipe would wait for a writer for good, or read what happens to be in it.
+        var (exit, output, error) = await CdnCommand.RunAsync("report", temp["device.jsonl"], temp["pipe.jsonl"]);
 
-        Assert.Equal(2, exit);
-        Assert.StartsWith($"{temp["pipe.jsonl"]}: 0 lines read, 0 skipped", error);
+        Assert.Equal((2, string.Empty), (exit, output));
+        Assert.Equal($"error: {temp["pipe.jsonl"]} is not a regular file.", error.TrimEnd());
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

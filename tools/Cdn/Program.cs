@@ -10,7 +10,7 @@ internal static class Program
     public static async Task<int> Main(string[] args)
     {
         // Messages of the shell's table code go to the error output; the standard output carries only results.
-        Engine.Log.Output = Console.Error;
+        Engine.Log.Output = new ToolLog(Console.Error);
         return await CdnCommandLine.RunAsync(args, new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(10) });
     }
 }

@@ -71,6 +71,8 @@ public sealed class CollectorTests : IAsyncLifetime
     [InlineData("device=d&offset=0", "stream must be")]
     [InlineData("device=d&stream=s&offset=-1", "offset must be")]
     [InlineData("device=d&stream=s", "offset must be")]
+    [InlineData("device=d&stream=s&offset=9223372036854775800", "offset must be")]
+    [InlineData("device=d&stream=s&offset=281474976710657", "offset must be")]
     public async Task ABatchWithoutAPlainDeviceStreamAndOffsetIsRefusedWithItsReason(string query, string reason)
     {
         using var response = await run.PostAsync("analytics/events?" + query, Line("e"));

@@ -12,6 +12,7 @@ public sealed class ServeCollectOptionTests : IDisposable
         { "empty", "error: --collect must be a folder path." },
         { "file", "error: The events folder " },
         { "held", "error: Another collector is writing to" },
+        { "/proc/1", "error: The events folder /proc/1 cannot be written (" },
     };
 
     [Theory]
@@ -23,7 +24,7 @@ public sealed class ServeCollectOptionTests : IDisposable
         await using var holder = new Numbrook.Serving.CdnServer(collector: new Numbrook.Serving.Collector.CollectorSettings(temp["held"]));
         await holder.StartAsync(temp["cdn"]);
 
-        var (exit, _, errors) = await CdnCommand.RunAsync("serve", "--root", temp["cdn"], "--port", "0", "--collect", kind == "empty" ? " " : temp[kind]);
+        var (exit, _, errors) = await CdnCommand.RunAsync("serve", "--root", temp["cdn"], "--port", "0", "--collect", kind == "empty" ? " " : kind.StartsWith('/') ? kind : temp[kind]);
 
         Assert.Equal(2, exit);
         Assert.StartsWith(error, errors);

@@ -16,11 +16,13 @@ internal static class GuardCommand
         options.AddTo(command);
         command.SetAction(parse =>
         {
-            foreach (var decision in ReleaseGuard.Run(options.Settings(parse, parse.GetRequiredValue(root)), TimeProvider.System))
+            var output = parse.InvocationConfiguration.Output;
+            // What was read of each file goes to the error output, as the report's does; the decisions are the result.
+            ReleaseGuard.Run(options.Settings(parse, parse.GetRequiredValue(root)), TimeProvider.System, decision =>
             {
-                parse.InvocationConfiguration.Output.WriteLine(decision);
-            }
-
+                output.WriteLine(decision);
+                output.Flush();
+            }, parse.InvocationConfiguration.Error.WriteLine);
             return 0;
         });
         return command;

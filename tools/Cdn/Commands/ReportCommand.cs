@@ -32,13 +32,10 @@ internal static class ReportCommand
             var result = FunnelReport.Run(parse.GetRequiredValue(files));
             foreach (var file in result.Files)
             {
-                error.WriteLine($"{file.File}: {file.Lines} lines read, {file.Skipped} skipped (not an event)");
+                error.WriteLine(file);
             }
 
-            if (result.Events == 0)
-            {
-                throw new RefusedException($"No analytics event was read from the {result.Files.Count} files given.");
-            }
+            result.ThrowIfNoEvents();
 
             if (parse.GetValue(csv))
             {

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using System.Net.Sockets;
 using Numbrook.Cdn.Guard;
 using Numbrook.Serving;
 using Numbrook.Serving.Collector;
@@ -22,7 +23,7 @@ internal static class ServeCommand
         var collect = CommandOptions.OptionalText("--collect", "Collect the devices' analytics events at POST /analytics/events into this folder, one file a day (events-YYYY-MM-DD.jsonl); without it there is no collector.", e =>
             e.Trim().Length == 0 || e.Contains('\0') ? "must be a folder path." : null);
 
-        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper and, with --events, the analytics collector. Prints the bound URL, then one line per request; Ctrl+C stops it.")
+        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper and, with --collect, the analytics collector. Prints the bound URL, then one line per request; Ctrl+C stops it.")
         {
             root, port, host, collect, guardEvery,
         };
@@ -50,6 +51,12 @@ internal static class ServeCommand
                 throw new RefusedException("--guard-every needs --events, the analytics files the guard reads, or --collect, whose files it then reads.");
             }
 
+            var guardSettings = guard.Settings(parse, parse.GetRequiredValue(root)) with { Events = guardedEvents };
+            if (parse.GetValue(guardEvery) is not null)
+            {
+                ReleaseGuard.CheckJournal(guardSettings);
+            }
+
             var collector = collected is not null ? new CollectorSettings(collected) : null;
             await using var server = new CdnServer(Print, collector);
             try
@@ -60,6 +67,11 @@ internal static class ServeCommand
             {
                 throw new RefusedException(e.Message);
             }
+            catch (SocketException e)
+            {
+                // An address of no interface of this machine, or one the system keeps from this user.
+                throw new RefusedException($"Cannot listen on {address} port {parse.GetValue(port)}: {e.Message}.");
+            }
 
             if (address != "localhost" && !IPAddress.IsLoopback(IPAddress.Parse(address)))
             {
@@ -67,7 +79,7 @@ internal static class ServeCommand
             }
 
             var guarding = parse.GetValue(guardEvery) is { } seconds
-                ? GuardLoop.RunAsync(guard.Settings(parse, parse.GetRequiredValue(root)) with { Events = guardedEvents }, TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation)
+                ? GuardLoop.RunAsync(guardSettings, TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation)
                 : Task.CompletedTask;
             try
             {

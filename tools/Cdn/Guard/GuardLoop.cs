@@ -12,10 +12,7 @@ public static class GuardLoop
             {
                 try
                 {
-                    foreach (var decision in ReleaseGuard.Run(settings, time))
-                    {
-                        print("guard: " + decision);
-                    }
+                    ReleaseGuard.Run(settings, time, decision => print("guard: " + decision), file => print("guard: " + file));
                 }
                 catch (RefusedException e)
                 {

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Report;
 using Numbrook.Serving;
@@ -18,9 +16,13 @@ public static class ReleaseGuard
 {
     public const string JournalFileName = ".guard-journal.jsonl";
 
-    private static readonly JsonSerializerOptions JournalFormat = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
-    public static IReadOnlyList<GuardDecision> Run(GuardSettings settings, TimeProvider time)
+    /// <summary>
+    /// One run over every row; <paramref name="read"/> hears what was read of each file, <paramref name="decided"/>
+    /// each decision as soon as it is taken, before it is journaled, so a decision is told even when the journal
+    /// then fails. Files without a single event are refused, as the report refuses them, before any change.
+    /// Refusals throw <see cref="RefusedException"/>.
+    /// </summary>
+    public static IReadOnlyList<GuardDecision> Run(GuardSettings settings, TimeProvider time, Action<GuardDecision>? decided = null, Action<FileRead>? read = null)
     {
         var root = Path.GetFullPath(settings.Root);
         var tablePath = Path.Combine(root, PublishedLayout.CdnTable);
@@ -29,9 +31,17 @@ public static class ReleaseGuard
             throw new RefusedException($"{root} holds no published table ({PublishedLayout.CdnTable}).");
         }
 
-        var releases = ReleaseNumbers.Read(FunnelReport.Run(settings.Events).Releases);
-        var table = HotCSVTable.CreateTable(RolloutTable.TableName, File.ReadAllText(tablePath));
+        var report = FunnelReport.Run(settings.Events);
+        foreach (var file in report.Files)
+        {
+            read?.Invoke(file);
+        }
+
+        report.ThrowIfNoEvents();
+        var releases = ReleaseNumbers.Read(report.Releases);
+        var table = RolloutTable.Read(File.ReadAllText(tablePath));
         var plan = RampPlan.Read(root);
+        using var journal = OpenJournal(settings);
         var decisions = new List<GuardDecision>();
         foreach (var (key, row) in table.DataObjDic)
         {
@@ -51,12 +61,19 @@ public static class ReleaseGuard
                 decision = decision with { Action = GuardDecision.Hold, NewPercent = percent, Reason = "the row was published again meanwhile; decided at the next run" };
             }
 
-            Append(settings.JournalPath ?? Path.Combine(root, PublishedLayout.HotfixFolder, JournalFileName), decision);
             decisions.Add(decision);
+            decided?.Invoke(decision);
+            journal.Append(decision);
         }
 
         return decisions;
     }
+
+    /// <summary>Turns down, before a server starts guarding, a journal the runs could not write.</summary>
+    public static void CheckJournal(GuardSettings settings) => OpenJournal(settings).Dispose();
+
+    private static GuardJournal OpenJournal(GuardSettings settings) =>
+        new(settings.JournalPath ?? Path.Combine(Path.GetFullPath(settings.Root), PublishedLayout.HotfixFolder, JournalFileName));
 
     private static GuardDecision Decide(GuardSettings settings, DateTimeOffset now, string key, string sha, int percent, ReleaseNumbers numbers, RampStep? ramp)
     {
@@ -97,22 +114,5 @@ public static class ReleaseGuard
         }
 
         return Make(GuardDecision.Advance, ramp.Steps[ramp.Step + 1], $"step {ramp.Step + 2} of {ramp.Steps.Length}");
-    }
-
-    /// <summary>One JSON line per decision, appended and flushed, so a killed guard leaves the journal readable up to its last line.</summary>
-    private static void Append(string path, GuardDecision decision)
-    {
-        var line = JsonSerializer.Serialize(decision, JournalFormat) + "\n";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(Encoding.UTF8.GetBytes(line));
-            stream.Flush(flushToDisk: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new RefusedException($"The guard journal {path} cannot be written: {e.Message}");
-        }
     }
 }

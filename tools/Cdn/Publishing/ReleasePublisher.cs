@@ -190,9 +190,13 @@ public static class ReleasePublisher
         {
             return new FileStream(Path.Combine(root, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e)
+        catch (IOException e) when (Engine.SharingViolation.Is(e))
         {
             throw new RefusedException($"The publish lock of {root} cannot be taken ({e.Message}); another publish into it may be running, try again when it has ended.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RefusedException($"The folder {root} cannot be written: {e.Message}");
         }
     }
 

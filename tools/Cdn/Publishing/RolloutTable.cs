@@ -68,11 +68,13 @@ internal static class RolloutTable
         return table.AtrributeKeys.Skip(1).Select(c => c.Trim()).ToDictionary(c => c, c => row.GetValue(c) ?? string.Empty, StringComparer.Ordinal);
     }
 
-    private static HotCSVTable Read(string content)
+    /// <summary>The table as the shell reads it; one that cannot be read is refused.</summary>
+    public static HotCSVTable Read(string content)
     {
         try
         {
-            return HotCSVTable.CreateTable(TableName, content);
+            // The reader's own lines about rows it drops (a repeated key) are not the tool's to show.
+            return ToolLog.Quiet(() => HotCSVTable.CreateTable(TableName, content));
         }
         catch (ArgumentException e)
         {

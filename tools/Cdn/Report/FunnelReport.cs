@@ -17,7 +17,7 @@ public static class FunnelReport
     /// <summary>The prefix of the funnel's columns that count failed table fetches per StatusCode.</summary>
     public const string TableFailedPrefix = "table_failed_";
 
-    private static readonly Lazy<string> Query = new(() =>
+    private static readonly Lazy<string> FunnelQuery = new(() =>
     {
         using var stream = typeof(FunnelReport).Assembly.GetManifestResourceStream("funnel.sql")!;
         using var reader = new StreamReader(stream);
@@ -29,10 +29,13 @@ public static class FunnelReport
     // each, all at once; seq is the run's number above the line's number within it, so it keeps the order
     // of the files as listed and of the lines within each.
     private const string JsonLinesRun = """
-        SELECT filename AS file, coalesce(nullif(device, ''), filename) AS device, ({0}::BIGINT << 40) + ordinality AS seq, channel, event, properties
-        FROM read_json(getvariable('files')[{1}:{2}], format = 'newline_delimited', filename = true, ignore_errors = true,
+        SELECT {3} AS file, coalesce(nullif(device, ''), {3}) AS device, ({0}::BIGINT << 40) + ordinality AS seq, channel, event, properties
+        FROM read_json(getvariable('files')[{1}:{2}], format = 'newline_delimited', filename = true, ignore_errors = true, maximum_object_size = {4},
                        columns = {{device: 'VARCHAR', channel: 'VARCHAR', event: 'VARCHAR', properties: 'VARCHAR'}}) WITH ORDINALITY
         """;
+
+    // A file read from a copy without its overlong lines keeps its own name.
+    private const string CopiedFileName = "getvariable('names')[list_position(getvariable('files'), filename)]";
 
     private const string NoLines = """
         CREATE OR REPLACE TEMP VIEW lines AS
@@ -53,18 +56,34 @@ public static class FunnelReport
     public static FunnelResult Run(IReadOnlyList<string> files)
     {
         using var connection = Open(files, out var listed);
+        var parquet = files.All(IsParquet);
         // The lines are counted beside the query, which is busy on its own threads meanwhile.
-        var lines = files.All(IsParquet) ? Task.FromResult<long[]>([]) : Task.Run(() => listed.Select(LineCounter.Count).ToArray());
+        var lines = parquet ? Task.FromResult<(long Lines, long Overlong)[]>([]) : Task.Run(() => listed.Select(LineCounter.Count).ToArray());
+        OverlongLines? overlong = null;
         try
         {
-            var funnel = WithStatusColumns(ReadValues(connection, "SELECT * FROM funnel"));
-            var releases = Read(connection, "SELECT * FROM releases");
-            var events = Read(connection, "SELECT * FROM files_read").Rows.ToDictionary(r => r[0]!, r => long.Parse(r[1]!, CultureInfo.InvariantCulture), StringComparer.Ordinal);
+            (ReportTable Funnel, ReportTable Releases, Dictionary<string, long> Events) report;
+            try
+            {
+                report = Query(connection);
+            }
+            catch (DuckDBException e) when (!parquet && e.Message.Contains("maximum_object_size", StringComparison.Ordinal))
+            {
+                // Rare enough to pay for a second read: the files with overlong lines are read from copies without them.
+                var counts = lines.GetAwaiter().GetResult();
+                overlong = new OverlongLines(listed.Where((_, k) => counts[k].Overlong > 0).Distinct(StringComparer.Ordinal));
+                DefineLines(connection, Readable(listed), 0, overlong.Copies);
+                report = Query(connection);
+            }
+
             // An export holds only events, under the names of the files they were read from.
-            var read = files.All(IsParquet)
-                ? events.Select(e => new FileRead(e.Key, e.Value, e.Value)).ToList()
-                : listed.Zip(lines.GetAwaiter().GetResult(), (file, count) => new FileRead(file, count, events.GetValueOrDefault(file))).ToList();
-            return new FunnelResult(funnel, releases, read);
+            var read = parquet
+                ? report.Events.Select(e => new FileRead(e.Key, e.Value, e.Value)).ToList()
+                : listed.Zip(lines.GetAwaiter().GetResult(), (file, count) => new FileRead(file, count.Lines, report.Events.GetValueOrDefault(file))
+                {
+                    Overlong = overlong?.Copies.ContainsKey(file) == true ? count.Overlong : 0,
+                }).ToList();
+            return new FunnelResult(report.Funnel, report.Releases, read);
         }
         catch (DuckDBException e)
         {
@@ -74,7 +93,16 @@ public static class FunnelReport
         {
             throw new RefusedException("The analytics files cannot be read: " + e.Message);
         }
+        finally
+        {
+            overlong?.Dispose();
+        }
     }
+
+    private static (ReportTable Funnel, ReportTable Releases, Dictionary<string, long> Events) Query(DuckDBConnection connection) => (
+        WithStatusColumns(ReadValues(connection, "SELECT * FROM funnel")),
+        Read(connection, "SELECT * FROM releases"),
+        Read(connection, "SELECT * FROM files_read").Rows.ToDictionary(r => r[0]!, r => long.Parse(r[1]!, CultureInfo.InvariantCulture), StringComparer.Ordinal));
 
     /// <summary>
     /// Writes the events of the JSON-lines <paramref name="files"/> as Parquet files into <paramref name="directory"/>,
@@ -93,9 +121,18 @@ public static class FunnelReport
             throw new RefusedException($"The export folder {target} is not empty; export into a new folder, so that no older partition is read with the new ones.");
         }
 
-        using var connection = Open(files, out _);
+        using var connection = Open(files, out var listed);
+        OverlongLines? overlong = null;
         try
         {
+            // Looked for first, unlike in the report: a failed copy could leave partitions behind.
+            var withOverlong = listed.Where(f => LineCounter.Count(f).Overlong > 0).Distinct(StringComparer.Ordinal).ToList();
+            if (withOverlong.Count > 0)
+            {
+                overlong = new OverlongLines(withOverlong);
+                DefineLines(connection, Readable(listed), 0, overlong.Copies);
+            }
+
             using var variable = connection.CreateCommand();
             variable.CommandText = "SET VARIABLE target = $target";
             variable.Parameters.Add(new DuckDBParameter("target", target));
@@ -116,12 +153,19 @@ public static class FunnelReport
         {
             throw Refused(e);
         }
+        catch (IOException e)
+        {
+            throw new RefusedException("The analytics files cannot be read: " + e.Message);
+        }
+        finally
+        {
+            overlong?.Dispose();
+        }
     }
 
     /// <summary>
     /// A connection with "lines" defined over the files the patterns <paramref name="files"/> name, listed in
-    /// <paramref name="listed"/>. An empty file is listed but not opened, and neither is anything else of no
-    /// length, such as a pipe, which would block the read until someone writes to it.
+    /// <paramref name="listed"/>: regular files only, anything else is refused. An empty file is listed but not opened.
     /// </summary>
     private static DuckDBConnection Open(IReadOnlyList<string> files, out List<string> listed)
     {
@@ -159,14 +203,16 @@ public static class FunnelReport
                 listed.AddRange(matches);
             }
 
-            var readable = listed.Distinct(StringComparer.Ordinal).Where(f => new FileInfo(f).Length > 0).ToList();
-            using var variable = connection.CreateCommand();
-            variable.CommandText = "SET VARIABLE files = $files";
-            variable.Parameters.Add(new DuckDBParameter("files", readable));
-            variable.ExecuteNonQuery();
-            using var source = connection.CreateCommand();
-            source.CommandText = (readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines(readable.Count) : ParquetLines) + Query.Value;
-            source.ExecuteNonQuery();
+            // A pipe or a device would be read as far as it happens to be filled, or block the read for good.
+            foreach (var file in listed)
+            {
+                RefusedException.ThrowIfNotInputFile(file);
+            }
+
+            DefineLines(connection, Readable(listed), parquet, new Dictionary<string, string>());
+            using var query = connection.CreateCommand();
+            query.CommandText = FunnelQuery.Value;
+            query.ExecuteNonQuery();
             return connection;
         }
         catch (DuckDBException e)
@@ -181,13 +227,32 @@ public static class FunnelReport
         }
     }
 
+    /// <summary>The files of a list that are opened: each once, and none of no length.</summary>
+    private static List<string> Readable(List<string> listed) => listed.Distinct(StringComparer.Ordinal).Where(f => new FileInfo(f).Length > 0).ToList();
+
+    /// <summary>
+    /// (Re)defines "lines" over <paramref name="readable"/> (<paramref name="parquet"/> of them Parquet files),
+    /// each read from its entry in <paramref name="copies"/> when it has one.
+    /// </summary>
+    private static void DefineLines(DuckDBConnection connection, List<string> readable, int parquet, IReadOnlyDictionary<string, string> copies)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SET VARIABLE files = $files; SET VARIABLE names = $names;";
+        command.Parameters.Add(new DuckDBParameter("files", readable.Select(f => copies.GetValueOrDefault(f, f)).ToList()));
+        command.Parameters.Add(new DuckDBParameter("names", readable));
+        command.ExecuteNonQuery();
+        using var source = connection.CreateCommand();
+        source.CommandText = readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines(readable.Count, copies.Count > 0 ? CopiedFileName : "filename") : ParquetLines;
+        source.ExecuteNonQuery();
+    }
+
     /// <summary>"lines" over the <paramref name="files"/> JSON-lines files of the variable files, in one run of neighbours per thread at most.</summary>
-    private static string JsonLines(int files)
+    private static string JsonLines(int files, string fileName)
     {
         var runs = Math.Min(files, Threads);
         var size = (files + runs - 1) / runs;
         var reads = Enumerable.Range(0, (files + size - 1) / size)
-            .Select(run => string.Format(CultureInfo.InvariantCulture, JsonLinesRun, run, run * size + 1, Math.Min(files, (run + 1) * size)));
+            .Select(run => string.Format(CultureInfo.InvariantCulture, JsonLinesRun, run, run * size + 1, Math.Min(files, (run + 1) * size), fileName, OverlongLines.MaxBytes));
         return "CREATE OR REPLACE TEMP VIEW lines AS\n" + string.Join("\nUNION ALL\n", reads) + ";\n";
     }
 

@@ -5,6 +5,15 @@ public sealed record FunnelResult(ReportTable Funnel, ReportTable Releases, IRea
 {
     /// <summary>The events read from all files; none means the files were not analytics files at all.</summary>
     public long Events => Files.Sum(f => f.Events);
+
+    /// <summary>Turns down files that were not analytics files at all, after their lines were told.</summary>
+    public void ThrowIfNoEvents()
+    {
+        if (Events == 0)
+        {
+            throw new RefusedException($"No analytics event was read from the {Files.Count} files given.");
+        }
+    }
 }
 
 /// <summary>One file of a report: its lines (for Parquet, its rows) and the events among them.</summary>
@@ -12,4 +21,11 @@ public sealed record FileRead(string File, long Lines, long Events)
 {
     /// <summary>Lines that held no event: not JSON, torn, or an object without an event.</summary>
     public long Skipped => Math.Max(0, Lines - Events);
+
+    /// <summary>Skipped lines left out of the read for their length.</summary>
+    public long Overlong { get; init; }
+
+    /// <summary>The line the report and the guard print for the file.</summary>
+    public override string ToString() =>
+        $"{File}: {Lines} lines read, {Skipped} skipped (not an event{(Overlong > 0 ? $"; {Overlong} longer than {OverlongLines.MaxBytes} bytes" : string.Empty)})";
 }

@@ -1,27 +1,33 @@
 namespace Numbrook.Cdn.Report;
 
-/// <summary>Counts the lines of a file as a JSON-lines reader sees them: a last line without its line break counts too.</summary>
+/// <summary>
+/// Counts the lines of a file as a JSON-lines reader sees them (a last line without its line break counts
+/// too), and those longer than <see cref="OverlongLines.MaxBytes"/>, which the engine cannot read.
+/// </summary>
 internal static class LineCounter
 {
-    public static long Count(string path)
+    public static (long Lines, long Overlong) Count(string path)
     {
-        // Nothing of no length is opened: a pipe would block until someone writes to it.
-        if (new FileInfo(path).Length == 0)
-        {
-            return 0;
-        }
-
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         var buffer = new byte[1 << 16];
-        long lines = 0;
-        var last = (byte)'\n';
+        long lines = 0, overlong = 0, position = 0, lineStart = 0;
         int read;
         while ((read = stream.Read(buffer)) > 0)
         {
-            lines += buffer.AsSpan(0, read).Count((byte)'\n');
-            last = buffer[read - 1];
+            var chunk = buffer.AsSpan(0, read);
+            for (var at = chunk.IndexOf((byte)'\n'); at >= 0; at = chunk.IndexOf((byte)'\n'))
+            {
+                var end = position + at;
+                lines++;
+                overlong += end - lineStart > OverlongLines.MaxBytes ? 1 : 0;
+                lineStart = end + 1;
+                position += at + 1;
+                chunk = chunk[(at + 1)..];
+            }
+
+            position += chunk.Length;
         }
 
-        return last == '\n' ? lines : lines + 1;
+        return position > lineStart ? (lines + 1, overlong + (position - lineStart > OverlongLines.MaxBytes ? 1 : 0)) : (lines, overlong);
     }
 }

@@ -24,6 +24,12 @@ internal sealed class AnalyticsCollector : IDisposable
     private const int MaxDeviceIdLength = 128;
     private const int MaxStreamLength = 64;
 
+    /// <summary>
+    /// The largest first byte of a batch: far beyond any analytics file, and far enough below the largest number
+    /// that the offset of every line of a batch is counted without overflow.
+    /// </summary>
+    private const long MaxOffset = 1L << 48;
+
     private readonly CollectorSettings settings;
     private readonly DayFiles files;
     private readonly StreamMarks marks;
@@ -89,9 +95,9 @@ internal sealed class AnalyticsCollector : IDisposable
             return;
         }
 
-        if (!long.TryParse(query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out var offset))
+        if (!long.TryParse(query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out var offset) || offset > MaxOffset)
         {
-            await RefuseAsync(context, StatusCodes.Status400BadRequest, "offset must be the batch's first byte in the device's file, a whole number from 0");
+            await RefuseAsync(context, StatusCodes.Status400BadRequest, $"offset must be the batch's first byte in the device's file, a whole number from 0 to {MaxOffset}");
             return;
         }
 

@@ -38,13 +38,13 @@ internal sealed class DayFiles : IDisposable
         {
             folderLock = new FileStream(Path.Combine(this.folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new IOException($"The events folder {this.folder} cannot be written ({e.Message}).", e);
-        }
-        catch (IOException)
+        catch (IOException e) when (Engine.SharingViolation.Is(e))
         {
             throw new IOException($"Another collector is writing to {this.folder}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The events folder {this.folder} cannot be written ({e.Message}).", e);
         }
     }
 

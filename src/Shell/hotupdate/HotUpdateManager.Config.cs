@@ -70,16 +70,21 @@ public partial class HotUpdateManager
     /// The table, then, when a key is set, its signature and its metadata; the table counts as fetched only
     /// with all of them in hand, so the table's watchdog covers each.
     /// </summary>
-    private void FetchConfig(ConfigFileFetch fetch) =>
+    /// <remarks>
+    /// The three are separate files, so a publish between two of the fetches hands the device files of two
+    /// publishes; such a set is fetched once more, under the same watchdog, before it counts as refused.
+    /// </remarks>
+    private void FetchConfig(ConfigFileFetch fetch, bool again = false) =>
         fetch(ConfigFile.Table, table =>
         {
             if (table is null || HotUpdateInfo.TablePublicKey is null)
             {
-                OnConfigFetched(table, null, null);
+                OnConfigFetched(table, null, null, null);
                 return;
             }
 
-            fetch(ConfigFile.Signature, signature => fetch(ConfigFile.Metadata, metadata => OnConfigFetched(table, signature ?? [], metadata)));
+            fetch(ConfigFile.Signature, signature => fetch(ConfigFile.Metadata, metadata =>
+                OnConfigFetched(table, signature ?? [], metadata, again ? null : () => FetchConfig(fetch, again: true))));
         });
 
     /// <summary>One file through the download service; a result after the watchdog fired is ignored.</summary>
@@ -141,21 +146,32 @@ public partial class HotUpdateManager
         });
 
     /// <summary>A fetched table goes to the decisions stage unless it is missing, not the publisher's latest, or unreadable.</summary>
-    private void OnConfigFetched(byte[]? table, byte[]? signature, byte[]? metadata)
+    private void OnConfigFetched(byte[]? table, byte[]? signature, byte[]? metadata, Action? fetchAgain)
     {
-        launcher!.StopTimingForDownloadConfig();
         if (table is null)
         {
+            launcher!.StopTimingForDownloadConfig();
             OnDownloadConfigFailed();
             return;
         }
 
-        if (HotUpdateInfo.TablePublicKey is { } keys && Refusal(table, signature!, metadata, keys) is { } refusal)
+        if (HotUpdateInfo.TablePublicKey is { } keys && Refusal(table, signature!, metadata, keys, out var why) is { } refusal)
         {
+            if (fetchAgain is not null && NamesOtherBytes(metadata, table))
+            {
+                Log.Info($"HotUpdate: the roll-out table's metadata names other bytes ({refusal}), as when a publish comes between the fetches; they are fetched once more.");
+                fetchAgain();
+                return;
+            }
+
+            launcher!.StopTimingForDownloadConfig();
+            LogRefusal(refusal, why);
             SendEvent("gga_download_hu_config_fail", ["StatusCode"], [refusal]);
             OnDownloadConfigFailed();
             return;
         }
+
+        launcher!.StopTimingForDownloadConfig();
 
         try
         {
@@ -172,30 +188,43 @@ public partial class HotUpdateManager
     }
 
     /// <summary>Why the table is refused, as the failure event's status code; null when it is taken. A key that cannot be read verifies nothing.</summary>
-    private static string? Refusal(byte[] table, byte[] signature, byte[]? metadata, string keys)
+    private static string? Refusal(byte[] table, byte[] signature, byte[]? metadata, string keys, out string why)
     {
-        string? refusal;
-        string why;
         try
         {
-            refusal = TableTrust.Load(GetInternalPath()).Admit(table, signature, metadata, keys, HotUpdateInfo.GetPublishedTablePath(), HotUpdateInfo.Clock(), out why);
+            return TableTrust.Load(GetInternalPath()).Admit(table, signature, metadata, keys, HotUpdateInfo.GetPublishedTablePath(), HotUpdateInfo.Clock(), out why);
         }
         catch (CryptographicException e)
         {
             Log.Error("HotUpdate: the table signing key setting is not a P-256 public key (" + e.Message + ").");
+            why = string.Empty;
             return "BadSignature";
         }
+    }
 
+    /// <summary>Whether readable metadata describes another table than the one fetched: the sign of a publish between the fetches.</summary>
+    private static bool NamesOtherBytes(byte[]? metadata, byte[] table)
+    {
+        try
+        {
+            return metadata is not null && !TableMetadata.Read(metadata).Metadata.Names(table);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
+    private static void LogRefusal(string refusal, string why)
+    {
         if (refusal == "BadSignature")
         {
             Log.Warning("HotUpdate: the roll-out table is not signed with the publisher's key; the images in hand are kept.");
         }
-        else if (refusal is not null)
+        else
         {
             Log.Warning($"HotUpdate: the roll-out table is refused ({refusal}: {why}); the images in hand are kept.");
         }
-
-        return refusal;
     }
 
     private void OnDownloadConfigFailed()

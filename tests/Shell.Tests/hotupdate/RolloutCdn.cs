@@ -45,6 +45,9 @@ public sealed class RolloutCdn : IDisposable
     /// <summary>The text served as the table's metadata file; none: that file is absent.</summary>
     public string? Metadata { get; set; }
 
+    /// <summary>The metadata served from its second request on, as after a publish between two fetches; none: always <see cref="Metadata"/>.</summary>
+    public string? MetadataServedLater { get; set; }
+
     /// <summary>The file (as the suffix after the table's name: "", ".sig", ".meta.json") served as bytes that never end.</summary>
     public string? EndlessFile { get; set; }
 
@@ -76,6 +79,7 @@ public sealed class RolloutCdn : IDisposable
     }
 
     private long endlessSent;
+    private int metadataServed;
 
     private async Task ServeAsync(HttpListenerContext context)
     {
@@ -100,7 +104,7 @@ public sealed class RolloutCdn : IDisposable
         {
             "" => Table,
             ".sig" => Signature,
-            ".meta.json" => Metadata,
+            ".meta.json" => Interlocked.Increment(ref metadataServed) > 1 && MetadataServedLater is { } later ? later : Metadata,
             _ => null,
         };
         if (text is null)

@@ -125,6 +125,23 @@ public sealed class TableAttackTests : IDisposable
     }
 
     [Fact]
+    public void FilesOfTwoPublishesFetchedAcrossAPublishAreFetchedOnceMoreAndTaken()
+    {
+        Assert.Equal(3, Launch(Offering(release3, archive3, version: 10)));
+
+        // The table and its signature of version 11, the metadata still of version 10: a publish came between.
+        var newer = Offering(release4, archive4, version: 11);
+        using var cdn = (newer with { Metadata = Offering(release3, archive3, version: 10).Metadata }).Serve();
+        cdn.MetadataServedLater = newer.Metadata;
+
+        Assert.Equal(4, Relaunch(cdn));
+        Assert.Empty(Failures());
+        Assert.Equal(11, AcceptedVersion());
+        Assert.Single(launch.Log.Messages(LogType.Info), m => m.Contains("are fetched once more", StringComparison.Ordinal));
+        Assert.DoesNotContain(launch.Log.Messages(LogType.Warning), m => m.Contains("roll-out table", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AfterARotationTheSuccessorIsTrustedAndTheRetiredKeyRefused()
     {
         Assert.Equal(3, Launch(Offering(release3, archive3, version: 10)));

@@ -62,28 +62,44 @@ public static class FunnelReport
         OverlongLines? overlong = null;
         try
         {
-            (ReportTable Funnel, ReportTable Releases, Dictionary<string, long> Events) report;
-            try
+            return Refusing(() =>
             {
-                report = Query(connection);
-            }
-            catch (DuckDBException e) when (!parquet && e.Message.Contains("maximum_object_size", StringComparison.Ordinal))
-            {
-                // Rare enough to pay for a second read: the files with overlong lines are read from copies without them.
-                var counts = lines.GetAwaiter().GetResult();
-                overlong = new OverlongLines(listed.Where((_, k) => counts[k].Overlong > 0).Distinct(StringComparer.Ordinal));
-                DefineLines(connection, Readable(listed), 0, overlong.Copies);
-                report = Query(connection);
-            }
-
-            // An export holds only events, under the names of the files they were read from.
-            var read = parquet
-                ? report.Events.Select(e => new FileRead(e.Key, e.Value, e.Value)).ToList()
-                : listed.Zip(lines.GetAwaiter().GetResult(), (file, count) => new FileRead(file, count.Lines, report.Events.GetValueOrDefault(file))
+                (ReportTable Funnel, ReportTable Releases, Dictionary<string, long> Events) report;
+                try
                 {
-                    Overlong = overlong?.Copies.ContainsKey(file) == true ? count.Overlong : 0,
-                }).ToList();
-            return new FunnelResult(report.Funnel, report.Releases, read);
+                    report = Query(connection);
+                }
+                catch (DuckDBException e) when (!parquet && e.Message.Contains("maximum_object_size", StringComparison.Ordinal))
+                {
+                    // Rare enough to pay for a second read: the files with overlong lines are read from copies without them.
+                    var counts = lines.GetAwaiter().GetResult();
+                    overlong = new OverlongLines(listed.Where((_, k) => counts[k].Overlong > 0).Distinct(StringComparer.Ordinal));
+                    DefineLines(connection, Readable(listed), 0, overlong.Copies);
+                    report = Query(connection);
+                }
+
+                // An export holds only events, under the names of the files they were read from.
+                var read = parquet
+                    ? report.Events.Select(e => new FileRead(e.Key, e.Value, e.Value)).ToList()
+                    : listed.Zip(lines.GetAwaiter().GetResult(), (file, count) => new FileRead(file, count.Lines, report.Events.GetValueOrDefault(file))
+                    {
+                        Overlong = overlong?.Copies.ContainsKey(file) == true ? count.Overlong : 0,
+                    }).ToList();
+                return new FunnelResult(report.Funnel, report.Releases, read);
+            });
+        }
+        finally
+        {
+            overlong?.Dispose();
+        }
+    }
+
+    /// <summary>Runs a read of the files; what the engine or the disk fails with becomes a refusal.</summary>
+    private static T Refusing<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
         }
         catch (DuckDBException e)
         {
@@ -92,10 +108,6 @@ public static class FunnelReport
         catch (IOException e)
         {
             throw new RefusedException("The analytics files cannot be read: " + e.Message);
-        }
-        finally
-        {
-            overlong?.Dispose();
         }
     }
 
@@ -125,37 +137,32 @@ public static class FunnelReport
         OverlongLines? overlong = null;
         try
         {
-            // Looked for first, unlike in the report: a failed copy could leave partitions behind.
-            var withOverlong = listed.Where(f => LineCounter.Count(f).Overlong > 0).Distinct(StringComparer.Ordinal).ToList();
-            if (withOverlong.Count > 0)
+            return Refusing(() =>
             {
-                overlong = new OverlongLines(withOverlong);
-                DefineLines(connection, Readable(listed), 0, overlong.Copies);
-            }
+                // Looked for first, unlike in the report: a failed copy could leave partitions behind.
+                var withOverlong = listed.Where(f => LineCounter.Count(f).Overlong > 0).Distinct(StringComparer.Ordinal).ToList();
+                if (withOverlong.Count > 0)
+                {
+                    overlong = new OverlongLines(withOverlong);
+                    DefineLines(connection, Readable(listed), 0, overlong.Copies);
+                }
 
-            using var variable = connection.CreateCommand();
-            variable.CommandText = "SET VARIABLE target = $target";
-            variable.Parameters.Add(new DuckDBParameter("target", target));
-            variable.ExecuteNonQuery();
-            using var copy = connection.CreateCommand();
-            copy.CommandText = """
-                COPY (SELECT file, device, seq, channel, event, properties,
-                             regexp_extract(file, '([^/\\]*?)(\.[^./\\]*)?$', 1) AS source
-                      FROM lines WHERE event IS NOT NULL)
-                TO (getvariable('target')) (FORMAT parquet, PARTITION_BY (source), OVERWRITE_OR_IGNORE false)
-                """;
-            copy.ExecuteNonQuery();
-            using var count = connection.CreateCommand();
-            count.CommandText = "SELECT count(*) FROM lines WHERE event IS NOT NULL";
-            return Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture);
-        }
-        catch (DuckDBException e)
-        {
-            throw Refused(e);
-        }
-        catch (IOException e)
-        {
-            throw new RefusedException("The analytics files cannot be read: " + e.Message);
+                using var variable = connection.CreateCommand();
+                variable.CommandText = "SET VARIABLE target = $target";
+                variable.Parameters.Add(new DuckDBParameter("target", target));
+                variable.ExecuteNonQuery();
+                using var copy = connection.CreateCommand();
+                copy.CommandText = """
+                    COPY (SELECT file, device, seq, channel, event, properties,
+                                 regexp_extract(file, '([^/\\]*?)(\.[^./\\]*)?$', 1) AS source
+                          FROM lines WHERE event IS NOT NULL)
+                    TO (getvariable('target')) (FORMAT parquet, PARTITION_BY (source), OVERWRITE_OR_IGNORE false)
+                    """;
+                copy.ExecuteNonQuery();
+                using var count = connection.CreateCommand();
+                count.CommandText = "SELECT count(*) FROM lines WHERE event IS NOT NULL";
+                return Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture);
+            });
         }
         finally
         {

@@ -8,6 +8,7 @@ namespace Player.Tests;
 /// and the guard inside the server halts a release that crashes at the first step of its ramp and ramps a
 /// healthy one up to every device, with no one acting.
 /// </summary>
+[Collection(WholeFleet.Name)]
 public sealed class FleetHealthTests : IDisposable
 {
     private const int Devices = 40;

@@ -1,6 +1,7 @@
 namespace Player.Tests;
 
 /// <summary>A fleet of headless Players sends its analytics to the served CDN's collector.</summary>
+[Collection(WholeFleet.Name)]
 public sealed class FleetTests : IDisposable
 {
     private readonly Fleet fleet = new(40);

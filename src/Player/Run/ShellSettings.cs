@@ -16,60 +16,17 @@ public static class ShellSettings
     {
         ShellState.Reset();
         HotUpdateInfo.isLocalDebug = settings.LocalDebug;
-        if (settings.ConfigDownloadMode is { } mode)
-        {
-            HotUpdateInfo.ConfigDownloadMode = mode;
-        }
-
-        if (settings.CdnUrl is { } cdn)
-        {
-            HotUpdateInfo.CdnBaseUrl = cdn;
-        }
-
-        if (settings.ConfigServiceUrl is { } service)
-        {
-            CDNConfigHelper.ServerUrlCloudFront = service;
-        }
-
-        if (settings.LocalServerUrl is { } local)
-        {
-            HotUpdateInfo.LocalConfigUrl = local + "/" + HotUpdateInfo.ConfigUrl;
-        }
-
-        if (settings.DllKey is { } key)
-        {
-            HotUpdateInfo.DllEncryptKey = key;
-        }
-
-        if (settings.WhiteList is { } whiteList)
-        {
-            HotUpdateInfo.WhiteListEntries = whiteList;
-        }
-
+        HotUpdateInfo.ConfigDownloadMode = settings.ConfigDownloadMode ?? HotUpdateInfo.ConfigDownloadMode;
+        HotUpdateInfo.CdnBaseUrl = settings.CdnUrl ?? HotUpdateInfo.CdnBaseUrl;
+        CDNConfigHelper.ServerUrlCloudFront = settings.ConfigServiceUrl ?? CDNConfigHelper.ServerUrlCloudFront;
+        HotUpdateInfo.LocalConfigUrl = settings.LocalServerUrl is { } local ? local + "/" + HotUpdateInfo.ConfigUrl : HotUpdateInfo.LocalConfigUrl;
+        HotUpdateInfo.DllEncryptKey = settings.DllKey ?? HotUpdateInfo.DllEncryptKey;
+        HotUpdateInfo.WhiteListEntries = settings.WhiteList ?? HotUpdateInfo.WhiteListEntries;
         HotUpdateInfo.TablePublicKey = settings.TablePublicKey;
-        if (settings.HealthWindowSeconds is { } window)
-        {
-            ProbationSettings.HealthWindowSeconds = window;
-        }
-
-        if (settings.FailedStartsToRollBack is { } failedStarts)
-        {
-            ProbationSettings.FailedStartsToRollBack = failedStarts;
-        }
-
-        if (settings.HangSeconds is { } hang)
-        {
-            ProbationSettings.HangSeconds = hang;
-        }
-
-        if (settings.PrivacyContactAddress is { } contact)
-        {
-            PrivacyWebViewTools.PrivacySettings.PrivacyContactAddress = contact;
-        }
-
-        if (settings.GameName is { } game)
-        {
-            MyCloudSync.CS_ConfigTable.cs_gameName = game;
-        }
+        ProbationSettings.HealthWindowSeconds = settings.HealthWindowSeconds ?? ProbationSettings.HealthWindowSeconds;
+        ProbationSettings.FailedStartsToRollBack = settings.FailedStartsToRollBack ?? ProbationSettings.FailedStartsToRollBack;
+        ProbationSettings.HangSeconds = settings.HangSeconds ?? ProbationSettings.HangSeconds;
+        PrivacyWebViewTools.PrivacySettings.PrivacyContactAddress = settings.PrivacyContactAddress ?? PrivacyWebViewTools.PrivacySettings.PrivacyContactAddress;
+        MyCloudSync.CS_ConfigTable.cs_gameName = settings.GameName ?? MyCloudSync.CS_ConfigTable.cs_gameName;
     }
 }

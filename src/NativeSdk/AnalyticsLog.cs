@@ -41,8 +41,7 @@ internal sealed class AnalyticsLog
             try
             {
                 Directory.CreateDirectory(profile.StorageDirectory);
-                using var file = LockedFile.Open(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
-                file.Seek(0, SeekOrigin.End);
+                using var file = LockedFile.Open(path, FileMode.Append, FileAccess.Write, FileShare.None);
                 file.Write(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

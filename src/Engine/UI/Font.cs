@@ -98,6 +98,12 @@ public sealed class Font : IDisposable
     internal static void RebuildRequestedTextures()
     {
         var ui = UiState.Current;
+        if (ui.GlyphRequests.IsEmpty)
+        {
+            // Most frames ask for no new character.
+            return;
+        }
+
         var rebuilt = ui.GlyphRequests.AddAll();
         if (ui.TextureRebuilt.Handlers is not { } handlers)
         {

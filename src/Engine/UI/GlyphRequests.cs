@@ -23,6 +23,8 @@ internal sealed class GlyphRequests
         pending.Add((atlas, [codepoint]));
     }
 
+    public bool IsEmpty => pending.Count == 0;
+
     public void Drop(GlyphAtlas atlas) => pending.RemoveAll(p => p.Atlas == atlas);
 
     /// <summary>Gives each live font that was asked for characters those characters; returns those fonts.</summary>

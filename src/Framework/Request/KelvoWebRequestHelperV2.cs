@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Net;
 
 namespace GameFrameWork;
 
@@ -136,25 +137,14 @@ public sealed class KelvoWebRequestHelperV2 : MonoSingleton<KelvoWebRequestHelpe
             throw new AnswerTooLargeException();
         }
 
-        using var received = new MemoryStream();
+        byte[] received;
         await using (var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false))
         {
-            var buffer = new byte[81920];
-            int read;
-            while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-            {
-                if (received.Length + read > maxBytes)
-                {
-                    throw new AnswerTooLargeException();
-                }
-
-                received.Write(buffer, 0, read);
-            }
+            received = await BoundedRead.ReadAsync(body, maxBytes, token).ConfigureAwait(false) ?? throw new AnswerTooLargeException();
         }
 
         var encoding = content.Headers.ContentType?.CharSet is { } charset ? EncodingOf(charset) : Encoding.UTF8;
-        received.Position = 0;
-        using var reader = new StreamReader(received, encoding, detectEncodingFromByteOrderMarks: true);
+        using var reader = new StreamReader(new MemoryStream(received), encoding, detectEncodingFromByteOrderMarks: true);
         return await reader.ReadToEndAsync(token).ConfigureAwait(false);
     }
 

@@ -123,7 +123,7 @@ internal sealed class ConsentDialog
 
     /// <summary>
     /// One column of rows when every label fits there, wrapped, at a readable size; else two columns; else the
-    /// largest size at which they fit, down to the smallest.
+    /// largest size at which they fit, down to the smallest, which the last try leaves in place when none fits.
     /// </summary>
     private static void Arrange(List<Toggle> toggles, Rect area)
     {
@@ -140,8 +140,6 @@ internal sealed class ConsentDialog
                 }
             }
         }
-
-        Place(toggles, area, 2, MinFontSize);
     }
 
     private static bool Place(List<Toggle> toggles, Rect area, int columns, int fontSize)

@@ -77,7 +77,7 @@ public sealed class AnalyticsUploader : IDisposable
             held = new FileStream(Path.Combine(directory, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new AnalyticsUploader(directory, new DeviceIdentity(profile).Get, settings, held);
         }
-        catch (IOException) when (held is null)
+        catch (IOException e) when (held is null && SharingViolation.Is(e))
         {
             Log.Info("Analytics: another run on this data directory sends its analytics.");
             return null;

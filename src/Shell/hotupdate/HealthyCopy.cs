@@ -67,10 +67,6 @@ internal static class HealthyCopy
             },
             "the older healthy copy of " + dll.dllName + " could not be removed");
 
-    private static (byte[] Bytes, string Fingerprint)? Read(DllVersion dll, string keyPath, string filePath)
-    {
-        (byte[] Bytes, string Fingerprint)? copy = null;
-        StoredFiles.Try(() => copy = HotUpdateManager.ReadStoredCopy(dll, keyPath, filePath), "the copy at " + filePath + " cannot be read");
-        return copy;
-    }
+    private static (byte[] Bytes, string Fingerprint)? Read(DllVersion dll, string keyPath, string filePath) =>
+        HotUpdateManager.TryReadStoredCopy(dll, keyPath, filePath, "the copy at " + filePath + " cannot be read");
 }

@@ -86,14 +86,17 @@ public partial class HotUpdateManager
         }
     }
 
-    /// <summary>At the start-up check, before the stored copy is read: settles a start that died on probation.</summary>
-    private static void SettleLastStart(DllVersion dll)
+    /// <summary>
+    /// At the start-up check, before the stored copy is read: settles a start that died on probation. Returns
+    /// the last release that proved healthy.
+    /// </summary>
+    private static string SettleLastStart(DllVersion dll)
     {
         var record = ProbationRecord.Read(dll);
         if (record.Running && ProbationLock.IsHeldElsewhere(dll))
         {
             Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " is on probation in another run on this device that is still alive; its start is not counted as failed.");
-            return;
+            return record.Healthy;
         }
 
         if (record.Running)
@@ -112,6 +115,7 @@ public partial class HotUpdateManager
         }
 
         HealthyCopy.DropUnless(dll, record.Healthy);
+        return record.Healthy;
     }
 
     private static void RollBack(DllVersion dll, string bad, string healthy, int failed)

@@ -36,15 +36,14 @@ public partial class HotUpdateManager
         var internalPath = GetInternalPath();
         foreach (var dll in hotUpdateDlls)
         {
-            SettleLastStart(dll);
+            var healthy = SettleLastStart(dll);
             dll.TransformBackUpDll();
             var keyPath = internalPath + "/" + dll.GetLocalSaveKey();
             var filePath = internalPath + "/" + dll.GetFullFileName();
-            (byte[] Bytes, string Fingerprint)? stored = null;
-            StoredFiles.Try(() => stored = ReadStoredCopy(dll, keyPath, filePath), "the stored copy of " + dll.dllName + " cannot be read, the packaged copy is used");
+            var stored = TryReadStoredCopy(dll, keyPath, filePath, "the stored copy of " + dll.dllName + " cannot be read, the packaged copy is used");
 
             // No usable stored copy: the last healthy release, when its copy is kept and vouched for, comes before the packaged one.
-            stored ??= HealthyCopy.PutBack(dll, ProbationRecord.Read(dll).Healthy);
+            stored ??= HealthyCopy.PutBack(dll, healthy);
             if (stored is var (bytes, fingerprint))
             {
                 dll.dllBytes = Encrypt(bytes, false);
@@ -86,9 +85,15 @@ public partial class HotUpdateManager
     private static (byte[] Bytes, string Fingerprint)? StoredCopy(DllVersion dll)
     {
         var internalPath = GetInternalPath();
-        (byte[] Bytes, string Fingerprint)? stored = null;
-        StoredFiles.Try(() => stored = ReadStoredCopy(dll, internalPath + "/" + dll.GetLocalSaveKey(), internalPath + "/" + dll.GetFullFileName()), "the stored copy of " + dll.dllName + " cannot be read");
-        return stored;
+        return TryReadStoredCopy(dll, internalPath + "/" + dll.GetLocalSaveKey(), internalPath + "/" + dll.GetFullFileName(), "the stored copy of " + dll.dllName + " cannot be read");
+    }
+
+    /// <summary>The copy as <see cref="ReadStoredCopy"/> reads it; none, with <paramref name="failure"/> logged, when its files cannot be read.</summary>
+    internal static (byte[] Bytes, string Fingerprint)? TryReadStoredCopy(DllVersion dll, string keyPath, string filePath, string failure)
+    {
+        (byte[] Bytes, string Fingerprint)? copy = null;
+        StoredFiles.Try(() => copy = ReadStoredCopy(dll, keyPath, filePath), failure);
+        return copy;
     }
 
     /// <summary>Reads a copy once; none unless its key file vouches for exactly these bytes and the release is not a bad one.</summary>

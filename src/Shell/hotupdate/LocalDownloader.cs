@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Net;
 
 namespace QUORVEX.HotUpdate;
 
@@ -99,27 +100,11 @@ public static class LocalDownloader
 
     private static byte[] ReadBody(Stream stream, string? url, long limit)
     {
-        var received = new MemoryStream();
-        var buffer = new byte[1024];
         using var stall = new CancellationTokenSource(Timeout.InfiniteTimeSpan, Clock);
         try
         {
-            while (true)
-            {
-                stall.CancelAfter(StallTimeout);
-                var read = stream.ReadAsync(buffer, stall.Token).AsTask().GetAwaiter().GetResult();
-                if (read == 0)
-                {
-                    return received.ToArray();
-                }
-
-                if (received.Length + read > limit)
-                {
-                    throw TooLarge(url, limit);
-                }
-
-                received.Write(buffer, 0, read);
-            }
+            return BoundedRead.ReadAsync(stream, limit, stall.Token, () => stall.CancelAfter(StallTimeout)).GetAwaiter().GetResult()
+                ?? throw TooLarge(url, limit);
         }
         catch (OperationCanceledException) when (stall.IsCancellationRequested)
         {

@@ -62,23 +62,23 @@ internal sealed class TableTrust
     /// Null when the table, its signature and its metadata file are what a trusted publisher published last
     /// or later, with the table's new version kept; else the refusal's status code, with the reason in
     /// <paramref name="why"/>. Rotations the metadata carries are taken first, when a trusted key signed them.
-    /// Nothing of a refused table is kept: its rotations would otherwise clear the versions a replay must beat.
+    /// Nothing of a refused table is saved: its rotations would otherwise clear the versions a replay must beat.
+    /// The state is one check's: it is loaded for each table.
     /// </summary>
     public string? Admit(byte[] table, byte[] signature, byte[]? metadataFile, string configuredKeys, string tableName, DateTimeOffset now, out string why)
     {
         var keys = TableSignature.ImportPublicKeys(configuredKeys);
-        var next = new TableTrust(path, new(tables, StringComparer.Ordinal), [.. successors], new(retired, StringComparer.Ordinal));
         try
         {
-            if (next.Check(table, signature, metadataFile, keys, tableName, now, out why, out var changed) is { } refusal)
+            if (Check(table, signature, metadataFile, keys, tableName, now, out why, out var changed) is { } refusal)
             {
                 return refusal;
             }
 
             if (changed)
             {
-                next.Save();
-                Take(next);
+                Save();
+                announcements.ForEach(Log.Info);
             }
 
             return null;
@@ -87,21 +87,6 @@ internal sealed class TableTrust
         {
             keys.ForEach(k => k.Dispose());
         }
-    }
-
-    private void Take(TableTrust next)
-    {
-        tables.Clear();
-        foreach (var (name, accepted) in next.tables)
-        {
-            tables[name] = accepted;
-        }
-
-        successors.Clear();
-        successors.AddRange(next.successors);
-        retired.Clear();
-        retired.UnionWith(next.retired);
-        next.announcements.ForEach(Log.Info);
     }
 
     private string? Check(byte[] table, byte[] signature, byte[]? metadataFile, List<ECDsa> keys, string tableName, DateTimeOffset now, out string why, out bool changed)

@@ -81,14 +81,6 @@ internal static class PublishCommand
             }
         }
 
-        try
-        {
-            Publishing.RampPlan.Check(steps);
-            return steps;
-        }
-        catch (RefusedException)
-        {
-            return null;
-        }
+        return Publishing.RampPlan.IsValid(steps) ? steps : null;
     }
 }

@@ -59,11 +59,15 @@ public static class RampPlan
     /// <summary>Checks ramp steps: percentages from 1 to 100, rising, at least two.</summary>
     public static void Check(IReadOnlyList<int> steps)
     {
-        if (steps.Count < 2 || steps.Any(s => s is < 1 or > 100) || steps.Zip(steps.Skip(1)).Any(p => p.First >= p.Second))
+        if (!IsValid(steps))
         {
             throw new RefusedException($"The ramp \"{string.Join(',', steps)}\" is not at least two rising percentages from 1 to 100, such as 1,10,50,100.");
         }
     }
+
+    /// <summary>Whether the steps are at least two rising percentages from 1 to 100.</summary>
+    public static bool IsValid(IReadOnlyList<int> steps) =>
+        steps.Count >= 2 && steps.All(s => s is >= 1 and <= 100) && steps.Zip(steps.Skip(1)).All(p => p.First < p.Second);
 }
 
 /// <summary>Where one row's ramp stands.</summary>

@@ -238,6 +238,18 @@ public sealed class UploaderTests : IAsyncLifetime
         using var first = Open();
 
         Assert.Null(AnalyticsUploader.Open(run.Profile, new UploadSettings(collector.Url)));
+        Assert.Contains("Analytics: another run on this data directory sends its analytics.", run.Log.Messages(Engine.LogType.Info));
+    }
+
+    [Fact]
+    public void AStorageThatCannotBeMadeIsAWarningNotAnotherRun()
+    {
+        var blocked = Path.Combine(run.Host.Root, "a-file");
+        System.IO.File.WriteAllText(blocked, "not a folder");
+
+        Assert.Null(AnalyticsUploader.Open(run.Profile with { StorageDirectory = Path.Combine(blocked, "data") }, new UploadSettings(collector.Url)));
+        Assert.DoesNotContain(run.Log.Messages(Engine.LogType.Info), m => m.Contains("another run", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Messages(Engine.LogType.Warning), m => m.StartsWith("Analytics: the upload cannot keep its place in ", StringComparison.Ordinal));
     }
 
     [Fact]

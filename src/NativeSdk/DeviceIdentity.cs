@@ -8,6 +8,10 @@ internal sealed class DeviceIdentity(DeviceProfile profile)
     // One for the process: the SDK and the analytics upload each hold an identity of the same storage, and the
     // first of them to find no id must be the only one to make it.
     private static readonly object Gate = new();
+
+    // Ids that could not be kept, per file: the run still uses one id throughout.
+    private static readonly Dictionary<string, string> Unkept = new(StringComparer.Ordinal);
+
     private string? cached = profile.DeviceId;
 
     public string Get()
@@ -20,13 +24,28 @@ internal sealed class DeviceIdentity(DeviceProfile profile)
             }
 
             var path = Path.Combine(profile.StorageDirectory, FileName);
-            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } stored)
+            if (Unkept.TryGetValue(path, out var unkept))
             {
-                return cached = stored;
+                return cached = unkept;
             }
 
-            cached = Guid.NewGuid().ToString("D");
-            Engine.SafeFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(cached));
+            try
+            {
+                if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } stored)
+                {
+                    return cached = stored;
+                }
+
+                cached = Guid.NewGuid().ToString("D");
+                Engine.SafeFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(cached));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                cached ??= Guid.NewGuid().ToString("D");
+                Unkept[path] = cached;
+                Engine.Log.Warning($"Device: the device id cannot be kept in {path} ({e.Message}); this run uses {cached}, and the next one makes another.");
+            }
+
             return cached;
         }
     }

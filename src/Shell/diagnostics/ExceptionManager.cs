@@ -58,10 +58,18 @@ public class ExceptionManager : Component
         _exceptionRootPath = Path.Combine(internalPath, "Exception");
         _exceptionCountPath = internalPath + "/exceptionCount.dat";
         _exceptionCount = GetDataNum();
-        Extensions.DelectDir(_exceptionRootPath);
-        if (!Directory.Exists(_exceptionRootPath))
+        try
         {
-            Directory.CreateDirectory(_exceptionRootPath);
+            Extensions.DelectDir(_exceptionRootPath);
+            if (!Directory.Exists(_exceptionRootPath))
+            {
+                Directory.CreateDirectory(_exceptionRootPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Each log file that cannot be written then says so once more; the game goes on either way.
+            Log.Warning("ExceptionManager: the log folder " + _exceptionRootPath + " cannot be made (" + e.Message + ").");
         }
 
         Log.MessageReceivedThreaded += (message, stackTrace, type) => AddExceptionMessage(message, stackTrace, type, false);

@@ -26,4 +26,18 @@ public sealed class DeviceIdentityTests : IDisposable
         Assert.All(ids, id => Assert.Equal(kept, id));
         Assert.Equal(["device-id"], Directory.GetFiles(storage).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void AnIdThatCannotBeKeptIsOneWarningAndTheSameIdForTheWholeRun()
+    {
+        Directory.CreateDirectory(Path.Combine(storage, "device-id"));
+        var profile = new DeviceProfile { StorageDirectory = storage };
+        using var log = new TestSupport.LogCapture();
+
+        var first = new DeviceIdentity(profile).Get();
+
+        Assert.Equal(first, new DeviceIdentity(profile).Get());
+        Assert.True(Guid.TryParse(first, out _));
+        Assert.Single(log.Messages(Engine.LogType.Warning), m => m.StartsWith("Device: the device id cannot be kept in ", StringComparison.Ordinal));
+    }
 }

@@ -65,6 +65,18 @@ public sealed class HookFailureTests : IDisposable
         Assert.Equal("3", File.ReadAllText(run.CounterFile));
     }
 
+    [Fact]
+    public void ALogFolderTakenByAFileAtStartIsAWarningAndTheGameGoesOn()
+    {
+        File.WriteAllText(run.LogFolder, "not a folder");
+
+        var lines = ConsoleLog.During(() => ExceptionLogRun.AddManager());
+
+        var line = Assert.Single(lines, l => l.Length > 0);
+        Assert.StartsWith("[Warning] ExceptionManager: the log folder " + run.LogFolder + " cannot be made (", line, StringComparison.Ordinal);
+        Assert.True(File.Exists(run.LogFolder));
+    }
+
     /// <summary>Puts a main class in the desktop device's place whose <paramref name="failing"/> method fails.</summary>
     private FailingDevice Replace(string? failing)
     {

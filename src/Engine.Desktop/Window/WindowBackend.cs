@@ -118,11 +118,13 @@ public sealed class WindowBackend : IFrameBackend, IDisposable
             if (!Raylib.ExportImage(image, path))
             {
                 Log.Error($"Window: the screenshot could not be written to {path}.");
+                Application.Quit(1);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Window: the screenshot could not be written to {path}: {e.Message}");
+            Application.Quit(1);
         }
         finally
         {

@@ -8,6 +8,8 @@ namespace Player.Run;
 /// </summary>
 public static class ScreenshotTarget
 {
+    private const int MaxNameBytes = 255;
+
     public static void Check(PlayerSettings settings)
     {
         if (settings.ScreenshotPath is not { } path)
@@ -40,6 +42,22 @@ public static class ScreenshotTarget
         if (Directory.Exists(path))
         {
             throw new BadSettingException("is a folder, not a file");
+        }
+
+        // The window saves in the format the name's ending names; only PNG is offered.
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new BadSettingException("must end in .png: the picture is saved as PNG");
+        }
+
+        if (Path.Exists(path) && !Numbrook.Serving.InputFiles.IsRegularFile(path))
+        {
+            throw new BadSettingException("is not a plain file");
+        }
+
+        if (System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(path)) > MaxNameBytes)
+        {
+            throw new BadSettingException("is too long for the file system");
         }
 
         // Missing folders are made when the picture is taken; the nearest one that is there must take them.

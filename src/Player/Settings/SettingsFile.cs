@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Player.Settings;
 
@@ -53,16 +54,24 @@ public static class SettingsFile
 
         var settings = new PlayerSettings();
         var seen = new HashSet<Setting>();
-        foreach (var member in document.RootElement.EnumerateObject())
+        try
         {
-            var setting = SettingTable.All.FirstOrDefault(s => s.Name.Equals(member.Name, StringComparison.OrdinalIgnoreCase))
-                ?? throw new BadSettingException($"'{member.Name}' is not a setting; the settings are {string.Join(", ", SettingTable.All.Select(s => s.Name))}");
-            if (!seen.Add(setting))
+            foreach (var member in document.RootElement.EnumerateObject())
             {
-                throw new BadSettingException($"{setting.Name} is given twice");
-            }
+                var setting = SettingTable.All.FirstOrDefault(s => s.Name.Equals(member.Name, StringComparison.OrdinalIgnoreCase))
+                    ?? throw new BadSettingException($"'{member.Name}' is not a setting; the settings are {string.Join(", ", SettingTable.All.Select(s => s.Name))}");
+                if (!seen.Add(setting))
+                {
+                    throw new BadSettingException($"{setting.Name} is given twice");
+                }
 
-            settings = setting.FromFile(member.Value, settings, folder);
+                settings = setting.FromFile(member.Value, settings, folder);
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or text with an escaped lone surrogate has no text.
+            throw new BadSettingException($"holds text that is not valid Unicode: {e.Message}");
         }
 
         return settings;
@@ -70,6 +79,12 @@ public static class SettingsFile
 
     private static JsonDocument Parse(byte[] bytes)
     {
+        // The parser takes bytes that are not UTF-8 and fails only once a text is read.
+        if (!Utf8.IsValid(bytes))
+        {
+            throw new BadSettingException("is not UTF-8 text");
+        }
+
         try
         {
             // A byte-order mark is how some editors save UTF-8; it is not part of the JSON.

@@ -1,8 +1,16 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+
 namespace Engine;
 
 /// <summary>The host log: console lines "[Level] text" plus a hook called on the writing thread.</summary>
 public static class Log
 {
+    // Shown escaped on the console: C0 but tabs and line feeds, DEL and C1.
+    private static readonly SearchValues<char> Controls = SearchValues.Create(
+        [.. Enumerable.Range(0, 0x20).Where(c => c is not ('\t' or '\n')).Select(c => (char)c), (char)0x7F, .. Enumerable.Range(0x80, 0x20).Select(c => (char)c)]);
+
     [ThreadStatic] private static bool inHook;
 
     /// <summary>Called for every message on the thread that wrote it: message, stack trace, type. Hooks belong to the current run.</summary>
@@ -30,7 +38,8 @@ public static class Log
 
     private static void Write(string message, string stackTrace, LogType type)
     {
-        var line = stackTrace.Length == 0 ? $"[{type}] {message}" : $"[{type}] {message}{Environment.NewLine}{stackTrace}";
+        var shown = Printable(message);
+        var line = stackTrace.Length == 0 ? $"[{type}] {shown}" : $"[{type}] {shown}{Environment.NewLine}{stackTrace}";
         var context = EngineContext.Current;
         var output = context.LogOutput;
         lock (output)
@@ -66,5 +75,26 @@ public static class Log
         {
             inHook = false;
         }
+    }
+
+    /// <summary>
+    /// The message with control characters other than tabs and line ends written as \uXXXX: a message may carry
+    /// a server's bytes, which must not drive the terminal the log is read on.
+    /// </summary>
+    private static string Printable(string message)
+    {
+        var at = message.AsSpan().IndexOfAny(Controls);
+        if (at < 0)
+        {
+            return message;
+        }
+
+        var shown = new StringBuilder(message.Length + 16).Append(message, 0, at);
+        foreach (var c in message.AsSpan(at))
+        {
+            _ = Controls.Contains(c) ? shown.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}") : shown.Append(c);
+        }
+
+        return shown.ToString();
     }
 }

@@ -45,6 +45,19 @@ public sealed class LogTests
         Assert.Contains(nameof(ConsoleLinesCarryTheLevelAndExceptionsTheirStackTrace), lines[3]);
     }
 
+    [Theory]
+    [InlineData("broke off (\u001b]0;owned\u0007\u001b[2J)", "[Warning] broke off (\\u001B]0;owned\\u0007\\u001B[2J)")]
+    [InlineData("back\bspace\rreturn\u007f\u009b", "[Warning] back\\u0008space\\u000Dreturn\\u007F\\u009B")]
+    [InlineData("tab\tand 中文 stay", "[Warning] tab\tand 中文 stay")]
+    public void ControlCharactersAreShownEscapedOnTheConsoleAndReachHooksAsTheyAre(string message, string shown)
+    {
+        using var log = new LogCapture();
+        var lines = ConsoleLog.During(() => Log.Warning(message));
+
+        Assert.Equal(shown, lines[0]);
+        Assert.Contains(log.Entries, e => e.Message == message);
+    }
+
     [Fact]
     public void AHookThatThrowsIsReportedWithoutRecursion()
     {

@@ -73,6 +73,15 @@ public sealed class BadInputTests : IDisposable
             var shot = Path.Combine(folder, "shot.png");
             return (new PlayerStart { Arguments = ["--data", Shared(p), "--exit-after", "0", "--screenshot", shot], Unprivileged = true }, $"screenshot {shot}: its folder {folder}: is read-only");
         },
+        ["screenshot in another format"] = p =>
+            (Windowed("--data", p.DataDirectory, "--exit-after", "0", "--screenshot", Path.Combine(p.DataDirectory, "shot.jpg")), "must end in .png"),
+        ["screenshot onto a device"] = p =>
+        {
+            var shot = Link(p, "shot.png", "/dev/full");
+            return (Windowed("--data", p.DataDirectory, "--exit-after", "0", "--screenshot", shot), $"screenshot {shot}: is not a plain file");
+        },
+        ["screenshot name too long"] = p =>
+            (Windowed("--data", p.DataDirectory, "--exit-after", "0", "--screenshot", Path.Combine(p.DataDirectory, LongName + ".png")), "is too long for the file system"),
         ["screenshot without a window"] = p =>
             (Headless("--data", p.DataDirectory, "--exit-after", "0", "--screenshot", Path.Combine(p.DataDirectory, "shot.png")), "cannot be taken with --headless"),
         ["screenshot without a planned end"] = p =>
@@ -97,6 +106,8 @@ public sealed class BadInputTests : IDisposable
         ["settings file that is a device"] = _ => (Headless("--settings", "/dev/zero"), "settings file /dev/zero: is empty or not a plain file"),
         ["settings file that is missing"] = p => (Headless("--settings", Path.Combine(p.DataDirectory, "none.json")), "none.json: does not exist"),
         ["settings file that is no JSON"] = p => FromFile(p, "DataDirectory = here", "is not valid JSON"),
+        ["settings file that is not UTF-8"] = p => FromFile(p, [.. "{ \"DataDirectory\": \""u8, 0xC3, 0x28, .. "\" }"u8], "is not UTF-8 text"),
+        ["settings file with a lone surrogate"] = p => FromFile(p, """{ "DataDirectory": "a\ud800b" }""", "holds text that is not valid Unicode"),
         ["data directory null in the file"] = p => FromFile(p, """{ "DataDirectory": null }""", "DataDirectory: is null"),
         ["data directory empty in the file"] = p => FromFile(p, """{ "DataDirectory": "" }""", "DataDirectory: is empty"),
         ["unknown setting in the file"] = p => FromFile(p, """{ "DataDirectry": "here" }""", "'DataDirectry' is not a setting"),
@@ -139,10 +150,13 @@ public sealed class BadInputTests : IDisposable
     // Refused before a window would open, so no display is needed.
     private static PlayerStart Windowed(params string[] args) => new() { Arguments = args };
 
-    private static (PlayerStart, string) FromFile(PlayerProcess player, string json, string named, bool windowed = false)
+    private static (PlayerStart, string) FromFile(PlayerProcess player, string json, string named, bool windowed = false) =>
+        FromFile(player, System.Text.Encoding.UTF8.GetBytes(json), named, windowed);
+
+    private static (PlayerStart, string) FromFile(PlayerProcess player, byte[] json, string named, bool windowed = false)
     {
         var file = Path.Combine(player.NewFolder("player-settings-"), "settings.json");
-        File.WriteAllText(file, json);
+        File.WriteAllBytes(file, json);
         return windowed ? (Windowed("--settings", file), named) : (Headless("--settings", file), $"settings file {file}: {named}");
     }
 

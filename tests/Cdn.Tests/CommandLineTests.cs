@@ -29,6 +29,10 @@ public sealed class CommandLineTests : IDisposable
         { ["serve", "--root", "{folder}", "--port", "0", "--host", "192.0.2.1"], "Cannot listen on 192.0.2.1 port 0: " },
         { ["keygen", "--out", "{file}"], "is a file, not a folder" },
         { ["report", "{missing}"], "cannot be read" },
+        { ["keygen", "--out", ""], "--out must be a path, not empty." },
+        { ["guard", "--root", "{folder}", "--events", "{file}", "--journal", ""], "--journal must be a path, not empty." },
+        { ["report", "--export-parquet", "", "{file}"], "--export-parquet must be a path, not empty." },
+        { ["publish", "--assembly", "", "--name", "GameMain", "--builtin-version", "2", "--out", "{folder}"], "--assembly must be a path, not empty." },
     };
 
     [Theory]

@@ -110,6 +110,32 @@ public sealed class GuardTests : IDisposable
         Assert.Equal((action, reason), (decision.Action, decision.Reason));
     }
 
+    [Theory]
+    [InlineData(6, 12, 6)]
+    [InlineData(24, 12, 30 * 24)]
+    public void AHaltKeepsTheExpiryTheTablesWerePublishedWithWhileItIsAhead(int publishedHoursAgo, int validHours, int hoursLeftAfterTheHalt)
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out)
+        {
+            Percent = 10, SignKeyPath = privateKey, Now = Now.AddHours(-publishedHoursAgo), Expires = TimeSpan.FromHours(validHours),
+        }).Sha;
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 30; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", sha).Launch($"d{k}").Crashed($"d{k}", sha, 1);
+        }
+
+        Assert.Equal(GuardDecision.Halt, Assert.Single(Guard(events)).Action);
+
+        foreach (var table in new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable })
+        {
+            var metadata = TableMetadata.Read(File.ReadAllBytes(Path.Combine(Out, table + TableMetadata.FileSuffix))).Metadata;
+
+            // Reckoned on the guard's clock, not the machine's.
+            Assert.Equal((Now.ToUnixTimeSeconds(), Now.AddHours(hoursLeftAfterTheHalt)), (metadata.Version, metadata.ExpiresAt));
+        }
+    }
+
     [Fact]
     public async Task APublishWithoutARampTakesTheRowOutOfTheRampAndBadRampsAreRefused()
     {
@@ -135,7 +161,7 @@ public sealed class GuardTests : IDisposable
         ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "new"), "GameMain", 2, Out) { Percent = 40, SignKeyPath = privateKey });
         var table = File.ReadAllBytes(Path.Combine(Out, PublishedLayout.CdnTable));
 
-        Assert.False(ReleasePublisher.SetPercent(Out, "GameMain_2", old, 0, privateKey, null));
+        Assert.False(ReleasePublisher.SetPercent(Out, "GameMain_2", old, 0, privateKey, null, Now));
         Assert.Equal(table, File.ReadAllBytes(Path.Combine(Out, PublishedLayout.CdnTable)));
 
         // The plan and the journal lie in the served folder, but as dot files they are never handed out.

@@ -218,6 +218,30 @@ public sealed class PublishTests : IDisposable
         Assert.Equal("key,Country,Percent\nOther_2,ALL,100\n", File.ReadAllText(table));
     }
 
+    [Theory]
+    [InlineData(PublishedLayout.CdnTable, "folder", false, "is a folder")]
+    [InlineData(PublishedLayout.CdnTable + ".sig", "folder", true, "is a folder")]
+    [InlineData(PublishedLayout.LocalDebugTable + ".meta.json", "junk", true, "cannot be read")]
+    [InlineData(PublishedLayout.RawFolder, "junk", false, "is a file, not a folder")]
+    [InlineData(PublishedLayout.HotfixFolder + "/" + RampPlan.FileName, "junk", false, "cannot be read")]
+    public void AFileThatCannotBeWrittenOrReadStopsThePublishBeforeTheFirstWrite(string obstacle, string kind, bool signed, string message)
+    {
+        var path = Path.Combine(Out, obstacle);
+        Directory.CreateDirectory(kind == "folder" ? path : Path.GetDirectoryName(path)!);
+        if (kind == "junk")
+        {
+            File.WriteAllText(path, "junk");
+        }
+
+        var key = Path.Combine(Path.GetDirectoryName(Numbrook.Cdn.Signing.SigningKeys.Generate(temp["keys"]))!, Numbrook.Cdn.Signing.SigningKeys.PrivateKeyFileName);
+        var before = PublishedEntries();
+
+        var refusal = Assert.Throws<RefusedException>(() => ReleasePublisher.Publish(new PublishRequest(TestAssemblies.GameMainPath, "GameMain", 2, Out) { SignKeyPath = signed ? key : null }));
+
+        Assert.Contains(message, refusal.Message);
+        Assert.Equal(before, PublishedEntries());
+    }
+
     [Fact]
     public void APublishIntoAFolderBeingPublishedIntoIsRefused()
     {
@@ -268,6 +292,9 @@ public sealed class PublishTests : IDisposable
         var row = ReadRow(PublishedLayout.CdnTable, "GameMain_2_QVWL");
         Assert.Equal(string.Join(',', "GameMain_2_QVWL", "ALL", "50", "0", row.GetValue("SHA"), row.GetValue("Url")) + Environment.NewLine, output);
     }
+
+    private string[] PublishedEntries() =>
+        [.. Directory.GetFileSystemEntries(Out, "*", SearchOption.AllDirectories).Where(e => Path.GetFileName(e) != ".publish.lock").Order(StringComparer.Ordinal)];
 
     private HotCSVDataObject ReadRow(string table, string key) =>
         HotCSVTable.CreateTable("hotConfig", File.ReadAllText(Path.Combine(Out, table))).DataObjDic[key];

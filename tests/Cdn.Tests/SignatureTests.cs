@@ -92,6 +92,24 @@ public sealed class SignatureTests : IDisposable
         Assert.Equal(privatePem, File.ReadAllText(temp["keys/table-signing.key"]));
     }
 
+    [Theory]
+    [InlineData(SigningKeys.PublicKeyFileName)]
+    [InlineData(SigningKeys.PrivateKeyFileName)]
+    public async Task KeygenWritesNeitherKeyWhenAFolderStandsInThePlaceOfOne(string taken)
+    {
+        Directory.CreateDirectory(temp["keys/" + taken]);
+
+        var (exit, _, error) = await CdnCommand.RunAsync("keygen", "--out", temp["keys"]);
+
+        Assert.Equal(2, exit);
+        Assert.Contains("is a folder", Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal([temp["keys/" + taken]], Directory.GetFileSystemEntries(temp["keys"]));
+
+        // Once the folder is gone, a pair is made.
+        Directory.Delete(temp["keys/" + taken]);
+        Assert.Equal(0, (await CdnCommand.RunAsync("keygen", "--out", temp["keys"])).Exit);
+    }
+
     [Fact]
     public void PublishSignsBothTablesExactBytes()
     {
@@ -193,13 +211,41 @@ public sealed class SignatureTests : IDisposable
         Assert.Contains("the current key", itself.Error);
     }
 
-    [Fact]
-    public void ASigningKeyInsideThePublishedFolderIsRefused()
+    [Theory]
+    [InlineData("another rotation", "another publish into it may be running")]
+    [InlineData("rotations a folder", "are a folder, not a file")]
+    [InlineData("folder not writable", "cannot be written")]
+    public async Task ARotationThatCannotBeWrittenIsRefusedWithOneErrorLine(string kind, string message)
+    {
+        SigningKeys.Generate(temp["old"]);
+        SigningKeys.Generate(temp["new"]);
+        var root = kind == "folder not writable" ? "/proc/1" : Directory.CreateDirectory(temp["cdn"]).FullName;
+        using var otherRotation = kind == "another rotation" ? new FileStream(temp["cdn/.publish.lock"], FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None) : null;
+        if (kind == "rotations a folder")
+        {
+            Directory.CreateDirectory(temp["cdn/" + TableSigner.RotationsFileName]);
+        }
+
+        var (exit, output, error) = await CdnCommand.RunAsync("rotate", "--out", root, "--sign-key", temp["old/table-signing.key"], "--successor", temp["new/table-signing.pub"]);
+
+        Assert.Equal((2, string.Empty), (exit, output));
+        var line = Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line, StringComparison.Ordinal);
+        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(root, TableSigner.RotationsFileName)));
+    }
+
+    [Theory]
+    [InlineData("cdn", "cdn")]
+    [InlineData("cdn-alias", "cdn")]
+    [InlineData("cdn", "cdn-alias")]
+    public void ASigningKeyInsideThePublishedFolderIsRefusedAlsoThroughALink(string outFolder, string keyFolder)
     {
         SigningKeys.Generate(temp["cdn/keys"]);
+        Directory.CreateSymbolicLink(temp["cdn-alias"], temp["cdn"]);
 
         var refusal = Assert.Throws<RefusedException>(() =>
-            ReleasePublisher.Publish(new PublishRequest(TestAssemblies.GameMainPath, "GameMain", 2, temp["cdn"]) { SignKeyPath = temp["cdn/keys/table-signing.key"] }));
+            ReleasePublisher.Publish(new PublishRequest(TestAssemblies.GameMainPath, "GameMain", 2, temp[outFolder]) { SignKeyPath = temp[keyFolder + "/keys/table-signing.key"] }));
 
         Assert.Contains("inside the published folder", refusal.Message);
         Assert.False(File.Exists(temp["cdn/" + PublishedLayout.CdnTable]));

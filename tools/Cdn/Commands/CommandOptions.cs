@@ -38,19 +38,34 @@ internal static class CommandOptions
 
     /// <summary>A file to read: it must exist and be a regular file, not a folder or a device.</summary>
     public static Option<string> InputFile(string name, string description) =>
-        Text(name, description, path => InputFiles.Problem(path));
+        Text(name, description, PathProblem(InputFiles.Problem));
 
     /// <summary>An optional file to read, as <see cref="InputFile"/>.</summary>
     public static Option<string?> OptionalInputFile(string name, string description) =>
-        OptionalText(name, description, path => InputFiles.Problem(path));
+        OptionalText(name, description, PathProblem(InputFiles.Problem));
+
+    /// <summary>An optional file to write: it may be missing, but not a folder.</summary>
+    public static Option<string?> OptionalOutputFile(string name, string description) =>
+        OptionalText(name, description, PathProblem(path => Directory.Exists(path) ? $"{path} is a folder, not a file." : null));
 
     /// <summary>A folder to write into: it may be missing (it is made), but not something else than a folder.</summary>
     public static Option<string> OutputFolder(string name, string description) =>
-        Text(name, description, path => File.Exists(path) || (Path.Exists(path) && !Directory.Exists(path)) ? $"{path} is a file, not a folder." : null);
+        Text(name, description, PathProblem(NotAFolder));
+
+    /// <summary>An optional folder to write into, as <see cref="OutputFolder"/>.</summary>
+    public static Option<string?> OptionalOutputFolder(string name, string description) =>
+        OptionalText(name, description, PathProblem(NotAFolder));
 
     /// <summary>A folder that must exist.</summary>
     public static Option<string> ExistingFolder(string name, string description) =>
-        Text(name, description, path => Directory.Exists(path) ? null : Path.Exists(path) ? $"{path} is a file, not a folder." : $"{path} does not exist.");
+        Text(name, description, PathProblem(path => Directory.Exists(path) ? null : Path.Exists(path) ? $"{path} is a file, not a folder." : $"{path} does not exist."));
+
+    /// <summary>An empty path names nothing (the file calls throw on it), so every path option turns it down first.</summary>
+    private static Func<string, string?> PathProblem(Func<string, string?> problem) =>
+        path => path.Length == 0 ? "must be a path, not empty." : problem(path);
+
+    private static string? NotAFolder(string path) =>
+        File.Exists(path) || (Path.Exists(path) && !Directory.Exists(path)) ? $"{path} is a file, not a folder." : null;
 
     private static int ReadWholeNumber(string name, string text, int min, int max)
     {

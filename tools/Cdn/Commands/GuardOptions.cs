@@ -16,8 +16,7 @@ internal sealed class GuardOptions
             defaults.FailureLimit, limit => limit is > 0 and < 1 ? null : "must be between 0 and 1.");
         MinStarts = CommandOptions.WholeNumber("--min-starts", "Starts of a release before it can be halted.", 1, int.MaxValue, defaultValue: (int)defaults.MinStarts);
         MinHealthy = CommandOptions.WholeNumber("--min-healthy", "Healthy starts a ramp step needs before the next step.", 1, int.MaxValue, defaultValue: (int)defaults.MinHealthy);
-        Journal = CommandOptions.OptionalText("--journal", "File the decisions are appended to, one JSON line each; default: hotfix/" + ReleaseGuard.JournalFileName + " in the published folder (a dot file, never served).",
-            path => Directory.Exists(path) ? $"{path} is a folder, not a file." : null);
+        Journal = CommandOptions.OptionalOutputFile("--journal", "File the decisions are appended to, one JSON line each; default: hotfix/" + ReleaseGuard.JournalFileName + " in the published folder (a dot file, never served).");
     }
 
     public Option<string[]> Events { get; }

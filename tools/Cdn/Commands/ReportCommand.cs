@@ -13,7 +13,7 @@ internal static class ReportCommand
         var files = new Argument<string[]>("FILES") { Description = "Devices' analytics.jsonl files, the collector's files, or the .parquet files of an export; globs such as 'devices/*/analytics.jsonl' are expanded too.", Arity = ArgumentArity.OneOrMore };
         var csv = new Option<bool>("--csv") { Description = "Print CSV instead of a text table." };
         var releases = new Option<bool>("--releases") { Description = "Print only the table per assembly and release (with --csv: that table instead of the funnel)." };
-        var exportParquet = CommandOptions.OptionalText("--export-parquet", "Write the events of the files as Parquet into this new folder (a folder per source file) instead of reporting; 'report DIR/*/*.parquet' reads them back.");
+        var exportParquet = CommandOptions.OptionalOutputFolder("--export-parquet", "Write the events of the files as Parquet into this new folder (a folder per source file) instead of reporting; 'report DIR/*/*.parquet' reads them back.");
         var command = new Command("report", "Prints the hot-update funnel per assembly (launches that fetched the table or failed to, per failure reason, downloads started, succeeded, failed or timed out, attempts, next-use copies, skipped bad releases, load errors and rollbacks), then per assembly and release fingerprint: devices, starts, healthy starts, crashed starts, roll-backs, start errors, download failures and the failure rate with its 95 % Wilson interval. The query is tools/Cdn/Report/funnel.sql.")
         {
             files, csv, releases, exportParquet,

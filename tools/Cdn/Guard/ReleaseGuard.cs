@@ -52,8 +52,8 @@ public static class ReleaseGuard
             var decision = Decide(settings, time.GetUtcNow(), key, sha, percent, numbers, ramp);
             var applied = decision.Action switch
             {
-                GuardDecision.Halt => ReleasePublisher.SetPercent(root, key, sha, 0, settings.SignKeyPath, ramp is null ? null : ramp with { Halted = true }),
-                GuardDecision.Advance => ReleasePublisher.SetPercent(root, key, sha, decision.NewPercent, settings.SignKeyPath, ramp! with { Step = ramp.Step + 1, HealthyAtStep = numbers.HealthyStarts }),
+                GuardDecision.Halt => ReleasePublisher.SetPercent(root, key, sha, 0, settings.SignKeyPath, ramp is null ? null : ramp with { Halted = true }, time.GetUtcNow()),
+                GuardDecision.Advance => ReleasePublisher.SetPercent(root, key, sha, decision.NewPercent, settings.SignKeyPath, ramp! with { Step = ramp.Step + 1, HealthyAtStep = numbers.HealthyStarts }, time.GetUtcNow()),
                 _ => true,
             };
             if (!applied)

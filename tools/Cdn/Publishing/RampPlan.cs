@@ -37,13 +37,13 @@ public static class RampPlan
         }
     }
 
-    /// <summary>Sets (or with none, removes) the ramp of one row; the file is replaced whole.</summary>
-    public static void Set(string root, string key, RampStep? step)
+    /// <summary>The plan with the ramp of one row set (or with none, removed), to replace the file whole; nothing when that changes nothing.</summary>
+    public static PlannedFile[] Change(string root, string key, RampStep? step)
     {
         var rows = Read(root);
         if (step is null && !rows.Remove(key))
         {
-            return;
+            return [];
         }
 
         if (step is not null)
@@ -53,7 +53,7 @@ public static class RampPlan
 
         var path = PathIn(root);
         SafeFile.DeleteLeftovers(path);
-        SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(rows, Format));
+        return [new PlannedFile(path, JsonSerializer.SerializeToUtf8Bytes(rows, Format))];
     }
 
     /// <summary>Checks ramp steps: percentages from 1 to 100, rising, at least two.</summary>

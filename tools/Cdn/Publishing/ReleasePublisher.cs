@@ -15,7 +15,6 @@ namespace Numbrook.Cdn.Publishing;
 /// </summary>
 public static class ReleasePublisher
 {
-    private const string LockFileName = ".publish.lock";
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Publishes with the scrambling key in <see cref="HotUpdateInfo.DllEncryptKey"/>; refusals throw <see cref="RefusedException"/>.</summary>
@@ -43,18 +42,23 @@ public static class ReleasePublisher
         try
         {
             Directory.CreateDirectory(root);
-            using var publishLock = Lock(root);
+            using var publishLock = PublishLock.Take(root);
 
-            // The new tables are made from the old ones first: one that cannot take the row stops the publish before any write.
+            // Every file is made from what is in place and checked before the first is written: a table that cannot
+            // take the row, metadata or a ramp plan that cannot be read, or a folder where a file goes stops the publish.
             var cdnTable = NewTable(root, PublishedLayout.CdnTable, key, cdnCells);
             var localDebugTable = NewTable(root, PublishedLayout.LocalDebugTable, key, localDebugCells);
-            WriteOnce(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled));
-            WriteOnce(root, raw, () => scrambled);
-            var metadata = WriteTable(root, PublishedLayout.CdnTable, cdnTable.Content, signKey, request.Expires, request.Now);
-            WriteTable(root, PublishedLayout.LocalDebugTable, localDebugTable.Content, signKey, request.Expires, request.Now);
+            var (cdnFiles, metadata) = TableFiles(root, PublishedLayout.CdnTable, cdnTable.Content, signKey, request.Expires, request.Now);
+            var (localDebugFiles, _) = TableFiles(root, PublishedLayout.LocalDebugTable, localDebugTable.Content, signKey, request.Expires, request.Now);
+            PlannedFile.WriteAll([
+                .. Once(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled)),
+                .. Once(root, raw, () => scrambled),
+                .. cdnFiles,
+                .. localDebugFiles,
 
-            // A publish without a ramp takes the row out of the guard's ramping.
-            RampPlan.Set(root, key, request.Ramp is { } ramp ? new RampStep(sha, ramp, 0, 0) : null);
+                // A publish without a ramp takes the row out of the guard's ramping.
+                .. RampPlan.Change(root, key, request.Ramp is { } ramp ? new RampStep(sha, ramp, 0, 0) : null),
+            ]);
             return new PublishResult(cdnTable.Line, localDebugTable.Line, sha, Path.Combine(root, archive), Path.Combine(root, raw)) { Metadata = metadata };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -66,11 +70,11 @@ public static class ReleasePublisher
 
     /// <summary>
     /// Sets the Percent of the row <paramref name="key"/> in both tables, every other cell as it is, signs them
-    /// again as a publish does, and sets the row's ramp (none: removes it); false, changing nothing, when the
-    /// row no longer holds the release <paramref name="sha"/> (a publish came between). Refusals throw
-    /// <see cref="RefusedException"/>.
+    /// again as a publish does at <paramref name="now"/>, keeping each table's expiry, and sets the row's ramp
+    /// (none: removes it); false, changing nothing, when the row no longer holds the release <paramref name="sha"/>
+    /// (a publish came between). Refusals throw <see cref="RefusedException"/>.
     /// </summary>
-    public static bool SetPercent(string outputDirectory, string key, string sha, int percent, string? signKeyPath, RampStep? ramp)
+    public static bool SetPercent(string outputDirectory, string key, string sha, int percent, string? signKeyPath, RampStep? ramp, DateTimeOffset now)
     {
         var root = Path.GetFullPath(outputDirectory);
         if (percent is < 0 or > 100)
@@ -81,7 +85,7 @@ public static class ReleasePublisher
         var signKey = ReadSignKey(signKeyPath, root);
         try
         {
-            using var publishLock = Lock(root);
+            using var publishLock = PublishLock.Take(root);
             var rows = new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable }
                 .Select(table => (Table: table, Path: Path.Combine(root, table)))
                 .Select(t => (t.Table, Cells: File.Exists(t.Path) ? RolloutTable.Cells(File.ReadAllText(t.Path, Utf8), key) : null))
@@ -92,13 +96,14 @@ public static class ReleasePublisher
                 return false;
             }
 
+            var files = new List<PlannedFile>();
             foreach (var (table, cells) in rows)
             {
                 cells!["Percent"] = percent.ToString(CultureInfo.InvariantCulture);
-                WriteTable(root, table, NewTable(root, table, key, cells).Content, signKey, TableSigner.DefaultValidity, DateTimeOffset.UtcNow);
+                files.AddRange(TableFiles(root, table, NewTable(root, table, key, cells).Content, signKey, null, now).Files);
             }
 
-            RampPlan.Set(root, key, ramp);
+            PlannedFile.WriteAll([.. files, .. RampPlan.Change(root, key, ramp)]);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -184,30 +189,11 @@ public static class ReleasePublisher
         }
     }
 
-    private static FileStream Lock(string root)
-    {
-        try
-        {
-            return new FileStream(Path.Combine(root, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException e) when (Engine.SharingViolation.Is(e))
-        {
-            throw new RefusedException($"The publish lock of {root} cannot be taken ({e.Message}); another publish into it may be running, try again when it has ended.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new RefusedException($"The folder {root} cannot be written: {e.Message}");
-        }
-    }
-
     /// <summary>A content-addressed file is written once: its name fixes its content, so an existing one stays as it is.</summary>
-    private static void WriteOnce(string root, string relative, Func<byte[]> content)
+    private static PlannedFile[] Once(string root, string relative, Func<byte[]> content)
     {
         var path = Path.Combine(root, relative);
-        if (!File.Exists(path))
-        {
-            SafeFile.WriteAllBytes(path, content());
-        }
+        return File.Exists(path) ? [] : [new PlannedFile(path, content())];
     }
 
     private static Dictionary<string, string> Cells(PublishRequest request, string sha, string url) => new()
@@ -242,21 +228,13 @@ public static class ReleasePublisher
         return RolloutTable.Upsert(File.Exists(path) ? File.ReadAllText(path, Utf8) : null, key, cells);
     }
 
-    /// <summary>Renames the new table into place, then its signature and metadata; returns the metadata.</summary>
-    private static TableMetadata? WriteTable(string root, string table, string content, string? signKey, TimeSpan expires, DateTimeOffset now)
+    /// <summary>
+    /// The files of the new table: the table, then its signature and metadata, good for <paramref name="expires"/>
+    /// from <paramref name="now"/> (none: until the expiry of the table in place); returns the metadata too.
+    /// </summary>
+    private static (PlannedFile[] Files, TableMetadata? Metadata) TableFiles(string root, string table, string content, string? signKey, TimeSpan? expires, DateTimeOffset now)
     {
-        var path = Path.Combine(root, table);
         var bytes = Utf8.GetBytes(content);
-        TableMetadata? metadata = null;
-        if (signKey is null)
-        {
-            SafeFile.WriteAllBytes(path, bytes);
-        }
-        else
-        {
-            metadata = TableSigner.SignPublished(root, table, bytes, signKey, expires, now);
-        }
-
-        return metadata;
+        return signKey is null ? ([new PlannedFile(Path.Combine(root, table), bytes)], null) : TableSigner.PlanSigned(root, table, bytes, signKey, expires, now);
     }
 }

@@ -33,6 +33,11 @@ public static class SigningKeys
         var publicPath = Path.Combine(directory, PublicKeyFileName);
         foreach (var path in new[] { privatePath, publicPath })
         {
+            if (Directory.Exists(path))
+            {
+                throw new RefusedException($"{path} is a folder, not a file; nothing was written.");
+            }
+
             if (File.Exists(path))
             {
                 throw new RefusedException($"{path} already exists; a key pair is never overwritten (tables signed with it would no longer verify).");
@@ -51,7 +56,18 @@ public static class SigningKeys
             writer.Write(key.ExportPkcs8PrivateKeyPem());
         }
 
-        File.WriteAllText(publicPath, key.ExportSubjectPublicKeyInfoPem());
+        try
+        {
+            using var writer = new StreamWriter(publicPath, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write });
+            writer.Write(key.ExportSubjectPublicKeyInfoPem());
+        }
+        catch
+        {
+            // Half a pair would make every rerun refuse, as the private key exists, while nothing can verify it.
+            File.Delete(privatePath);
+            throw;
+        }
+
         return publicPath;
     }
 

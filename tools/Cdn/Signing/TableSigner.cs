@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Numbrook.Cdn.Publishing;
+using Numbrook.Serving;
 using QUORVEX.HotUpdate;
 
 namespace Numbrook.Cdn.Signing;
@@ -23,23 +25,24 @@ public static class TableSigner
     }
 
     /// <summary>
-    /// Writes the table <paramref name="bytes"/> at <paramref name="table"/> (relative to <paramref name="root"/>),
-    /// then its <c>.sig</c> and its metadata file, each renamed into place; everything that could refuse is
-    /// checked before the first of them is written. The version is above the one the
-    /// folder's metadata had and never below the publish time in Unix seconds, so a folder rebuilt from
-    /// nothing still goes on from where devices are. Returns the metadata written.
+    /// The files that publish the table <paramref name="bytes"/> at <paramref name="table"/> (relative to
+    /// <paramref name="root"/>), to be renamed into place in this order: the table, its <c>.sig</c> and its
+    /// metadata file, good for <paramref name="validFor"/> from <paramref name="now"/> (none: see
+    /// <see cref="KeptExpiry"/>). Everything that could refuse is read here, before any write. The version is
+    /// above the one the folder's metadata had and never below the publish time in Unix seconds, so a folder
+    /// rebuilt from nothing still goes on from where devices are.
     /// </summary>
-    public static TableMetadata SignPublished(string root, string table, byte[] bytes, string privateKeyPem, TimeSpan validFor, DateTimeOffset now)
+    public static (PlannedFile[] Files, TableMetadata Metadata) PlanSigned(string root, string table, byte[] bytes, string privateKeyPem, TimeSpan? validFor, DateTimeOffset now)
     {
         using var key = TableSignature.ImportKey(privateKeyPem, isPrivate: true);
         var rotations = ReadRotations(root);
         var path = Path.Combine(root, table);
-        var version = Math.Max(PreviousVersion(path + TableMetadata.FileSuffix) + 1, now.ToUnixTimeSeconds());
-        var metadata = TableMetadata.Describe(table, bytes, version, now + validFor, TableSignature.KeyId(key));
-        SafeFile.WriteAllBytes(path, bytes);
-        SafeFile.WriteAllBytes(path + TableSignature.FileSuffix, Utf8.GetBytes(Convert.ToBase64String(key.SignData(bytes, TableSignature.Hash, TableSignature.Format)) + "\n"));
-        SafeFile.WriteAllBytes(path + TableMetadata.FileSuffix, metadata.Sign(key, rotations));
-        return metadata;
+        var previous = PreviousMetadata(path + TableMetadata.FileSuffix);
+        var version = Math.Max((previous?.Version ?? 0) + 1, now.ToUnixTimeSeconds());
+        var expires = validFor is { } validity ? now + validity : KeptExpiry(previous, now);
+        var metadata = TableMetadata.Describe(table, bytes, version, expires, TableSignature.KeyId(key));
+        var signature = Utf8.GetBytes(Convert.ToBase64String(key.SignData(bytes, TableSignature.Hash, TableSignature.Format)) + "\n");
+        return ([new(path, bytes), new(path + TableSignature.FileSuffix, signature), new(path + TableMetadata.FileSuffix, metadata.Sign(key, rotations))], metadata);
     }
 
     /// <summary>
@@ -50,7 +53,6 @@ public static class TableSigner
     {
         using var current = TableSignature.ImportKey(currentPem, isPrivate: true);
         using var successor = TableSignature.ImportKey(successorPublicPem, isPrivate: false);
-        var rotations = ReadRotations(root).ToList();
         var retiredId = TableSignature.KeyId(current);
         var successorId = TableSignature.KeyId(successor);
         if (successorId == retiredId)
@@ -58,18 +60,29 @@ public static class TableSigner
             throw new RefusedException($"The successor is the current key {retiredId} itself.");
         }
 
-        if (rotations.FirstOrDefault(r => r.Retires == retiredId) is { } earlier)
+        try
         {
-            throw new RefusedException($"The key {retiredId} is retired already, in favour of {TableSignature.KeyId(earlier.SuccessorKey())}.");
+            // Read, changed and written under the publish lock, so two rotations at once cannot drop one of the statements.
+            using var publishLock = PublishLock.Take(root);
+            var rotations = ReadRotations(root).ToList();
+            if (rotations.FirstOrDefault(r => r.Retires == retiredId) is { } earlier)
+            {
+                throw new RefusedException($"The key {retiredId} is retired already, in favour of {TableSignature.KeyId(earlier.SuccessorKey())}.");
+            }
+
+            if (rotations.Any(r => r.Retires == successorId))
+            {
+                throw new RefusedException($"The successor {successorId} is a retired key; devices refuse it for good.");
+            }
+
+            rotations.Add(KeyRotation.Create(current, successor));
+            SafeFile.WriteAllBytes(Path.Combine(root, RotationsFileName), KeyRotation.WriteList(rotations));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RefusedException($"The key rotations cannot be written into {root}: {e.Message}");
         }
 
-        if (rotations.Any(r => r.Retires == successorId))
-        {
-            throw new RefusedException($"The successor {successorId} is a retired key; devices refuse it for good.");
-        }
-
-        rotations.Add(KeyRotation.Create(current, successor));
-        SafeFile.WriteAllBytes(Path.Combine(root, RotationsFileName), KeyRotation.WriteList(rotations));
         return (retiredId, successorId);
     }
 
@@ -79,8 +92,10 @@ public static class TableSigner
     /// </summary>
     public static string ReadPrivateKey(string keyPath, string root)
     {
+        // Real paths, as the server resolves them: a link to the folder (or in it) is the folder.
         var fullKeyPath = Path.GetFullPath(keyPath);
-        if (fullKeyPath.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (InputFiles.RealPath(root) is { } realRoot && InputFiles.RealPath(fullKeyPath) is { } realKey
+            && realKey.StartsWith(Path.TrimEndingDirectorySeparator(realRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
             throw new RefusedException($"The signing key {keyPath} lies inside the published folder, which is served to everyone; keep it elsewhere.");
         }
@@ -110,6 +125,11 @@ public static class TableSigner
     private static IReadOnlyList<KeyRotation> ReadRotations(string root)
     {
         var path = Path.Combine(root, RotationsFileName);
+        if (Directory.Exists(path))
+        {
+            throw new RefusedException($"The key rotations {path} are a folder, not a file; refusing to sign without them.");
+        }
+
         if (!File.Exists(path))
         {
             return [];
@@ -119,27 +139,35 @@ public static class TableSigner
         {
             return KeyRotation.ReadList(File.ReadAllBytes(path));
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             throw new RefusedException($"The key rotations {path} cannot be read ({e.Message}); refusing to sign without them.");
         }
     }
 
-    /// <summary>The version of the metadata in place, 0 when there is none; an unreadable one stops the publish rather than guess.</summary>
-    private static long PreviousVersion(string metadataPath)
+    /// <summary>The metadata in place, none when there is none; an unreadable one stops the publish rather than guess its version.</summary>
+    private static TableMetadata? PreviousMetadata(string metadataPath)
     {
         if (!File.Exists(metadataPath))
         {
-            return 0;
+            return null;
         }
 
         try
         {
-            return TableMetadata.Read(File.ReadAllBytes(metadataPath)).Metadata.Version;
+            return TableMetadata.Read(File.ReadAllBytes(metadataPath)).Metadata;
         }
         catch (FormatException e)
         {
             throw new RefusedException($"The table metadata {metadataPath} cannot be read ({e.Message}); its version is needed to publish a newer one.");
         }
     }
+
+    /// <summary>
+    /// The expiry of a table signed again, as the guard does: the metadata holds no signing time (its version
+    /// only bounds it from below), so the expiry it was published with is kept while it is ahead; a table
+    /// already expired, or one without metadata, gets <see cref="DefaultValidity"/>.
+    /// </summary>
+    private static DateTimeOffset KeptExpiry(TableMetadata? previous, DateTimeOffset now) =>
+        previous is { ExpiresAt: var expires } && expires > now ? expires : now + DefaultValidity;
 }

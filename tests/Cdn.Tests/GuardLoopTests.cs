@@ -52,6 +52,26 @@ public sealed class GuardLoopTests : IDisposable
         Assert.Contains("--events", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, " is signed; guard it with --sign-key")]
+    [InlineData("not-a-key.pem", "not-a-key.pem cannot be used: ")]
+    public async Task GuardingASignedFolderInTheServerNeedsAKeyItCanSignWithBeforeItListens(string? key, string error)
+    {
+        SigningKeys.Generate(temp["keys"]);
+        ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, temp["cdn"]) { Percent = 50, SignKeyPath = Path.Combine(temp["keys"], SigningKeys.PrivateKeyFileName) });
+        File.WriteAllText(temp["not-a-key.pem"], "not a key");
+        string[] signing = key is null ? [] : ["--sign-key", temp[key]];
+
+        // Otherwise every run would fail to sign a halt, and a failing release would go on spreading.
+        var (exit, output, errors) = await CdnCommand.RunAsync(["serve", "--root", temp["cdn"], "--port", "0", "--guard-every", "60", "--events", temp["events/*.jsonl"], .. signing]);
+
+        Assert.Equal((2, string.Empty), (exit, output));
+        var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line, StringComparison.Ordinal);
+        Assert.Contains(error, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(temp["cdn"], "hotfix", ReleaseGuard.JournalFileName)));
+    }
+
     private static string Next(BlockingCollection<string> lines) =>
         lines.TryTake(out var line, TimeSpan.FromSeconds(30)) ? line : throw new TimeoutException("The guard printed nothing.");
 }

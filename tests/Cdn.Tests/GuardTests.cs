@@ -179,12 +179,20 @@ public sealed class GuardTests : IDisposable
     [Theory]
     [InlineData("folder")]
     [InlineData("under-a-file")]
+    [InlineData("pipe")]
+    [InlineData("/dev/full")]
     public async Task AJournalThatCannotBeWrittenIsRefusedBeforeAnyChange(string kind)
     {
         var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, Ramp = [10, 100], SignKeyPath = privateKey }).Sha;
         var events = CrashedEvents(sha);
         File.WriteAllText(temp["file.txt"], "a file");
-        var journal = kind == "folder" ? Directory.CreateDirectory(temp["journal"]).FullName : Path.Combine(temp["file.txt"], "journal.jsonl");
+        var journal = kind switch
+        {
+            "folder" => Directory.CreateDirectory(temp["journal"]).FullName,
+            "under-a-file" => Path.Combine(temp["file.txt"], "journal.jsonl"),
+            "pipe" => Fifo.Make(temp["journal.fifo"]),
+            _ => kind,
+        };
         var before = PublishedFiles();
 
         foreach (var command in new[] { new[] { "guard", "--root", Out }, ["serve", "--root", Out, "--port", "0", "--guard-every", "60"] })
@@ -202,12 +210,14 @@ public sealed class GuardTests : IDisposable
     {
         var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, SignKeyPath = privateKey }).Sha;
 
-        // A device that takes every open but no write, as a full disk does.
-        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", CrashedEvents(sha), "--sign-key", privateKey, "--min-starts", "20", "--journal", "/dev/full");
+        // A regular file that takes the open but no line, as one on a full disk does: this process's
+        // out-of-memory knob, which takes only a number.
+        const string journal = "/proc/self/oom_score_adj";
+        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", CrashedEvents(sha), "--sign-key", privateKey, "--min-starts", "20", "--journal", journal);
 
         Assert.Equal(2, exit);
         Assert.StartsWith("GameMain_2 " + sha[..16] + ": halt 10 % -> 0 %", output, StringComparison.Ordinal);
-        Assert.Contains("/dev/full cannot be written", Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Contains(journal + " cannot be written", Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal)), StringComparison.Ordinal);
     }
 
     [Fact]

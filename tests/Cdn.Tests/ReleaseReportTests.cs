@@ -144,7 +144,7 @@ public sealed class ReleaseReportTests : IDisposable
     [Fact]
     public async Task APipeAmongTheFilesIsRefusedUnopened()
     {
-        Assert.Equal(0, MakeFifo(temp["pipe.jsonl"], 0b110_000_000));
+        Fifo.Make(temp["pipe.jsonl"]);
         File.WriteAllText(temp["device.jsonl"], "{\"channel\":\"TGE\",\"event\":\"gga_download_hu_config\",\"properties\":\"\"}\n");
 
         // A reader of the pipe would wait for a writer for good, or read what happens to be in it.
@@ -153,9 +153,6 @@ public sealed class ReleaseReportTests : IDisposable
         Assert.Equal((2, string.Empty), (exit, output));
         Assert.Equal($"error: {temp["pipe.jsonl"]} is not a regular file.", error.TrimEnd());
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo(string path, uint mode);
 
     private static string[] Csv(ReportTable table)
     {

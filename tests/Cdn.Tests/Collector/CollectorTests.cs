@@ -187,6 +187,25 @@ public sealed class CollectorTests : IAsyncLifetime
         Assert.Equal(["kept", "torn", "next"], run.Stored().Select(l => l.GetProperty("event").GetString()));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ALinkMadeUnderTheDaysFileNameIsNotWrittenThrough(bool targetExists)
+    {
+        var outside = Path.Combine(run.Root, "outside.jsonl");
+        if (targetExists)
+        {
+            File.WriteAllText(outside, "kept\n");
+        }
+
+        File.CreateSymbolicLink(Path.Combine(run.Events, "events-2026-12-24.jsonl"), outside);
+
+        using var response = await run.PostAsync("d", "s", 0, Line("e"));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal(targetExists ? "kept\n" : null, File.Exists(outside) ? File.ReadAllText(outside) : null);
+    }
+
     [Fact]
     public async Task ASecondCollectorOnTheSameFolderIsRefused()
     {

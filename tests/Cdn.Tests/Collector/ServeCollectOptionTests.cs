@@ -29,4 +29,32 @@ public sealed class ServeCollectOptionTests : IDisposable
         Assert.Equal(2, exit);
         Assert.StartsWith(error, errors);
     }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link")]
+    public async Task ADayFileThatIsAPipeOrALinkIsRefusedBeforeAnyDayFileIsCut(string kind)
+    {
+        const string Torn = "{\"channel\":\"TGE\",\"event\":\"e\",\"properties\":\"\"}\n{\"chan";
+        Directory.CreateDirectory(temp["cdn"]);
+        var events = Directory.CreateDirectory(temp["events"]).FullName;
+        var earlier = Path.Combine(events, "events-2025-12-31.jsonl");
+        var day = Path.Combine(events, "events-2026-01-01.jsonl");
+        File.WriteAllText(earlier, Torn);
+        File.WriteAllText(temp["outside.jsonl"], Torn);
+        if (kind == "pipe")
+        {
+            Fifo.Make(day);
+        }
+        else
+        {
+            File.CreateSymbolicLink(day, temp["outside.jsonl"]);
+        }
+
+        var (exit, output, errors) = await CdnCommand.RunAsync("serve", "--root", temp["cdn"], "--port", "0", "--collect", events);
+
+        Assert.Equal((2, string.Empty), (exit, output));
+        Assert.StartsWith($"error: {day} is a link, pipe or device", Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Assert.Equal((Torn, Torn), (File.ReadAllText(earlier), File.ReadAllText(temp["outside.jsonl"])));
+    }
 }

@@ -54,7 +54,7 @@ internal static class ServeCommand
             var guardSettings = guard.Settings(parse, parse.GetRequiredValue(root)) with { Events = guardedEvents };
             if (parse.GetValue(guardEvery) is not null)
             {
-                ReleaseGuard.CheckJournal(guardSettings);
+                ReleaseGuard.CheckBeforeGuarding(guardSettings);
             }
 
             var collector = collected is not null ? new CollectorSettings(collected) : null;

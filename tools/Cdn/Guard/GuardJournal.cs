@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Numbrook.Serving;
 
 namespace Numbrook.Cdn.Guard;
 
@@ -21,6 +22,12 @@ internal sealed class GuardJournal : IDisposable
         if (Directory.Exists(this.path))
         {
             throw new RefusedException($"The guard journal {this.path} is a folder, not a file; nothing was changed.");
+        }
+
+        // A pipe's open would wait for a reader for good, and a device takes the open but maybe no write.
+        if (Path.Exists(this.path) && !InputFiles.IsRegularFile(this.path))
+        {
+            throw new RefusedException($"The guard journal {this.path} is not a regular file; nothing was changed.");
         }
 
         try

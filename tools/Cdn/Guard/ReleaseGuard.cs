@@ -1,6 +1,7 @@
 using System.Globalization;
 using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Report;
+using Numbrook.Cdn.Signing;
 using Numbrook.Serving;
 using QUORVEX.HotUpdate;
 
@@ -69,8 +70,24 @@ public static class ReleaseGuard
         return decisions;
     }
 
-    /// <summary>Turns down, before a server starts guarding, a journal the runs could not write.</summary>
-    public static void CheckJournal(GuardSettings settings) => OpenJournal(settings).Dispose();
+    /// <summary>
+    /// Turns down, before a server starts guarding, what every run would fail on: tables it could not sign
+    /// again (a signed folder without a usable key could never be halted), or a journal it could not write.
+    /// </summary>
+    public static void CheckBeforeGuarding(GuardSettings settings)
+    {
+        var root = Path.GetFullPath(settings.Root);
+        if (settings.SignKeyPath is { } key)
+        {
+            TableSigner.ReadPrivateKey(key, root);
+        }
+        else if (new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable }.FirstOrDefault(t => File.Exists(Path.Combine(root, t + TableSignature.FileSuffix))) is { } signed)
+        {
+            throw new RefusedException($"{signed} in {root} is signed; guard it with --sign-key, or no halt or ramp step could be written.");
+        }
+
+        OpenJournal(settings).Dispose();
+    }
 
     private static GuardJournal OpenJournal(GuardSettings settings) =>
         new(settings.JournalPath ?? Path.Combine(Path.GetFullPath(settings.Root), PublishedLayout.HotfixFolder, JournalFileName));

@@ -48,9 +48,9 @@ internal sealed class DayFiles : IDisposable
         }
     }
 
-    /// <summary>The day files there are, oldest first.</summary>
-    public IEnumerable<string> All() =>
-        Directory.EnumerateFiles(folder, Prefix + "*" + Extension).Order(StringComparer.Ordinal);
+    /// <summary>The day files there are, oldest first; a link, pipe or device under a day file's name is refused before any is read.</summary>
+    public IReadOnlyList<string> All() =>
+        Directory.EnumerateFiles(folder, Pattern).Order(StringComparer.Ordinal).Select(Checked).ToList();
 
     public static string NameOf(DateTimeOffset time) =>
         Prefix + time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + Extension;
@@ -93,7 +93,7 @@ internal sealed class DayFiles : IDisposable
                 open?.Dispose();
                 open = null;
                 openDay = null;
-                open = new FileStream(Path.Combine(folder, day), FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
+                open = new FileStream(Checked(Path.Combine(folder, day)), FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
                 open.Seek(0, SeekOrigin.End);
                 openDay = day;
             }
@@ -113,6 +113,14 @@ internal sealed class DayFiles : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Turns down a day file the collector did not make: a pipe would block its open, a link would have
+    /// another file cut and appended to. Refused rather than skipped, so events stored there are never left out.
+    /// </summary>
+    private static string Checked(string path) =>
+        new FileInfo(path) is { LinkTarget: null } file && (!file.Exists || InputFiles.IsRegularFile(path)) ? path
+        : throw new IOException($"{path} is a link, pipe or device, not a day file of the collector's own; move it out of the folder.");
 
     public void Dispose()
     {

@@ -10,7 +10,8 @@ public static class CdnCommand
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var exit = await CdnCommandLine.RunAsync(args, new InvocationConfiguration { Output = output, Error = error });
+        // A command that should have been refused but serves instead fails its test rather than holding up the run.
+        var exit = await CdnCommandLine.RunAsync(args, new InvocationConfiguration { Output = output, Error = error }).WaitAsync(TimeSpan.FromMinutes(2));
         return (exit, output.ToString(), error.ToString());
     }
 }

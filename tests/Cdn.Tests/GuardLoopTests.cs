@@ -53,7 +53,7 @@ public sealed class GuardLoopTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, " is signed; guard it with --sign-key")]
+    [InlineData(null, " is signed; change it only with --sign-key")]
     [InlineData("not-a-key.pem", "not-a-key.pem cannot be used: ")]
     public async Task GuardingASignedFolderInTheServerNeedsAKeyItCanSignWithBeforeItListens(string? key, string error)
     {

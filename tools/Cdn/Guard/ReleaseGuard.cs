@@ -1,7 +1,6 @@
 using System.Globalization;
 using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Report;
-using Numbrook.Cdn.Signing;
 using Numbrook.Serving;
 using QUORVEX.HotUpdate;
 
@@ -76,16 +75,7 @@ public static class ReleaseGuard
     /// </summary>
     public static void CheckBeforeGuarding(GuardSettings settings)
     {
-        var root = Path.GetFullPath(settings.Root);
-        if (settings.SignKeyPath is { } key)
-        {
-            TableSigner.ReadPrivateKey(key, root);
-        }
-        else if (new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable }.FirstOrDefault(t => File.Exists(Path.Combine(root, t + TableSignature.FileSuffix))) is { } signed)
-        {
-            throw new RefusedException($"{signed} in {root} is signed; guard it with --sign-key, or no halt or ramp step could be written.");
-        }
-
+        ReleasePublisher.ReadSignKey(settings.SignKeyPath, Path.GetFullPath(settings.Root));
         OpenJournal(settings).Dispose();
     }
 

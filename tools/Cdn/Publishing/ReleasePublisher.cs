@@ -158,7 +158,7 @@ public static class ReleasePublisher
     }
 
     /// <summary>The signing key's PEM text, none without a key path; refuses to leave a signed table unsigned.</summary>
-    private static string? ReadSignKey(string? signKeyPath, string root)
+    internal static string? ReadSignKey(string? signKeyPath, string root)
     {
         if (signKeyPath is not { } keyPath)
         {
@@ -166,7 +166,7 @@ public static class ReleasePublisher
             {
                 if (File.Exists(Path.Combine(root, table + TableSignature.FileSuffix)))
                 {
-                    throw new RefusedException($"{table} in {root} is signed; publish into it with --sign-key, or its signature would no longer match.");
+                    throw new RefusedException($"{table} in {root} is signed; change it only with --sign-key, or its signature would no longer match.");
                 }
             }
 

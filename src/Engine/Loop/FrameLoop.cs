@@ -14,7 +14,7 @@ public static class FrameLoop
             var seconds = backend.NextFrame(Time.TargetFrameRate);
             if (backend.CloseRequested)
             {
-                Application.Quit();
+                Application.Quit(QuitCause.WindowClosed);
                 break;
             }
 

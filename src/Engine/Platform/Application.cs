@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.UI;
 
 namespace Engine;
 
@@ -27,6 +28,15 @@ public static class Application
 
     /// <summary>What the process should exit with: 0 unless a quit named a failure.</summary>
     public static int ExitCode => EngineContext.Current.ExitCode;
+
+    /// <summary>Why the run's first quit was asked for; <see cref="QuitCause.None"/> while none was.</summary>
+    public static QuitCause QuitCause => EngineContext.Current.QuitCause;
+
+    /// <summary>
+    /// The player asked for the quit through the device or the shell. A quit code asked for on its own is not
+    /// one: a release could otherwise end its own run early and pass for one the player ended.
+    /// </summary>
+    public static bool IsPlayersQuit => QuitCause is QuitCause.BackKey or QuitCause.WindowClosed or QuitCause.Signal or QuitCause.ExitTimer or QuitCause.DataDeleted;
 
     /// <summary>
     /// Opens the address with the host's opener, by default the system's. An address the system opener cannot
@@ -60,11 +70,27 @@ public static class Application
 
     public static void Quit() => Quit(0);
 
-    /// <summary>Ends the loop after the current frame; a non-zero code tells the process's caller it failed.</summary>
-    public static void Quit(int exitCode)
+    /// <summary>
+    /// Ends the loop after the current frame; a non-zero code tells the process's caller it failed. The game
+    /// quits from its update when the back key goes down, so a quit in a frame with the back key pressed is the player's.
+    /// </summary>
+    public static void Quit(int exitCode) => Quit(Keyboard.WasPressed(Key.Escape) ? QuitCause.BackKey : QuitCause.Code, exitCode);
+
+    /// <summary>A quit the host asks for itself, naming why; the first cause and the first failure code are kept.</summary>
+    public static void Quit(QuitCause cause, int exitCode = 0)
     {
+        if (cause == QuitCause.None || !Enum.IsDefined(cause))
+        {
+            throw new ArgumentOutOfRangeException(nameof(cause), cause, "A quit needs a cause.");
+        }
+
         var context = EngineContext.Current;
         context.IsQuitting = true;
+        if (context.QuitCause == QuitCause.None)
+        {
+            context.QuitCause = cause;
+        }
+
         if (context.ExitCode == 0)
         {
             context.ExitCode = exitCode;

@@ -57,6 +57,8 @@ internal sealed class EngineContext
 
     public int ExitCode { get; set; }
 
+    public QuitCause QuitCause { get; set; }
+
     /// <summary>Replaces the current context with a fresh one whose main thread is the calling thread; the replaced run ends.</summary>
     public static EngineContext Begin(HostOptions options)
     {

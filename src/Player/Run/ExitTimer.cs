@@ -20,7 +20,7 @@ public sealed class ExitTimer : Component
         {
             Log.Info($"Quitting {Seconds} s after the game started, as asked.");
             OnLastFrame?.Invoke();
-            Application.Quit();
+            Application.Quit(QuitCause.ExitTimer);
         }
     }
 }

@@ -42,7 +42,7 @@ internal sealed class QuitSignals : IDisposable
         MainThread.Post(() =>
         {
             Log.Info($"Quitting on {signal}, as asked.");
-            Application.Quit();
+            Application.Quit(QuitCause.Signal);
         });
     }
 

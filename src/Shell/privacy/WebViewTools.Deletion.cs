@@ -26,7 +26,7 @@ public partial class WebViewTools
         {
             UserFileData.GetInstance().DeleteFile();
             DeleteAllData();
-            Application.Quit();
+            Application.Quit(QuitCause.DataDeleted);
         }
         catch (Exception e)
         {

@@ -10,20 +10,26 @@ AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     Environment.Exit(1);
 };
 
+int code;
 try
 {
-    return PlayerCommand.Invoke(args);
+    code = PlayerCommand.Invoke(args);
 }
 catch (BadSettingException e)
 {
     Console.Error.WriteLine("Player: " + OneLine(e.Message));
-    return 2;
+    code = 2;
 }
 catch (Exception e)
 {
     Console.Error.WriteLine(Unexpected(e));
-    return 1;
+    code = 1;
 }
+
+// The run has ended and saved; a foreground thread that code it loaded left running must not keep the process alive.
+Console.Out.Flush();
+Console.Error.Flush();
+Environment.Exit(code);
 
 static string Unexpected(Exception? e) =>
     e is null ? "Player: unexpected error." : $"Player: unexpected error: {e.GetType().FullName}: {OneLine(e.Message)}";

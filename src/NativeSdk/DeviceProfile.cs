@@ -49,6 +49,9 @@ public sealed record DeviceProfile
     /// <summary>The photo album; none puts it beside the storage directory (StorageDirectory + "-album").</summary>
     public string? PhotoAlbumDirectory { get; init; }
 
+    /// <summary>The shell's own records, out of reach of the game's data calls; none puts them beside the storage directory (StorageDirectory + "-shell").</summary>
+    public string? ShellRecordsDirectory { get; init; }
+
     /// <summary>The system clipboard (the window's); none keeps copied text on the device only.</summary>
     public Action<string>? Clipboard { get; init; }
 
@@ -73,4 +76,6 @@ public sealed record DeviceProfile
     internal string CloudFolder => CloudDirectory ?? StorageDirectory + "-cloud";
 
     internal string AlbumFolder => PhotoAlbumDirectory ?? StorageDirectory + "-album";
+
+    internal string ShellRecordsFolder => ShellRecordsDirectory ?? StorageDirectory + "-shell";
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using QUORVEX.HotUpdate;
 
 namespace Cdn.Tests;
 
@@ -18,15 +19,15 @@ public sealed class ReleaseEvents
         return this;
     }
 
-    public ReleaseEvents Launch(string device) => Send(device, "gga_download_hu_config");
+    public ReleaseEvents Launch(string device) => Send(device, PipelineEvents.ConfigDownload);
 
     public ReleaseEvents Start(string device, string sha, string source = "stored") =>
-        Send(device, "gga_release_start", ("file", "GameMain"), ("SHA", sha), ("source", source));
+        Send(device, PipelineEvents.ReleaseStart, (PipelineEvents.FileKey, "GameMain"), (PipelineEvents.ShaKey, sha), (PipelineEvents.SourceKey, source));
 
-    public ReleaseEvents Healthy(string device, string sha) => Send(device, "gga_release_healthy", ("file", "GameMain"), ("SHA", sha));
+    public ReleaseEvents Healthy(string device, string sha) => Send(device, PipelineEvents.ReleaseHealthy, (PipelineEvents.FileKey, "GameMain"), (PipelineEvents.ShaKey, sha));
 
     public ReleaseEvents Crashed(string device, string sha, int failedStarts) =>
-        Send(device, "gga_release_crashed", ("file", "GameMain"), ("SHA", sha), ("failedStarts", failedStarts));
+        Send(device, PipelineEvents.ReleaseCrashed, (PipelineEvents.FileKey, "GameMain"), (PipelineEvents.ShaKey, sha), (PipelineEvents.FailedStartsKey, failedStarts));
 
     /// <summary>A device file per device, named after it.</summary>
     public string[] WriteDeviceFiles(string folder) =>

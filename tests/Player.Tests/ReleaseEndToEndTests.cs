@@ -66,7 +66,7 @@ public sealed class ReleaseEndToEndTests : IDisposable
         Assert.Contains(player.Events(), e => e is { Channel: "TGE", Event: "gga_dll_success" });
 
         // The build's table came with signed metadata, which the device verified and whose version it keeps.
-        using var trust = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(player.DataDirectory, "HotUpdateTableTrust.json")));
+        using var trust = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(player.DataDirectory + "-shell", "HotUpdateTableTrust.json")));
         Assert.True(trust.RootElement.GetProperty("tables").GetProperty("hotfix/NB_HotUpdateConfig2_android.csv").GetProperty("version").GetInt64() > 0);
 
         var second = player.Run(run);

@@ -17,13 +17,13 @@ public sealed record ReleaseEvent(string Event, string File, string Sha, string 
         return events;
     }
 
-    public static ReleaseEvent Start(string sha, string source) => new("gga_release_start", "GameMain", sha, source);
+    public static ReleaseEvent Start(string sha, string source) => new(PipelineEvents.ReleaseStart, "GameMain", sha, source);
 
-    public static ReleaseEvent Healthy(string sha) => new("gga_release_healthy", "GameMain", sha, "");
+    public static ReleaseEvent Healthy(string sha) => new(PipelineEvents.ReleaseHealthy, "GameMain", sha, "");
 
-    public static ReleaseEvent Crashed(string sha, int failedStarts) => new("gga_release_crashed", "GameMain", sha, failedStarts.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public static ReleaseEvent Crashed(string sha, int failedStarts) => new(PipelineEvents.ReleaseCrashed, "GameMain", sha, failedStarts.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public static ReleaseEvent RolledBack(string sha, string to) => new("gga_release_rolled_back", "GameMain", sha, to);
+    public static ReleaseEvent RolledBack(string sha, string to) => new(PipelineEvents.ReleaseRolledBack, "GameMain", sha, to);
 
     /// <summary>The fingerprint of a release's scrambled file, as the device names it.</summary>
     public static string Fingerprint(byte[] scrambled) => HotUpdateManager.GetSHA(scrambled);
@@ -32,20 +32,20 @@ public sealed record ReleaseEvent(string Event, string File, string Sha, string 
     {
         using var json = JsonDocument.Parse(properties);
         var members = json.RootElement.EnumerateObject().ToList();
-        Assert.Equal(["file", "SHA"], members.Take(2).Select(m => m.Name));
+        Assert.Equal([PipelineEvents.FileKey, PipelineEvents.ShaKey], members.Take(2).Select(m => m.Name));
         var detail = members.Count > 2 ? members[2] : default;
         var expected = name switch
         {
-            "gga_release_start" => "source",
-            "gga_release_crashed" => "failedStarts",
-            "gga_release_rolled_back" => "to",
+            PipelineEvents.ReleaseStart => PipelineEvents.SourceKey,
+            PipelineEvents.ReleaseCrashed => PipelineEvents.FailedStartsKey,
+            PipelineEvents.ReleaseRolledBack => PipelineEvents.ToKey,
             _ => null,
         };
         Assert.Equal(expected is null ? 2 : 3, members.Count);
         if (expected is not null)
         {
             Assert.Equal(expected, detail.Name);
-            Assert.Equal(name == "gga_release_crashed" ? JsonValueKind.Number : JsonValueKind.String, detail.Value.ValueKind);
+            Assert.Equal(name == PipelineEvents.ReleaseCrashed ? JsonValueKind.Number : JsonValueKind.String, detail.Value.ValueKind);
         }
 
         return new ReleaseEvent(name, members[0].Value.GetString()!, members[1].Value.GetString()!,

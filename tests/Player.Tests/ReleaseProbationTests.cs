@@ -145,7 +145,7 @@ public sealed class ReleaseProbationTests : IDisposable
                 Assert.Equal(v3, Fingerprint(File.ReadAllBytes(StoredFile)));
 
                 // Two releases at most beside the packaged copy: the healthy one's spare copy went back into place.
-                Assert.Empty(Directory.EnumerateFiles(player.DataDirectory, "*Healthy*"));
+                Assert.Empty(Directory.EnumerateFiles(player.DataDirectory + "-shell", "*Healthy*"));
             }
             finally
             {

@@ -64,6 +64,9 @@ public sealed partial class QvsdkClass
     /// <summary>The private storage directory.</summary>
     public string GInPth() => profile.StorageDirectory;
 
+    /// <summary>The shell's own records: a folder the game's data calls do not name.</summary>
+    public string GShRPth() => profile.ShellRecordsFolder;
+
     /// <summary>The device id.</summary>
     public string gDID() => identity.Get();
 

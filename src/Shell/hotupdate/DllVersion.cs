@@ -37,11 +37,11 @@ public class DllVersion
     public string GetLocalSaveBackUpKey() => "QVHOT_Back_" + "Release_" + dllName;
 
     /// <summary>Promotes a verified next-use copy to the stored copy; any defect drops the next-use key.</summary>
-    public void TransformBackUpDll()
-    {
-        var internalPath = HotUpdateManager.GetInternalPath();
-        StoredFiles.Try(() => PromoteBackUp(internalPath), "the next-use copy of " + dllName + " stays waiting, it could not be promoted");
-    }
+    public void TransformBackUpDll() => TransformBackUpDll(DeviceFiles.OfDevice(), beforeReplacing: null);
+
+    /// <summary>As <see cref="TransformBackUpDll()"/>; <paramref name="beforeReplacing"/> runs right before the stored copy is replaced.</summary>
+    internal void TransformBackUpDll(DeviceFiles files, Action? beforeReplacing) =>
+        StoredFiles.Try(() => PromoteBackUp(files.NextUse(this), files.Stored(this), beforeReplacing), "the next-use copy of " + dllName + " stays waiting, it could not be promoted");
 
     /// <summary>Reads the packaged copy with a plain file read, still scrambled.</summary>
     public void LoadPackageDll() => dllBytes = File.ReadAllBytes(PackagedPath());
@@ -49,41 +49,34 @@ public class DllVersion
     /// <summary>Where the packaged copy of this assembly lies.</summary>
     internal string PackagedPath() => HotUpdateManager.GetStreammingAssetPath() + dllName + "_" + dllVersion + ".dll.bytes";
 
-    private void PromoteBackUp(string internalPath)
+    private void PromoteBackUp(ReleaseSlot nextUse, ReleaseSlot stored, Action? beforeReplacing)
     {
-        var backUpKey = internalPath + "/" + GetLocalSaveBackUpKey();
-        if (!File.Exists(backUpKey))
+        if (!File.Exists(nextUse.KeyPath))
         {
             return;
         }
 
-        var keyText = File.ReadAllText(backUpKey);
+        var keyText = File.ReadAllText(nextUse.KeyPath);
         if (keyText.Length == 0)
         {
             return;
         }
 
-        if (KeyFile.TryParse(keyText, dllVersion, out var fingerprint))
+        if (nextUse.ReadOrThrow(this) is { } release)
         {
-            var backUpFile = internalPath + "/" + GetFullFileBackUpName();
-            if (File.Exists(backUpFile))
-            {
-                var bytes = File.ReadAllBytes(backUpFile);
-                if (HotUpdateManager.GetSHA(bytes) == fingerprint && !BadReleases.IsBad(fingerprint))
-                {
-                    HealthyCopy.KeepBeforeReplacing(this);
+            beforeReplacing?.Invoke();
 
-                    // Each file is renamed into place whole and the next-use key goes last, so another launch
-                    // that finds the key gone also finds the new pair complete.
-                    SafeFile.WriteAllBytes(internalPath + "/" + GetFullFileName(), bytes);
-                    SafeFile.WriteAllBytes(internalPath + "/" + GetLocalSaveKey(), KeyFile.Encoding.GetBytes(keyText));
-                    File.Delete(backUpKey);
-                    Log.Info("Hotupdate转移NextUse成功:" + dllName);
-                    return;
-                }
+            // Each file is renamed into place whole and the next-use key goes last, so another launch
+            // that finds the key gone also finds the new pair complete.
+            if (stored.Write(release.Bytes, keyText))
+            {
+                File.Delete(nextUse.KeyPath);
+                Log.Info("Hotupdate转移NextUse成功:" + dllName);
             }
+
+            return;
         }
 
-        File.Delete(backUpKey);
+        File.Delete(nextUse.KeyPath);
     }
 }

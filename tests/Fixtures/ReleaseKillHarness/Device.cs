@@ -53,7 +53,7 @@ internal sealed class Device(string folder)
     /// <summary>A problem with the probation record, or none when it is absent or reads whole.</summary>
     public string? RecordProblem()
     {
-        var path = Path.Combine(folder, "QVHOT_Probation_Release_GameMain");
+        var path = Path.Combine(folder + "-shell", "QVHOT_Probation_Release_GameMain");
         if (!File.Exists(path))
         {
             return null;

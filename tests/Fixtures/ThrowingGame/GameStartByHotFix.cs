@@ -7,6 +7,9 @@ public static class GameStartByHotFix
     {
         var root = new SceneObject("ThrowingGameRoot");
         new SceneObject("ThrowingGameChild").SetParent(root);
+
+        // A service of which only one may live; the game started after this one makes its own.
+        root.AddComponent<TextRebuild>();
         SceneObject.Find("ProgressText")?.SetParent(root);
         SceneObject.Find("HotUpdateLauncher")?.AddComponent<ThrowingGameComponent>();
         SceneObject.Find("HotFixCheck")?.SetActive(false);

@@ -20,6 +20,8 @@ internal sealed class FailingDevice(string storage, string? failing) : IDeviceCl
         {
             case "GInPth":
                 return storage;
+            case "GShRPth":
+                return storage + "-shell";
             case "gtTGDID":
                 return ExceptionLogRun.DistinctId;
             case "gElBd":

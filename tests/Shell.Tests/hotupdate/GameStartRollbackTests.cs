@@ -40,21 +40,21 @@ public sealed class GameStartRollbackTests : IDisposable
         Assert.Empty(launch.Log.Messages(LogType.Exception).Concat(launch.Log.Messages(LogType.Error)));
         Assert.False(Application.IsQuitting);
 
-        // Set aside, not deleted, and remembered in the saved settings.
+        // Set aside, not deleted, and remembered among the shell's records.
         var aside = Path.Combine(launch.Storage, "rolledBackDll", fingerprint);
         Assert.False(File.Exists(launch.StoredFile));
         Assert.False(File.Exists(launch.StoredKey));
         Assert.Equal(stored, File.ReadAllBytes(Path.Combine(aside, "Release_GameMain.dll.bytes")));
         Assert.Equal("2|" + fingerprint, File.ReadAllText(Path.Combine(aside, "QVHOT_Release_GameMain")));
-        Assert.True(BadReleases.IsBad(fingerprint));
-        Assert.Contains(fingerprint, File.ReadAllText(Path.Combine(launch.Storage, StoredSettings.FileName)));
+        Assert.True(launch.BadReleases.IsBad(fingerprint));
+        Assert.Contains(fingerprint, File.ReadAllText(launch.BadReleases.FilePath));
 
         launch.Relaunch();
         launch.BuildScene();
         launch.RunUntilGameStarted();
         Assert.Equal(0, launch.GameRecord.chooseState);
         Assert.Single(launch.Events(), e => e.Event == "gga_game_start_error" && e.Channel == "TGE");
-        Assert.True(BadReleases.IsBad(fingerprint));
+        Assert.True(launch.BadReleases.IsBad(fingerprint));
     }
 
     [Fact]
@@ -71,8 +71,8 @@ public sealed class GameStartRollbackTests : IDisposable
         }
 
         Assert.Equal([HotUpdateManager.GetSHA(second)], Directory.GetDirectories(Path.Combine(launch.Storage, "rolledBackDll")).Select(Path.GetFileName));
-        Assert.True(BadReleases.IsBad(HotUpdateManager.GetSHA(first)));
-        Assert.True(BadReleases.IsBad(HotUpdateManager.GetSHA(second)));
+        Assert.True(launch.BadReleases.IsBad(HotUpdateManager.GetSHA(first)));
+        Assert.True(launch.BadReleases.IsBad(HotUpdateManager.GetSHA(second)));
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public sealed class LaunchFixture : IDisposable
         Host = new TestHost(language: language);
         Log = new LogCapture();
         StartShell();
+        Directory.CreateDirectory(ShellRecords);
 
         GameImage = Fixture("GameMain");
         PackagedFile = HotUpdateManager.Encrypt(GameImage, true);
@@ -41,6 +42,12 @@ public sealed class LaunchFixture : IDisposable
 
     /// <summary>The private storage directory the device reports.</summary>
     public string Storage => Host.DataPath;
+
+    /// <summary>The shell's own records, beside the private storage.</summary>
+    public string ShellRecords => Storage + "-shell";
+
+    /// <summary>The releases this device remembers as bad.</summary>
+    public BadReleases BadReleases => new(Path.Combine(ShellRecords, BadReleases.FileName));
 
     /// <summary>The game's plain image.</summary>
     public byte[] GameImage { get; }

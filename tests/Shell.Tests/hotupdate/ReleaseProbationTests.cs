@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Android;
+using Engine.UI;
 using NativeSdk;
 using NativeSdk.Classes;
 using QUORVEX.HotUpdate;
@@ -8,15 +9,15 @@ using TestSupport;
 namespace Shell.Tests.HotUpdate;
 
 /// <summary>Probation on the stepped clock: the health window, the kept healthy copy and a damaged record.</summary>
-public sealed class ReleaseProbationTests : IDisposable
+public sealed partial class ReleaseProbationTests : IDisposable
 {
     private readonly LaunchFixture launch = new();
 
     public void Dispose() => launch.Dispose();
 
-    private string HealthyFile => Path.Combine(launch.Storage, "Release_Healthy_GameMain.dll.bytes");
+    private string HealthyFile => Path.Combine(launch.ShellRecords, "Release_Healthy_GameMain.dll.bytes");
 
-    private string RecordFile => Path.Combine(launch.Storage, "QVHOT_Probation_Release_GameMain");
+    private string RecordFile => Path.Combine(launch.ShellRecords, "QVHOT_Probation_Release_GameMain");
 
     [Fact]
     public void AStartIsOnDiskBeforeTheEntryRunsAndTheHealthWindowCountsDrawnFramesOnly()
@@ -75,7 +76,7 @@ public sealed class ReleaseProbationTests : IDisposable
         Assert.Single(launch.Log.Messages(LogType.Info), m => m == "GameMain started, " + starts);
         var rolledBack = launch.Sent().Single(e => e.Event == "gga_release_rolled_back").Values();
         Assert.Equal((HotUpdateManager.GetSHA(v4), tamper ? "packaged" : HotUpdateManager.GetSHA(v3)), (rolledBack["SHA"], rolledBack["to"]));
-        Assert.True(BadReleases.IsBad(HotUpdateManager.GetSHA(v4)));
+        Assert.True(launch.BadReleases.IsBad(HotUpdateManager.GetSHA(v4)));
         Assert.False(File.Exists(HealthyFile));
     }
 
@@ -114,6 +115,9 @@ public sealed class ReleaseProbationTests : IDisposable
             launch.Sent().Where(e => e.Event == "gga_release_start").Skip(1).Select(e => (e.Values()["source"], e.Values()["SHA"])));
         Assert.Equal(v3, File.ReadAllBytes(launch.StoredFile));
         Assert.False(File.Exists(HealthyFile));
+
+        // The game that runs instead starts in a clean scene: its own services are the only ones.
+        Assert.Empty(launch.Log.Messages(LogType.Error).Concat(launch.Log.Messages(LogType.Exception)));
     }
 
     [Theory]
@@ -129,27 +133,43 @@ public sealed class ReleaseProbationTests : IDisposable
         Launch(healthy: false);
 
         Assert.Single(launch.Log.Messages(LogType.Warning), m => m.StartsWith("HotUpdate:", StringComparison.Ordinal));
-        Assert.Contains(launch.Log.Messages(LogType.Warning), m => m == "HotUpdate: the probation record at " + launch.Storage + "/QVHOT_Probation_Release_GameMain is damaged; it starts afresh.");
+        Assert.Contains(launch.Log.Messages(LogType.Warning), m => m == "HotUpdate: the probation record of GameMain at " + RecordFile + " is damaged and has no sound copy; it starts afresh.");
         Assert.Contains("\"running\":true", File.ReadAllText(RecordFile));
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    public void AQuitProvesAReleaseHealthyOnlyOnceTheGameWasOnScreen(int framesAfterEntry, bool healthy)
+    [InlineData(0, QuitCause.Signal, false)]
+    [InlineData(1, QuitCause.Signal, true)]
+    [InlineData(1, QuitCause.WindowClosed, true)]
+    [InlineData(1, QuitCause.ExitTimer, true)]
+    [InlineData(1, QuitCause.BackKey, true)]
+
+    // The release's own quit proves nothing: only one the player asked for does.
+    [InlineData(1, QuitCause.Code, false)]
+    public void AQuitProvesAReleaseHealthyOnlyWhenThePlayerAskedForItOnceTheGameWasOnScreen(int framesAfterEntry, QuitCause cause, bool healthy)
     {
         var v3 = Release(3);
         launch.WriteStoredCopy(v3);
         launch.BuildScene();
         launch.RunUntilGameStarted();
         TestHost.Step(framesAfterEntry);
-        Application.Quit();
+        if (cause == QuitCause.BackKey)
+        {
+            Keyboard.Update(string.Empty, false, false, Key.Escape);
+            Application.Quit();
+        }
+        else
+        {
+            Application.Quit(cause);
+        }
+
         FrameLoop.Shutdown();
 
+        Assert.Equal(cause, Application.QuitCause);
         Assert.Equal(healthy, launch.Sent().Any(e => e.Event == "gga_release_healthy"));
         Assert.Contains(healthy ? "\"running\":false" : "\"running\":true", File.ReadAllText(RecordFile));
 
-        // A quit before the game was on screen is a failed start at the next launch.
+        // A quit that proved nothing is a failed start at the next launch.
         Relaunch();
         Assert.Equal(healthy ? 0 : 1, launch.Sent().Count(e => e.Event == "gga_release_crashed"));
     }
@@ -236,6 +256,7 @@ public sealed class ReleaseProbationTests : IDisposable
         public object? CallStatic(string method, object?[] args, Type resultKind) => method switch
         {
             "GInPth" => storage,
+            "GShRPth" => storage + "-shell",
             "gDID" => "test-device",
             "TGE" or "AoDE" => throw new AndroidJavaException("the analytics service is down"),
             _ => throw new AndroidJavaException("java.lang.NoSuchMethodError: " + method),

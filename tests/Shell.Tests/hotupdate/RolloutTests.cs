@@ -171,7 +171,7 @@ public sealed class RolloutTests : IDisposable
     {
         using var archive = new FaultyFileServer(Releases.Archive(release));
         using var cdn = new RolloutCdn(RolloutCdn.TableOf(RolloutCdn.Row("GameMain_2", releaseSha, archive.Url())));
-        BadReleases.Remember(releaseSha);
+        launch.BadReleases.Remember(releaseSha);
         launch.BuildScene();
         launch.RunUntilGameStarted();
 

@@ -186,7 +186,7 @@ public sealed class TableAttackTests : IDisposable
         var accepted = PublishedTable.Sign(successor, Row(release4, archive4), 11, PublishedAt.AddDays(30));
         Assert.Equal(4, LaunchAsSet(accepted));
         TestHost.Step(40);
-        var trustBefore = File.ReadAllBytes(Path.Combine(launch.Storage, "HotUpdateTableTrust.json"));
+        var trustBefore = File.ReadAllBytes(Path.Combine(launch.ShellRecords, "HotUpdateTableTrust.json"));
 
         // The accepted table under the metadata of a later publish that carries a rotation: refused, and nothing of it is kept.
         var rotated = PublishedTable.Sign(successor, Row(release3, archive3), 12, PublishedAt.AddDays(30), KeyRotation.Create(publisher, successor));
@@ -197,7 +197,7 @@ public sealed class TableAttackTests : IDisposable
 
         Assert.Equal([new Dictionary<string, string> { ["StatusCode"] = "TableMismatch" }], Failures());
         Assert.DoesNotContain(launch.Log.Messages(LogType.Info), m => m.Contains("is retired", StringComparison.Ordinal));
-        Assert.Equal(trustBefore, File.ReadAllBytes(Path.Combine(launch.Storage, "HotUpdateTableTrust.json")));
+        Assert.Equal(trustBefore, File.ReadAllBytes(Path.Combine(launch.ShellRecords, "HotUpdateTableTrust.json")));
 
         // The older genuine table replayed next is still older than the one accepted.
         using (var cdn = PublishedTable.Sign(successor, Row(release3, archive3), 10, PublishedAt.AddDays(30)).Serve())
@@ -213,7 +213,7 @@ public sealed class TableAttackTests : IDisposable
     public void ATrustFileFarLongerThanOneIsDamagedAndStartsAnew()
     {
         Assert.Equal(3, Launch(Offering(release3, archive3, version: 10)));
-        var trustFile = Path.Combine(launch.Storage, "HotUpdateTableTrust.json");
+        var trustFile = Path.Combine(launch.ShellRecords, "HotUpdateTableTrust.json");
         File.AppendAllText(trustFile, new string(' ', 70_000));
 
         launch.Relaunch();
@@ -354,7 +354,7 @@ public sealed class TableAttackTests : IDisposable
 
     private long AcceptedVersion()
     {
-        using var trust = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(launch.Storage, "HotUpdateTableTrust.json")));
+        using var trust = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(launch.ShellRecords, "HotUpdateTableTrust.json")));
         return trust.RootElement.GetProperty("tables").GetProperty("hotfix/" + HotUpdateInfo.ConfigUrl).GetProperty("version").GetInt64();
     }
 }

@@ -47,11 +47,11 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
         var status = StatusName(answer.StatusCode);
         if (string.IsNullOrEmpty(answer.Response))
         {
-            HotUpdateManager.SendEvent("gga_download_hu_config_fail", ["StatusCode"], [status]);
+            HotUpdateManager.SendEvent(PipelineEvents.ConfigDownloadFail, [PipelineEvents.StatusCodeKey], [status]);
         }
         else
         {
-            HotUpdateManager.SendEvent("gga_download_hu_config_fail", ["StatusCode", "Response"], [status, Beginning(answer.Response)]);
+            HotUpdateManager.SendEvent(PipelineEvents.ConfigDownloadFail, [PipelineEvents.StatusCodeKey, PipelineEvents.ResponseKey], [status, Beginning(answer.Response)]);
         }
 
         callback?.Invoke(string.Empty);

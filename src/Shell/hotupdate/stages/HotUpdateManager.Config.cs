@@ -36,7 +36,7 @@ public partial class HotUpdateManager
         yield return null;
         ClearUnpackFolders();
         var location = HotUpdateInfo.GetConfigUrl();
-        SendEvent("gga_download_hu_config");
+        SendEvent(PipelineEvents.ConfigDownload);
         if (!HotUpdateInfo.isLocalDebug && !CanReachConfigSource())
         {
             // Nothing to wait for: the launch goes on at once with the images in hand.
@@ -62,7 +62,7 @@ public partial class HotUpdateManager
         launcher!.StartTimimgForDownloadConfig();
         isOutTimeForConfig = false;
         var url = HotUpdateInfo.GetNormalDownloadConfigUrl();
-        var savePath = GetInternalPath() + "/downloadConfig/config.csv";
+        var savePath = Files.DownloadedTable;
         FetchConfig((file, fetched) => DownloadConfigFile(file.UnitName, url + file.Suffix, savePath + file.Suffix, file.MaxBytes, fetched));
     }
 
@@ -155,18 +155,18 @@ public partial class HotUpdateManager
             return;
         }
 
-        if (HotUpdateInfo.TablePublicKey is { } keys && Refusal(table, signature!, metadata, keys, out var why) is { } refusal)
+        if (HotUpdateInfo.TablePublicKey is { } keys && Refusal(table, signature!, metadata, keys) is { } refusal)
         {
             if (fetchAgain is not null && NamesOtherBytes(metadata, table))
             {
-                Log.Info($"HotUpdate: the roll-out table's metadata names other bytes ({refusal}), as when a publish comes between the fetches; they are fetched once more.");
+                Log.Info($"HotUpdate: the roll-out table's metadata names other bytes ({refusal.StatusCode}), as when a publish comes between the fetches; they are fetched once more.");
                 fetchAgain();
                 return;
             }
 
             launcher!.StopTimingForDownloadConfig();
-            LogRefusal(refusal, why);
-            SendEvent("gga_download_hu_config_fail", ["StatusCode"], [refusal]);
+            Log.Warning(refusal.Warning);
+            SendEvent(PipelineEvents.ConfigDownloadFail, [PipelineEvents.StatusCodeKey], [refusal.StatusCode]);
             OnDownloadConfigFailed();
             return;
         }
@@ -187,18 +187,17 @@ public partial class HotUpdateManager
         OnDownloadConfigSuccess();
     }
 
-    /// <summary>Why the table is refused, as the failure event's status code; null when it is taken. A key that cannot be read verifies nothing.</summary>
-    private static string? Refusal(byte[] table, byte[] signature, byte[]? metadata, string keys, out string why)
+    /// <summary>Why the table is refused; null when it is taken. A key that cannot be read verifies nothing.</summary>
+    private TableRefusal? Refusal(byte[] table, byte[] signature, byte[]? metadata, string keys)
     {
         try
         {
-            return TableTrust.Load(GetInternalPath()).Admit(table, signature, metadata, keys, HotUpdateInfo.GetPublishedTablePath(), HotUpdateInfo.Clock(), out why);
+            return TableTrust.Load(Files.TableTrust).Admit(table, signature, metadata, keys, HotUpdateInfo.GetPublishedTablePath(), HotUpdateInfo.Clock());
         }
         catch (CryptographicException e)
         {
             Log.Error("HotUpdate: the table signing key setting is not a P-256 public key (" + e.Message + ").");
-            why = string.Empty;
-            return "BadSignature";
+            return new TableRefusal(TableRefusalCode.BadSignature, "the key setting is not a P-256 public key");
         }
     }
 
@@ -215,18 +214,6 @@ public partial class HotUpdateManager
         }
     }
 
-    private static void LogRefusal(string refusal, string why)
-    {
-        if (refusal == "BadSignature")
-        {
-            Log.Warning("HotUpdate: the roll-out table is not signed with the publisher's key; the images in hand are kept.");
-        }
-        else
-        {
-            Log.Warning($"HotUpdate: the roll-out table is refused ({refusal}: {why}); the images in hand are kept.");
-        }
-    }
-
     private void OnDownloadConfigFailed()
     {
         HotUpdateCallBack.OnDownloadConfigFailed();
@@ -235,7 +222,7 @@ public partial class HotUpdateManager
 
     private void OnDownloadConfigSuccess()
     {
-        SendEvent("gga_download_hu_config_success");
+        SendEvent(PipelineEvents.ConfigDownloadSuccess);
         HotUpdateCallBack.OnDownloadConfigSuccess();
         launcher!.StartTask(ParseConfig());
     }

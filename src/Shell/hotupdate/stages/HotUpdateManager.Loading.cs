@@ -7,13 +7,6 @@ namespace QUORVEX.HotUpdate;
 /// <summary>The packaged read and the loading stage, which ends by handing over to the launch screen.</summary>
 public partial class HotUpdateManager
 {
-    /// <summary>Fingerprints of the packaged copies read in this launch, by assembly name.</summary>
-    private readonly Dictionary<string, string> packagedFingerprints = new(StringComparer.Ordinal);
-
-    /// <summary>Whether the record's image is its packaged copy, the one without a fall-back.</summary>
-    private bool HoldsPackagedImage(DllVersion dll) =>
-        packagedFingerprints.TryGetValue(dll.dllName, out var fingerprint) && fingerprint == dll.useSHA;
-
     /// <summary>Logs which copy of the assembly started and from where, with the fingerprint the published release's name begins with.</summary>
     internal void LogStartedCopy(string dllName)
     {
@@ -22,7 +15,7 @@ public partial class HotUpdateManager
             return;
         }
 
-        var copy = HoldsPackagedImage(dll) ? "the packaged copy " + dll.PackagedPath() : "the stored copy " + GetInternalPath() + "/" + dll.GetFullFileName();
+        var copy = Lifecycle.HoldsPackaged(dll) ? "the packaged copy " + dll.PackagedPath() : "the stored copy " + Files.Stored(dll).FilePath;
         Engine.Log.Info("HotUpdate: " + dllName + " started from " + copy + ", fingerprint " + sha[..Math.Min(32, sha.Length)]);
     }
 
@@ -40,9 +33,7 @@ public partial class HotUpdateManager
             yield break;
         }
 
-        dll.useSHA = GetSHA(scrambled);
-        dll.dllBytes = Encrypt(scrambled, false);
-        packagedFingerprints[dll.dllName] = dll.useSHA;
+        Lifecycle.Took(dll, new StoredRelease(scrambled, GetSHA(scrambled), ReleaseSource.Packaged));
     }
 
     private IEnumerator LoadDll()
@@ -52,7 +43,7 @@ public partial class HotUpdateManager
         {
             if (TryLoad(dll) is { } failure)
             {
-                SendEvent("gga_load_dll_error", ["file", "error"], [dll.dllName, failure.ToString()]);
+                SendEvent(PipelineEvents.LoadDllError, [PipelineEvents.FileKey, PipelineEvents.ErrorKey], [dll.dllName, failure.ToString()]);
                 yield return launcher!.StartTask(LoadPackagedCopy(dll));
                 if (dll.assembly is null)
                 {

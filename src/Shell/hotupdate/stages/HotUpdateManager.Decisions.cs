@@ -43,9 +43,9 @@ public partial class HotUpdateManager
             }
 
             var sha = row.GetValue("SHA");
-            if (BadReleases.IsBad(sha))
+            if (Files.Bad.IsBad(sha))
             {
-                SendEvent("gga_dll_bad_release", ["file", "SHA"], [dll.dllName, sha]);
+                SendEvent(PipelineEvents.BadRelease, [PipelineEvents.FileKey, PipelineEvents.ShaKey], [dll.dllName, sha]);
                 continue;
             }
 
@@ -81,7 +81,7 @@ public partial class HotUpdateManager
                 continue;
             }
 
-            if (isSuccess && ReadUnpacked(UnzipFolder(GetInternalPath(), dll.dllName), PackagedFileName(dll)) is { } bytes)
+            if (isSuccess && ReadUnpacked(UnzipFolder(dll.dllName), PackagedFileName(dll)) is { } bytes)
             {
                 if (OnDllFileDownloadFinish(dll, bytes, downloadCount, sha))
                 {

@@ -30,10 +30,9 @@ internal sealed class TableTrust
         this.retired = retired;
     }
 
-    /// <summary>The state in <paramref name="folder"/>; a device that never accepted a signed table starts empty.</summary>
-    public static TableTrust Load(string folder)
+    /// <summary>The state kept at <paramref name="path"/>; a device that never accepted a signed table starts empty.</summary>
+    public static TableTrust Load(string path)
     {
-        var path = Path.Combine(folder, FileName);
         byte[]? bytes = null;
         if (!StoredFiles.Try(() => bytes = StoredFiles.ReadSmall(path), "the table trust could not be read at " + path))
         {
@@ -60,17 +59,16 @@ internal sealed class TableTrust
 
     /// <summary>
     /// Null when the table, its signature and its metadata file are what a trusted publisher published last
-    /// or later, with the table's new version kept; else the refusal's status code, with the reason in
-    /// <paramref name="why"/>. Rotations the metadata carries are taken first, when a trusted key signed them.
+    /// or later, with the table's new version kept; else why it is refused. Rotations the metadata carries are taken first, when a trusted key signed them.
     /// Nothing of a refused table is saved: its rotations would otherwise clear the versions a replay must beat.
     /// The state is one check's: it is loaded for each table.
     /// </summary>
-    public string? Admit(byte[] table, byte[] signature, byte[]? metadataFile, string configuredKeys, string tableName, DateTimeOffset now, out string why)
+    public TableRefusal? Admit(byte[] table, byte[] signature, byte[]? metadataFile, string configuredKeys, string tableName, DateTimeOffset now)
     {
         var keys = TableSignature.ImportPublicKeys(configuredKeys);
         try
         {
-            if (Check(table, signature, metadataFile, keys, tableName, now, out why, out var changed) is { } refusal)
+            if (Check(table, signature, metadataFile, keys, tableName, now, out var changed) is { } refusal)
             {
                 return refusal;
             }
@@ -89,13 +87,12 @@ internal sealed class TableTrust
         }
     }
 
-    private string? Check(byte[] table, byte[] signature, byte[]? metadataFile, List<ECDsa> keys, string tableName, DateTimeOffset now, out string why, out bool changed)
+    private TableRefusal? Check(byte[] table, byte[] signature, byte[]? metadataFile, List<ECDsa> keys, string tableName, DateTimeOffset now, out bool changed)
     {
         changed = false;
         if (metadataFile is null)
         {
-            why = "it has no metadata file";
-            return "BadMetadata";
+            return new TableRefusal(TableRefusalCode.BadMetadata, "it has no metadata file");
         }
 
         SignedTableMetadata signed;
@@ -105,8 +102,7 @@ internal sealed class TableTrust
         }
         catch (FormatException e)
         {
-            why = e.Message;
-            return "BadMetadata";
+            return new TableRefusal(TableRefusalCode.BadMetadata, e.Message);
         }
 
         foreach (var successor in successors)
@@ -125,39 +121,33 @@ internal sealed class TableTrust
         var metadata = signed.Metadata;
         if (retired.Contains(metadata.KeyId))
         {
-            why = $"it is signed with the key {metadata.KeyId}, which a rotation retired";
-            return "RetiredKey";
+            return new TableRefusal(TableRefusalCode.RetiredKey, $"it is signed with the key {metadata.KeyId}, which a rotation retired");
         }
 
         var key = keys.FirstOrDefault(k => TableSignature.KeyId(k) == metadata.KeyId);
         if (key is null || !signed.IsSignedBy(key) || !TableSignature.VerifySignature(key, table, Encoding.ASCII.GetString(signature)))
         {
-            why = "it is not signed with the publisher's key";
-            return "BadSignature";
+            return new TableRefusal(TableRefusalCode.BadSignature, "it is not signed with the publisher's key");
         }
 
         if (metadata.Table != tableName || !metadata.Names(table))
         {
-            why = $"its metadata names another table (of {metadata.Table}, {metadata.Length} bytes)";
-            return "TableMismatch";
+            return new TableRefusal(TableRefusalCode.TableMismatch, $"its metadata names another table (of {metadata.Table}, {metadata.Length} bytes)");
         }
 
         if (now >= metadata.ExpiresAt)
         {
-            why = $"it expired at {metadata.ExpiresAt:u}";
-            return "ExpiredTable";
+            return new TableRefusal(TableRefusalCode.ExpiredTable, $"it expired at {metadata.ExpiresAt:u}");
         }
 
         if (tables.TryGetValue(tableName, out var accepted)
             && (metadata.Version < accepted.Version || (metadata.Version == accepted.Version && metadata.Sha256 != accepted.Sha256)))
         {
-            why = $"its version {metadata.Version} is not newer than the accepted {accepted.Version}";
-            return "StaleTable";
+            return new TableRefusal(TableRefusalCode.StaleTable, $"its version {metadata.Version} is not newer than the accepted {accepted.Version}");
         }
 
         changed |= !tables.TryGetValue(tableName, out var before) || before != new Accepted(metadata.Version, metadata.Sha256);
         tables[tableName] = new Accepted(metadata.Version, metadata.Sha256);
-        why = string.Empty;
         return null;
     }
 

@@ -6,6 +6,9 @@ namespace QUORVEX.HotUpdate;
 /// <summary>Immediate and next-use downloads of a release: the attempts, their watchdog, verification and storage.</summary>
 public partial class HotUpdateManager
 {
+    /// <summary>Downloads whose fingerprint was not the table's, warned of once each in this launch.</summary>
+    private readonly HashSet<string> mismatchesWarned = new(StringComparer.Ordinal);
+
     public void NetDownloadDllTimeOut(string dllName)
     {
         SendTimeOutDownloadDllEvent(dllName);
@@ -18,18 +21,17 @@ public partial class HotUpdateManager
 
     public void BackUpDownlodDll(DllVersion dllInfo, string dllKey)
     {
-        var internalPath = GetInternalPath();
         var name = dllInfo.dllName;
         var unit = new DownloadUnit { name = "BackUp" + name, downUrl = HotUpdateInfo.ResolveReleaseUrl(configTable![dllKey]!.GetValue("Url")) };
         if (HotUpdateInfo.isLocalDebug)
         {
-            unit.savePath = BackUpUnzipFolder(internalPath, name) + "/" + PackagedFileName(dllInfo);
+            unit.savePath = BackUpUnzipFolder(name) + "/" + PackagedFileName(dllInfo);
         }
         else
         {
-            unit.savePath = internalPath + "/downloadBackUpDll/" + name + "/zip/dllName.zip";
+            unit.savePath = Files.NextUseArchive(name);
             unit.isUnzip = true;
-            unit.unzipPath = BackUpUnzipFolder(internalPath, name);
+            unit.unzipPath = BackUpUnzipFolder(name);
             unit.isDeleAfterUnzip = true;
             unit.onlyEntry = PackagedFileName(dllInfo);
         }
@@ -37,14 +39,14 @@ public partial class HotUpdateManager
         unit.errorFunc = (u, message) =>
         {
             QVDebugLog("下载Dll NextUse失败:" + u.name + " error " + message);
-            SendEvent("gga_dll_back_up_fail", ["file", "error"], [name, message]);
+            SendEvent(PipelineEvents.NextUseDownloadFail, [PipelineEvents.FileKey, PipelineEvents.ErrorKey], [name, message]);
         };
         unit.completeFunc = u =>
         {
             QVDebugLog("下载Dll NextUse成功:" + u.name);
             OnDownloadBackUpDllFinish(dllInfo, dllKey);
         };
-        SendEvent("gga_dll_back_up", ["file"], [name]);
+        SendEvent(PipelineEvents.NextUseDownload, [PipelineEvents.FileKey], [name]);
         var downloads = DownloadManager.GetInstance();
         downloads.RemoveAllList(unit.name);
         downloads.DownloadCoroutineHandlerFile(unit, true);
@@ -56,35 +58,30 @@ public partial class HotUpdateManager
     private static string PackagedFileName(DllVersion dll) => dll.dllName + "_" + dll.dllVersion + ".dll.bytes";
 
     /// <summary>This process's own unpack folder: another Player on the same data folder unpacks beside it, never into it.</summary>
-    private static string UnzipFolder(string internalPath, string dllName) => ProcessOwnedPath.For(SharedUnzipFolder(internalPath, dllName));
+    private string UnzipFolder(string dllName) => ProcessOwnedPath.For(Files.SharedUnzipFolder(dllName));
 
-    private static string BackUpUnzipFolder(string internalPath, string dllName) => ProcessOwnedPath.For(SharedBackUpUnzipFolder(internalPath, dllName));
+    private string BackUpUnzipFolder(string dllName) => ProcessOwnedPath.For(Files.SharedNextUseUnzipFolder(dllName));
 
-    private static string SharedUnzipFolder(string internalPath, string dllName) => internalPath + "/downloadDll/" + dllName + "/unzip";
+    private static void SendStartDownloadDllEvent(string dllName) => SendEvent(PipelineEvents.DllDownload, [PipelineEvents.FileKey], [dllName]);
 
-    private static string SharedBackUpUnzipFolder(string internalPath, string dllName) => internalPath + "/downloadBackUpDll/" + dllName + "/unzip";
+    private static void SendSuccessDownloadDllEvent(string dllName) => SendEvent(PipelineEvents.DllDownloadSuccess, [PipelineEvents.FileKey], [dllName]);
 
-    private static void SendStartDownloadDllEvent(string dllName) => SendEvent("gga_dll", ["file"], [dllName]);
+    private static void SendFailDownloadDllEvent(string dllName, string failInfo) => SendEvent(PipelineEvents.DllDownloadFail, [PipelineEvents.FileKey, PipelineEvents.ErrorKey], [dllName, failInfo]);
 
-    private static void SendSuccessDownloadDllEvent(string dllName) => SendEvent("gga_dll_success", ["file"], [dllName]);
-
-    private static void SendFailDownloadDllEvent(string dllName, string failInfo) => SendEvent("gga_dll_fail", ["file", "error"], [dllName, failInfo]);
-
-    private static void SendTimeOutDownloadDllEvent(string dllName) => SendEvent("gga_dll_time_out", ["file"], [dllName]);
+    private static void SendTimeOutDownloadDllEvent(string dllName) => SendEvent(PipelineEvents.DllDownloadTimeOut, [PipelineEvents.FileKey], [dllName]);
 
     private void NetDownloadDll(string downloadURL, string dllName)
     {
         var dll = hotUpdateDlls.First(d => d.dllName == dllName);
         isDownloadFinish = false;
         isSuccess = false;
-        var internalPath = GetInternalPath();
         var unit = new DownloadUnit
         {
             name = dllName,
             downUrl = downloadURL,
-            savePath = internalPath + "/downloadDll/" + dllName + "/zip/dllName.zip",
+            savePath = Files.DownloadArchive(dllName),
             isUnzip = true,
-            unzipPath = UnzipFolder(internalPath, dllName),
+            unzipPath = UnzipFolder(dllName),
             isDeleAfterUnzip = true,
             onlyEntry = PackagedFileName(dll),
         };
@@ -139,50 +136,49 @@ public partial class HotUpdateManager
         var fingerprint = GetSHA(data);
         if (fingerprint != SHAFromConfig)
         {
+            if (mismatchesWarned.Add(dll.dllName + "|" + fingerprint))
+            {
+                Log.Warning("HotUpdate: the download of " + dll.dllName + " has the fingerprint " + fingerprint + ", not the roll-out table's " + SHAFromConfig + "; it is not used.");
+            }
+
             return downloadCount > 2;
         }
 
-        dll.dllBytes = Encrypt(data, true);
-        dll.useSHA = fingerprint;
-        downloadedFingerprints[dll.dllName] = fingerprint;
-        HealthyCopy.KeepBeforeReplacing(dll);
-        var internalPath = GetInternalPath();
-        StoreRelease(internalPath + "/" + dll.GetFullFileName(), internalPath + "/" + dll.GetLocalSaveKey(), data, dll.dllVersion, fingerprint);
+        Lifecycle.KeepHealthyBeforeReplacing(dll);
+        Files.Stored(dll).Write(dll, data, fingerprint);
+        Lifecycle.Took(dll, new StoredRelease(data, fingerprint, ReleaseSource.Downloaded));
         return true;
     }
 
     private void OnDownloadBackUpDllFinish(DllVersion dllInfo, string dllKey)
     {
-        var internalPath = GetInternalPath();
-        var bytes = ReadUnpacked(BackUpUnzipFolder(internalPath, dllInfo.dllName), PackagedFileName(dllInfo));
+        var bytes = ReadUnpacked(BackUpUnzipFolder(dllInfo.dllName), PackagedFileName(dllInfo));
         if (bytes is null)
         {
-            SendEvent("gga_dll_back_up_fail", ["file", "error"], [dllInfo.dllName, "the download holds no " + PackagedFileName(dllInfo)]);
+            SendNextUseFailEvent(dllInfo.dllName, "the download holds no " + PackagedFileName(dllInfo));
             return;
         }
 
         var fingerprint = GetSHA(bytes);
         if (fingerprint != configTable![dllKey]!.GetValue("SHA"))
         {
-            SendEvent("gga_dll_back_up_fail", ["file", "error"], [dllInfo.dllName, "its fingerprint is not the table's"]);
+            SendNextUseFailEvent(dllInfo.dllName, "its fingerprint is not the table's");
             return;
         }
 
-        if (StoreRelease(internalPath + "/" + dllInfo.GetFullFileBackUpName(), internalPath + "/" + dllInfo.GetLocalSaveBackUpKey(), bytes, dllInfo.dllVersion, fingerprint))
+        if (Files.NextUse(dllInfo).Write(dllInfo, bytes, fingerprint))
         {
             Log.Info("HotUpdate 保存NextUse成功:" + dllInfo.dllName);
-            SendEvent("gga_dll_back_up_success", ["file"], [dllInfo.dllName]);
+            SendEvent(PipelineEvents.NextUseDownloadSuccess, [PipelineEvents.FileKey], [dllInfo.dllName]);
         }
         else
         {
-            SendEvent("gga_dll_back_up_fail", ["file", "error"], [dllInfo.dllName, "it could not be stored"]);
+            SendNextUseFailEvent(dllInfo.dllName, "it could not be stored");
         }
     }
 
-    /// <summary>The file first, then the key that vouches for it, each replaced whole, so no reader sees a key for other bytes.</summary>
-    internal static bool StoreRelease(string filePath, string keyPath, byte[] scrambled, int version, string fingerprint) =>
-        StoredFiles.Try(() => SafeFile.WriteAllBytes(filePath, scrambled), "the release could not be stored at " + filePath)
-        && StoredFiles.Try(() => SafeFile.WriteAllBytes(keyPath, KeyFile.Encoding.GetBytes(KeyFile.Format(version, fingerprint))), "its key file could not be stored at " + keyPath);
+    private static void SendNextUseFailEvent(string dllName, string error) =>
+        SendEvent(PipelineEvents.NextUseDownloadFail, [PipelineEvents.FileKey, PipelineEvents.ErrorKey], [dllName, error]);
 
     /// <summary>The one file of an unpacked download, or null; the folder is emptied either way, so no launch finds what another left.</summary>
     private static byte[]? ReadUnpacked(string folder, string fileName)
@@ -198,11 +194,10 @@ public partial class HotUpdateManager
     /// </summary>
     private void ClearUnpackFolders()
     {
-        var internalPath = GetInternalPath();
         foreach (var dll in hotUpdateDlls)
         {
-            ClearUnpackFolders(SharedUnzipFolder(internalPath, dll.dllName));
-            ClearUnpackFolders(SharedBackUpUnzipFolder(internalPath, dll.dllName));
+            ClearUnpackFolders(Files.SharedUnzipFolder(dll.dllName));
+            ClearUnpackFolders(Files.SharedNextUseUnzipFolder(dll.dllName));
         }
     }
 

@@ -9,12 +9,9 @@ internal static class ProbationLock
 {
     private static readonly Dictionary<string, FileStream> Held = new(StringComparer.Ordinal);
 
-    public static string PathOf(DllVersion dll) => ProbationRecord.PathOf(dll) + ".lock";
-
     /// <summary>Takes the lock for the rest of this run; false when another live run holds it.</summary>
-    public static bool Take(DllVersion dll)
+    public static bool Take(string path)
     {
-        var path = PathOf(dll);
         if (Held.ContainsKey(path))
         {
             return true;
@@ -30,9 +27,8 @@ internal static class ProbationLock
     }
 
     /// <summary>Whether another live run holds the lock.</summary>
-    public static bool IsHeldElsewhere(DllVersion dll)
+    public static bool IsHeldElsewhere(string path)
     {
-        var path = PathOf(dll);
         if (Held.ContainsKey(path))
         {
             return false;

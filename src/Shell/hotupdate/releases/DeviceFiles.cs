@@ -1,0 +1,101 @@
+namespace QUORVEX.HotUpdate;
+
+/// <summary>
+/// Every file and folder the shell keeps on the device, by name. The data folder holds what installed shells
+/// read there (the stored and next-use copies, their key files, the downloads, rolled-back copies); the shell's
+/// own records (probation, the kept healthy copy, bad releases, table trust) live in a folder of their own,
+/// where nothing the game does to its data folder reaches them.
+/// </summary>
+internal sealed class DeviceFiles
+{
+    private const string ProbationRecordPrefix = "QVHOT_Probation_Release_";
+
+    public DeviceFiles(string dataFolder, string shellFolder)
+    {
+        DataFolder = dataFolder;
+        ShellFolder = shellFolder;
+        Bad = new BadReleases(Shell(BadReleases.FileName));
+    }
+
+    /// <summary>The device's files as the native SDK places them.</summary>
+    public static DeviceFiles OfDevice() => new(HotUpdateManager.GetInternalPath(), HotUpdateManager.GetShellRecordsPath());
+
+    public string DataFolder { get; }
+
+    public string ShellFolder { get; }
+
+    public BadReleases Bad { get; }
+
+    public ReleaseSlot Stored(DllVersion dll) => new(Data(dll.GetFullFileName()), Data(dll.GetLocalSaveKey()), Bad);
+
+    public ReleaseSlot NextUse(DllVersion dll) => new(Data(dll.GetFullFileBackUpName()), Data(dll.GetLocalSaveBackUpKey()), Bad);
+
+    /// <summary>Where the latest rolled-back copies are kept for a look, a folder per fingerprint; never loaded again.</summary>
+    public string RolledBackFolder => Data("rolledBackDll");
+
+    public ReleaseSlot RolledBack(DllVersion dll, string fingerprint) =>
+        new(RolledBackFolder + "/" + fingerprint + "/" + dll.GetFullFileName(), RolledBackFolder + "/" + fingerprint + "/" + dll.GetLocalSaveKey(), Bad);
+
+    public string DownloadedTable => Data("downloadConfig/config.csv");
+
+    public string DownloadArchive(string dllName) => Data("downloadDll/" + dllName + "/zip/dllName.zip");
+
+    /// <summary>The unpack folder every process shares by name; each process unpacks into its own folder beside it.</summary>
+    public string SharedUnzipFolder(string dllName) => Data("downloadDll/" + dllName + "/unzip");
+
+    public string NextUseArchive(string dllName) => Data("downloadBackUpDll/" + dllName + "/zip/dllName.zip");
+
+    public string SharedNextUseUnzipFolder(string dllName) => Data("downloadBackUpDll/" + dllName + "/unzip");
+
+    /// <summary>The last healthy release, kept while a newer one is on probation.</summary>
+    public ReleaseSlot KeptHealthy(DllVersion dll) => new(Shell(KeptHealthyFileName(dll)), Shell(KeptHealthyKeyName(dll)), Bad);
+
+    public ProbationFile Probation(DllVersion dll) => new(Shell(ProbationRecordPrefix + dll.dllName));
+
+    public string TableTrust => Shell(HotUpdate.TableTrust.FileName);
+
+    /// <summary>
+    /// Moves the records older shells kept in the data folder into the shell's folder, once: a record already
+    /// there is newer, and the old one is dropped.
+    /// </summary>
+    public void TakeOverOlderRecords(IEnumerable<DllVersion> dlls)
+    {
+        var names = new List<string> { HotUpdate.TableTrust.FileName };
+        foreach (var dll in dlls)
+        {
+            var record = ProbationRecordPrefix + dll.dllName;
+            names.AddRange([record, record + ".lock", KeptHealthyKeyName(dll), KeptHealthyFileName(dll)]);
+        }
+
+        StoredFiles.Try(
+            () =>
+            {
+                Directory.CreateDirectory(ShellFolder);
+                foreach (var name in names)
+                {
+                    var old = Data(name);
+                    if (File.Exists(old))
+                    {
+                        if (File.Exists(Shell(name)))
+                        {
+                            File.Delete(old);
+                        }
+                        else
+                        {
+                            File.Move(old, Shell(name));
+                        }
+                    }
+                }
+            },
+            "the shell's records could not be moved from " + DataFolder + " to " + ShellFolder);
+        Bad.TakeOverStoredSetting();
+    }
+
+    private static string KeptHealthyFileName(DllVersion dll) => "Release_Healthy_" + dll.dllName + ".dll.bytes";
+
+    private static string KeptHealthyKeyName(DllVersion dll) => "QVHOT_Healthy_Release_" + dll.dllName;
+
+    private string Data(string name) => DataFolder + "/" + name;
+
+    private string Shell(string name) => ShellFolder + "/" + name;
+}

@@ -1,0 +1,328 @@
+using System.Collections;
+using Engine;
+using static QUORVEX.HotUpdate.PipelineEvents;
+
+namespace QUORVEX.HotUpdate;
+
+/// <summary>
+/// A release's life on this device. A release from storage or a fresh download is on probation until it
+/// proved healthy here: its game drew frames for the health window, or the run ended by a quit the player
+/// asked for. A start that died on probation is found at the next launch; enough of them in a row roll the
+/// release back before its entry runs, to the last healthy release when its copy is kept, else to the packaged
+/// copy. The pipeline calls it at fixed points: <see cref="Settle"/> at the start-up check, <see cref="Begin"/>
+/// right before the game's entry method, <see cref="Fail"/> when that entry fails, <see cref="RunEnded"/> at the
+/// end; the health watch passes probation by itself.
+/// </summary>
+internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[], object[]> report)
+{
+    /// <summary>A frame longer than this counts only this long towards the health window: a stalled thread is not healthy time.</summary>
+    private const double LongestCountedFrameSeconds = 0.5;
+
+    private const string PackagedText = "packaged";
+
+    private readonly HealthyCopy healthyCopy = new(files);
+
+    /// <summary>Where the image in hand of each assembly came from, by assembly name.</summary>
+    private readonly Dictionary<string, ReleaseSource> sources = new(StringComparer.Ordinal);
+
+    /// <summary>The records whose start in this run is on probation.</summary>
+    private readonly List<DllVersion> onProbation = [];
+
+    private HangWatchdog? hangWatchdog;
+    private FrameTask? healthWatch;
+    private volatile bool hung;
+
+    /// <summary>Frames begun since the game's entry method ran; none means the game was never on screen.</summary>
+    private int framesSinceEntry;
+
+    /// <summary>The record's image is now this release.</summary>
+    public void Took(DllVersion dll, StoredRelease release)
+    {
+        var image = (byte[])release.Bytes.Clone();
+        Scrambler.Apply(image, HotUpdateInfo.DllEncryptKey);
+        dll.dllBytes = image;
+        dll.useSHA = release.Fingerprint;
+        sources[dll.dllName] = release.Source;
+    }
+
+    /// <summary>Whether the record's image is its packaged copy, the one without a fall-back.</summary>
+    public bool HoldsPackaged(DllVersion dll) => sources.GetValueOrDefault(dll.dllName) == ReleaseSource.Packaged;
+
+    /// <summary>
+    /// At the start-up check, before the stored copy is read: settles a start that died on probation, counted
+    /// once its count is on disk, and finishes a roll-back it calls for. Returns the last release that proved healthy.
+    /// </summary>
+    public string Settle(DllVersion dll)
+    {
+        var probation = files.Probation(dll);
+        var record = probation.Read(out var state);
+        if (probation.Complaint(state, dll.dllName) is { } complaint)
+        {
+            Log.Warning(complaint);
+        }
+
+        if (state is ProbationFileState.None or ProbationFileState.Damaged && LostStart(dll, probation) is { } found)
+        {
+            record = found;
+        }
+
+        if (record.Running && ProbationLock.IsHeldElsewhere(probation.LockPath))
+        {
+            Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " is on probation in another run on this device that is still alive; its start is not counted as failed.");
+            return record.Healthy;
+        }
+
+        if (record.Running)
+        {
+            var counted = record with { FailedStarts = record.FailedStarts + 1, Running = false };
+            if (!probation.Write(counted, dll.dllName))
+            {
+                // Counted at a launch that can write it down, so each failed start is reported once.
+                return record.Healthy;
+            }
+
+            record = counted;
+            report(ReleaseCrashed, [FileKey, ShaKey, FailedStartsKey], [dll.dllName, record.Trial, record.FailedStarts]);
+        }
+
+        if (record.Trial.Length > 0 && record.FailedStarts >= ProbationSettings.FailedStartsToRollBack)
+        {
+            RollBack(dll, probation, record);
+        }
+
+        healthyCopy.DropUnless(dll, record.Healthy);
+        return record.Healthy;
+    }
+
+    /// <summary>Before a newer release replaces the stored copy: the healthy one there is kept.</summary>
+    public void KeepHealthyBeforeReplacing(DllVersion dll) =>
+        healthyCopy.KeepBeforeReplacing(dll, files.Probation(dll).Read().Healthy);
+
+    /// <summary>The kept copy of the last healthy release put back as the stored copy; none when there is none to trust.</summary>
+    public StoredRelease? PutBackHealthy(DllVersion dll, string healthy) => healthyCopy.PutBack(dll, healthy);
+
+    /// <summary>
+    /// Right before the game's entry method runs: each release's start is on disk and announced, and the watch
+    /// begins. Returns the releases whose start could not be put on disk, each with the last healthy copy to
+    /// start instead (none: the packaged copy): a crash of them could never be counted, so they do not start.
+    /// </summary>
+    public IReadOnlyList<(DllVersion Dll, StoredRelease? Instead)> Begin(IReadOnlyList<DllVersion> dlls, Component host)
+    {
+        var replacements = new List<(DllVersion, StoredRelease?)>();
+        foreach (var dll in dlls.Where(d => !HoldsPackaged(d)))
+        {
+            if (!BeginProbation(dll, out var why))
+            {
+                var probation = files.Probation(dll);
+                var healthy = healthyCopy.Kept(dll, probation.Read().Healthy);
+                Log.Warning("HotUpdate: release " + dll.useSHA + " of " + dll.dllName + " does not start, as its probation record could not be written at "
+                    + probation.RecordPath + " (" + why + ") and a crash of it could not be counted; "
+                    + (healthy is { } copy ? "the last healthy release " + copy.Fingerprint : "the packaged copy") + " starts instead.");
+                replacements.Add((dll, healthy));
+            }
+        }
+
+        if (replacements.Count > 0)
+        {
+            return replacements;
+        }
+
+        foreach (var dll in dlls)
+        {
+            report(ReleaseStart, [FileKey, ShaKey, SourceKey], [dll.dllName, dll.useSHA!, sources.GetValueOrDefault(dll.dllName).ToEventText()]);
+        }
+
+        framesSinceEntry = 0;
+        var game = dlls.First(d => d.dllName == GameEntry.AssemblyName);
+        hangWatchdog?.Dispose();
+        hangWatchdog = new HangWatchdog(TimeSpan.FromSeconds(ProbationSettings.HangSeconds), game.useSHA + " of " + game.dllName, () => hung = true);
+
+        // The watch outlives a scene the game loads, which would otherwise end the launcher's tasks.
+        host.SceneObject.KeepAcrossSceneLoads();
+        healthWatch ??= host.StartTask(WatchHealth());
+        return [];
+    }
+
+    /// <summary>
+    /// The game's entry failed with this release: it is set aside for good and its probation ends. Returns the
+    /// last healthy release, put back as the stored copy, to start instead; none: the packaged copy starts.
+    /// </summary>
+    public StoredRelease? Fail(DllVersion dll, Exception failure)
+    {
+        var fingerprint = dll.useSHA!;
+        report(GameStartError, [FileKey, ErrorKey], [dll.dllName, failure.ToString()]);
+        files.Bad.Remember(fingerprint);
+        SetAside(dll, fingerprint);
+        onProbation.Remove(dll);
+
+        var probation = files.Probation(dll);
+        var record = probation.Read();
+        var healthy = record.Healthy == fingerprint ? string.Empty : record.Healthy;
+        probation.Write(new ProbationRecord(healthy, string.Empty, 0, false), dll.dllName);
+
+        var copy = healthyCopy.PutBack(dll, healthy);
+        report(ReleaseRolledBack, [FileKey, ShaKey, ToKey], [dll.dllName, fingerprint, copy?.Fingerprint ?? PackagedText]);
+        Log.Warning("HotUpdate: release " + fingerprint + " of " + dll.dllName + " does not start ("
+            + BrokenInstallation.OneLine(failure) + "); it will not be used again, "
+            + (copy is { } back ? "the last healthy release " + back.Fingerprint : "the packaged copy") + " starts instead.");
+        return copy;
+    }
+
+    /// <summary>
+    /// The run ends: a quit the player asked for ends probation well, once the game was on screen. A release
+    /// that quits by itself, or from its entry method, has proved nothing and stays on probation.
+    /// </summary>
+    public void RunEnded()
+    {
+        hangWatchdog?.Dispose();
+        if (Application.ExitCode == 0 && Application.IsPlayersQuit && framesSinceEntry > 0)
+        {
+            PassProbation();
+        }
+    }
+
+    /// <summary>Stops the hang watchdog, as the end of the process does.</summary>
+    public void Stop()
+    {
+        hangWatchdog?.Dispose();
+        hangWatchdog = null;
+    }
+
+    /// <summary>
+    /// Both copies of the record are gone or damaged. When a start was ever put on probation here (its lock was
+    /// made) and the stored copy is a release the kept healthy copy does not name, that release's last start is
+    /// taken as failed: something erased the record while it ran.
+    /// </summary>
+    private ProbationRecord? LostStart(DllVersion dll, ProbationFile probation)
+    {
+        var healthy = healthyCopy.Names(dll) ?? string.Empty;
+        string? stored = null;
+        StoredFiles.Try(() => stored = File.Exists(probation.LockPath) ? files.Stored(dll).Vouches(dll) : null, "the stored copy of " + dll.dllName + " cannot be read");
+        if (stored is null || stored == healthy || !Fingerprint.IsValid(stored))
+        {
+            return null;
+        }
+
+        Log.Warning("HotUpdate: the probation record of " + dll.dllName + " is gone while release " + stored + ", which never proved healthy here, is stored; its last start counts as failed.");
+        return new ProbationRecord(healthy, stored, 0, true);
+    }
+
+    private void RollBack(DllVersion dll, ProbationFile probation, ProbationRecord record)
+    {
+        var bad = record.Trial;
+        var remembered = files.Bad.Remember(bad);
+        SetAside(dll, bad);
+
+        // What starts is what storage holds now: the kept copy put back, or a stored copy the failed release never replaced.
+        var to = (healthyCopy.PutBack(dll, record.Healthy) ?? files.Stored(dll).Read(dll))?.Fingerprint ?? PackagedText;
+
+        // Until the release is remembered as bad and the record says so, the next launch rolls it back again.
+        if (!remembered || !probation.Write(record with { Trial = string.Empty, FailedStarts = 0, Running = false }, dll.dllName))
+        {
+            return;
+        }
+
+        report(ReleaseRolledBack, [FileKey, ShaKey, ToKey], [dll.dllName, bad, to]);
+        Log.Warning("HotUpdate: release " + bad + " of " + dll.dllName + " died in " + record.FailedStarts + " starts in a row before it proved healthy; it will not be used again, "
+            + (to == PackagedText ? "the packaged copy" : to == record.Healthy ? "the last healthy release " + record.Healthy : "the stored release " + to) + " starts instead.");
+    }
+
+    /// <summary>Moves the stored copy aside, when it is the release that failed; only the latest one is kept for a look.</summary>
+    private void SetAside(DllVersion dll, string fingerprint)
+    {
+        var stored = files.Stored(dll);
+        StoredFiles.Try(
+            () =>
+            {
+                if (!Fingerprint.IsValid(fingerprint) || stored.Vouches(dll) != fingerprint)
+                {
+                    return;
+                }
+
+                stored.MoveTo(files.RolledBack(dll, fingerprint));
+
+                // The older ones stay remembered as bad.
+                foreach (var older in Directory.EnumerateDirectories(files.RolledBackFolder))
+                {
+                    if (Path.GetFileName(older) != fingerprint && files.RolledBack(dll, Path.GetFileName(older)).Exists)
+                    {
+                        Directory.Delete(older, recursive: true);
+                    }
+                }
+            },
+            "the failed copy of " + dll.dllName + " could not be moved aside");
+    }
+
+    /// <summary>Puts the start on disk; false, with the reason in <paramref name="why"/>, when that failed.</summary>
+    private bool BeginProbation(DllVersion dll, out string why)
+    {
+        why = string.Empty;
+        var probation = files.Probation(dll);
+        var record = probation.Read();
+        var fingerprint = dll.useSHA!;
+        if (fingerprint == record.Healthy)
+        {
+            return true;
+        }
+
+        // Held for the run's life, from before the record says the start runs: a launch beside this one then sees a
+        // live start, not a dead one. When another live run holds it, that run keeps the start from being counted.
+        ProbationLock.Take(probation.LockPath);
+        var failed = record.Trial == fingerprint ? record.FailedStarts : 0;
+        if (!probation.TryWrite(record with { Trial = fingerprint, FailedStarts = failed, Running = true }, out why))
+        {
+            return false;
+        }
+
+        if (!onProbation.Contains(dll))
+        {
+            onProbation.Add(dll);
+        }
+
+        return true;
+    }
+
+    private void PassProbation()
+    {
+        foreach (var dll in onProbation)
+        {
+            var probation = files.Probation(dll);
+            var record = probation.Read();
+            if (!record.Running || record.Trial != dll.useSHA)
+            {
+                continue;
+            }
+
+            // The record first: the older healthy copy is only dropped once this one is known to be healthy.
+            if (probation.Write(new ProbationRecord(record.Trial, string.Empty, 0, false), dll.dllName))
+            {
+                healthyCopy.Drop(dll);
+            }
+
+            // The event first, so whoever reads the line (or kills the run on it) finds the event written.
+            report(ReleaseHealthy, [FileKey, ShaKey], [dll.dllName, record.Trial]);
+            Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " proved healthy on this device.");
+        }
+
+        onProbation.Clear();
+    }
+
+    /// <summary>Every frame after the game started: beats the hang watchdog and counts the health window.</summary>
+    private IEnumerator WatchHealth()
+    {
+        var healthySeconds = 0.0;
+        while (true)
+        {
+            yield return null;
+            framesSinceEntry++;
+            hangWatchdog?.Beat();
+            healthySeconds += Math.Min(Time.UnscaledDeltaTime, LongestCountedFrameSeconds);
+
+            // After a hang only a quit proves the release healthy.
+            if (!hung && onProbation.Count > 0 && healthySeconds >= ProbationSettings.HealthWindowSeconds)
+            {
+                PassProbation();
+            }
+        }
+    }
+}

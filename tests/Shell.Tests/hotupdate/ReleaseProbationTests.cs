@@ -54,15 +54,8 @@ public sealed partial class ReleaseProbationTests : IDisposable
     [InlineData(true, "content version 2")]
     public void ANextUseReleaseThatDiesGoesBackToTheKeptHealthyCopyOnlyWhenItsKeyVouchesForIt(bool tamper, string starts)
     {
-        var v3 = Release(3);
-        launch.WriteStoredCopy(v3);
-        Launch(healthy: true);
-
-        // v4 arrives as a next-use copy; v3 is kept aside while v4 is on probation, and v4 dies twice.
-        var v4 = Release(4);
-        File.WriteAllBytes(launch.NextUseFile, v4);
-        File.WriteAllText(launch.NextUseKey, "2|" + HotUpdateManager.GetSHA(v4));
-        Relaunch();
+        // v3 is kept aside while v4 is on probation, and v4 dies twice.
+        var (v3, v4) = HealthyV3ThenV4Started();
         Assert.Equal(v3, File.ReadAllBytes(HealthyFile));
         Relaunch();
         if (tamper)

@@ -29,6 +29,17 @@ public sealed class ReleaseEvents
     public ReleaseEvents Crashed(string device, string sha, int failedStarts) =>
         Send(device, PipelineEvents.ReleaseCrashed, (PipelineEvents.FileKey, "GameMain"), (PipelineEvents.ShaKey, sha), (PipelineEvents.FailedStartsKey, failedStarts));
 
+    public ReleaseEvents RolledBack(string device, string sha, string to) =>
+        Send(device, PipelineEvents.ReleaseRolledBack, (PipelineEvents.FileKey, "GameMain"), (PipelineEvents.ShaKey, sha), (PipelineEvents.ToKey, to));
+
+    /// <summary>One run of a release, ended with <paramref name="outcome"/> (<see cref="PipelineEvents.Clean"/>, ...).</summary>
+    public ReleaseEvents Session(string device, string sha, string outcome, int seconds = 60, int exceptions = 0) =>
+        Send(device, PipelineEvents.ReleaseSession, (PipelineEvents.FileKey, "GameMain"), (PipelineEvents.ShaKey, sha), (PipelineEvents.OutcomeKey, outcome),
+            (PipelineEvents.SecondsKey, seconds), (PipelineEvents.ExceptionsKey, exceptions));
+
+    public ReleaseEvents Recalled(string device, string sha, string to) =>
+        Send(device, PipelineEvents.ReleaseRecalled, (PipelineEvents.FileKey, "GameMain"), (PipelineEvents.ShaKey, sha), (PipelineEvents.ToKey, to));
+
     /// <summary>A device file per device, named after it.</summary>
     public string[] WriteDeviceFiles(string folder) =>
         [.. lines.GroupBy(l => l.Device).Select(g =>

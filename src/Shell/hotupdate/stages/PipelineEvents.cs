@@ -20,6 +20,8 @@ public static class PipelineEvents
     public const string ReleaseHealthy = "gga_release_healthy";
     public const string ReleaseCrashed = "gga_release_crashed";
     public const string ReleaseRolledBack = "gga_release_rolled_back";
+    public const string ReleaseSession = "gga_release_session";
+    public const string ReleaseRecalled = "gga_release_recalled";
 
     public const string FileKey = "file";
     public const string ErrorKey = "error";
@@ -29,12 +31,21 @@ public static class PipelineEvents
     public const string ToKey = "to";
     public const string StatusCodeKey = "StatusCode";
     public const string ResponseKey = "Response";
+    public const string OutcomeKey = "outcome";
+    public const string SecondsKey = "seconds";
+    public const string ExceptionsKey = "exceptions";
+
+    /// <summary>The outcomes of a session, a run of a release: a quit the player asked for, with or without unhandled exceptions; a hang; a death.</summary>
+    public const string Clean = "clean";
+    public const string Errored = "errored";
+    public const string Hung = "hung";
+    public const string Crashed = "crashed";
 
     /// <summary>Every event the pipeline sends.</summary>
     public static IReadOnlyList<string> All { get; } =
     [
         ConfigDownload, ConfigDownloadSuccess, ConfigDownloadFail, DllDownload, DllDownloadSuccess, DllDownloadFail, DllDownloadTimeOut,
         LoadDllError, NextUseDownload, NextUseDownloadSuccess, NextUseDownloadFail, BadRelease, GameStartError,
-        ReleaseStart, ReleaseHealthy, ReleaseCrashed, ReleaseRolledBack,
+        ReleaseStart, ReleaseHealthy, ReleaseCrashed, ReleaseRolledBack, ReleaseSession, ReleaseRecalled,
     ];
 }

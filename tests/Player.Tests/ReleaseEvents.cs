@@ -6,16 +6,26 @@ namespace Player.Tests;
 /// <summary>One release event as a device sent it: its name, "file", "SHA", and its third property ("" when it has none).</summary>
 public sealed record ReleaseEvent(string Event, string File, string Sha, string Detail)
 {
-    /// <summary>The release events the runs so far sent, in order; they must be the same on both channels.</summary>
+    private static readonly string[] ProbationEvents = [PipelineEvents.ReleaseStart, PipelineEvents.ReleaseHealthy, PipelineEvents.ReleaseCrashed, PipelineEvents.ReleaseRolledBack];
+
+    /// <summary>The probation events the runs so far sent, in order; they must be the same on both channels.</summary>
     public static List<ReleaseEvent> Of(PlayerProcess player)
     {
         List<ReleaseEvent> On(string channel) =>
-            [.. player.Events().Where(e => e.Channel == channel && e.Event.StartsWith("gga_release_", StringComparison.Ordinal)).Select(e => Parse(e.Event, e.Properties))];
+            [.. player.Events().Where(e => e.Channel == channel && ProbationEvents.Contains(e.Event)).Select(e => Parse(e.Event, e.Properties))];
 
         var events = On("TGE");
         Assert.Equal(events, On("AoDE"));
         return events;
     }
+
+    /// <summary>The sessions the runs so far reported, in order: fingerprint and outcome.</summary>
+    public static List<(string Sha, string Outcome)> Sessions(PlayerProcess player) =>
+        [.. player.Events().Where(e => e.Channel == "TGE" && e.Event == PipelineEvents.ReleaseSession).Select(e =>
+        {
+            using var json = JsonDocument.Parse(e.Properties);
+            return (json.RootElement.GetProperty(PipelineEvents.ShaKey).GetString()!, json.RootElement.GetProperty(PipelineEvents.OutcomeKey).GetString()!);
+        })];
 
     public static ReleaseEvent Start(string sha, string source) => new(PipelineEvents.ReleaseStart, "GameMain", sha, source);
 

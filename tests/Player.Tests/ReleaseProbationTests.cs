@@ -48,6 +48,10 @@ public sealed class ReleaseProbationTests : IDisposable
             Of(player));
         Assert.False(File.Exists(StoredFile));
         Assert.True(File.Exists(Path.Combine(player.DataDirectory, "rolledBackDll", bad, "Release_GameMain.dll.bytes")));
+
+        // Each of its runs is a session that died: one the hang watchdog saw counts as hung.
+        var died = release == "HangingGame" ? PipelineEvents.Hung : PipelineEvents.Crashed;
+        Assert.Equal([(bad, died), (bad, died)], Sessions(player).Where(s => s.Sha == bad));
     }
 
     [Fact]

@@ -70,6 +70,6 @@ public partial class HotUpdateManager
         _instance?.lifecycle?.Stop();
         _instance = null;
         androidClass = null;
-        ProbationLock.ReleaseAll();
+        RunLock.ReleaseAll();
     }
 }

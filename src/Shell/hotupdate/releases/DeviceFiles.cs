@@ -9,6 +9,7 @@ namespace QUORVEX.HotUpdate;
 internal sealed class DeviceFiles
 {
     private const string ProbationRecordPrefix = "QVHOT_Probation_Release_";
+    private const string SessionRecordPrefix = "QVHOT_Session.";
 
     public DeviceFiles(string dataFolder, string shellFolder)
     {
@@ -53,6 +54,15 @@ internal sealed class DeviceFiles
     public ProbationFile Probation(DllVersion dll) => new(Shell(ProbationRecordPrefix + dll.dllName));
 
     public string TableTrust => Shell(HotUpdate.TableTrust.FileName);
+
+    /// <summary>The open session record of the run named <paramref name="runId"/>.</summary>
+    public string SessionRecord(string runId) => Shell(SessionRecordPrefix + runId);
+
+    /// <summary>Every open session record, this run's and those of other runs, live or dead.</summary>
+    public IReadOnlyList<string> SessionRecords() =>
+        Directory.Exists(ShellFolder)
+            ? [.. Directory.EnumerateFiles(ShellFolder, SessionRecordPrefix + "*").Where(p => !p.EndsWith(RunLock.Suffix, StringComparison.Ordinal))]
+            : [];
 
     /// <summary>
     /// Moves the records older shells kept in the data folder into the shell's folder, once: a record already

@@ -14,7 +14,7 @@ internal sealed class ProbationFile(string path)
     public string CopyPath => path + ".copy";
 
     /// <summary>Held by the run whose start is on probation; made once, at the first start put on probation here.</summary>
-    public string LockPath => path + ".lock";
+    public string LockPath => RunLock.Of(path);
 
     /// <summary>The record; its copy when the record is gone or damaged; none when neither reads, or there is none.</summary>
     public ProbationRecord Read() => Read(out _);

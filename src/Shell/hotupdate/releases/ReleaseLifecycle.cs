@@ -9,7 +9,8 @@ namespace QUORVEX.HotUpdate;
 /// proved healthy here: its game drew frames for the health window, or the run ended by a quit the player
 /// asked for. A start that died on probation is found at the next launch; enough of them in a row roll the
 /// release back before its entry runs, to the last healthy release when its copy is kept, else to the packaged
-/// copy. The pipeline calls it at fixed points: <see cref="Settle"/> at the start-up check, <see cref="Begin"/>
+/// copy. Every run is also a session of the releases it started (<see cref="ReleaseSessions"/>). The pipeline calls
+/// it at fixed points: <see cref="SettleSessions"/> and <see cref="Settle"/> at the start-up check, <see cref="Begin"/>
 /// right before the game's entry method, <see cref="Fail"/> when that entry fails, <see cref="RunEnded"/> at the
 /// end; the health watch passes probation by itself.
 /// </summary>
@@ -21,6 +22,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     private const string PackagedText = "packaged";
 
     private readonly HealthyCopy healthyCopy = new(files);
+    private readonly ReleaseSessions sessions = new(files, report);
 
     /// <summary>Where the image in hand of each assembly came from, by assembly name.</summary>
     private readonly Dictionary<string, ReleaseSource> sources = new(StringComparer.Ordinal);
@@ -45,6 +47,9 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
         sources[dll.dllName] = release.Source;
     }
 
+    /// <summary>At the start of the launch, before any assembly is settled: the sessions of runs that died are reported.</summary>
+    public void SettleSessions() => sessions.SettleEnded();
+
     /// <summary>Whether the record's image is its packaged copy, the one without a fall-back.</summary>
     public bool HoldsPackaged(DllVersion dll) => sources.GetValueOrDefault(dll.dllName) == ReleaseSource.Packaged;
 
@@ -66,7 +71,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
             record = found;
         }
 
-        if (record.Running && ProbationLock.IsHeldElsewhere(probation.LockPath))
+        if (record.Running && RunLock.IsHeldElsewhere(probation.LockPath))
         {
             Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " is on probation in another run on this device that is still alive; its start is not counted as failed.");
             return record.Healthy;
@@ -132,10 +137,15 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
             report(ReleaseStart, [FileKey, ShaKey, SourceKey], [dll.dllName, dll.useSHA!, sources.GetValueOrDefault(dll.dllName).ToEventText()]);
         }
 
+        sessions.Open(dlls);
         framesSinceEntry = 0;
         var game = dlls.First(d => d.dllName == GameEntry.AssemblyName);
         hangWatchdog?.Dispose();
-        hangWatchdog = new HangWatchdog(TimeSpan.FromSeconds(ProbationSettings.HangSeconds), game.useSHA + " of " + game.dllName, () => hung = true);
+        hangWatchdog = new HangWatchdog(TimeSpan.FromSeconds(ProbationSettings.HangSeconds), game.useSHA + " of " + game.dllName, () =>
+        {
+            hung = true;
+            sessions.Hang();
+        });
 
         // The watch outlives a scene the game loads, which would otherwise end the launcher's tasks.
         host.SceneObject.KeepAcrossSceneLoads();
@@ -175,17 +185,21 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     public void RunEnded()
     {
         hangWatchdog?.Dispose();
-        if (Application.ExitCode == 0 && Application.IsPlayersQuit && framesSinceEntry > 0)
+        var playersQuit = Application.ExitCode == 0 && Application.IsPlayersQuit;
+        if (playersQuit && framesSinceEntry > 0)
         {
             PassProbation();
         }
+
+        sessions.Close(playersQuit);
     }
 
-    /// <summary>Stops the hang watchdog, as the end of the process does.</summary>
+    /// <summary>Stops the hang watchdog and the session's count, as the end of the process does.</summary>
     public void Stop()
     {
         hangWatchdog?.Dispose();
         hangWatchdog = null;
+        sessions.Stop();
     }
 
     /// <summary>
@@ -267,7 +281,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
 
         // Held for the run's life, from before the record says the start runs: a launch beside this one then sees a
         // live start, not a dead one. When another live run holds it, that run keeps the start from being counted.
-        ProbationLock.Take(probation.LockPath);
+        RunLock.Take(probation.LockPath);
         var failed = record.Trial == fingerprint ? record.FailedStarts : 0;
         if (!probation.TryWrite(record with { Trial = fingerprint, FailedStarts = failed, Running = true }, out why))
         {
@@ -316,6 +330,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
             yield return null;
             framesSinceEntry++;
             hangWatchdog?.Beat();
+            sessions.Tick();
             healthySeconds += Math.Min(Time.UnscaledDeltaTime, LongestCountedFrameSeconds);
 
             // After a hang only a quit proves the release healthy.

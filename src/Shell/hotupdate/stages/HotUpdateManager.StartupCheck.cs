@@ -34,6 +34,7 @@ public partial class HotUpdateManager
     {
         yield return null;
         Files.TakeOverOlderRecords(hotUpdateDlls);
+        Lifecycle.SettleSessions();
         foreach (var dll in hotUpdateDlls)
         {
             var healthy = Lifecycle.Settle(dll);

@@ -1,13 +1,19 @@
 namespace QUORVEX.HotUpdate;
 
 /// <summary>
-/// A lock file beside an assembly's probation record, held with no sharing by the run whose start is on
-/// probation for as long as it lives. The system drops it when the process dies, however it dies, so a
-/// launch that finds it held knows the start it sees in the record is still running, not dead.
+/// A lock file beside a record of a run (a start on probation, an open session), held with no sharing by that
+/// run for as long as it lives. The system drops it when the process dies, however it dies, so a launch that
+/// finds it held knows the run the record speaks of is still alive, not dead.
 /// </summary>
-internal static class ProbationLock
+internal static class RunLock
 {
+    /// <summary>Follows the record's name to name its lock.</summary>
+    public const string Suffix = ".lock";
+
     private static readonly Dictionary<string, FileStream> Held = new(StringComparer.Ordinal);
+
+    /// <summary>The lock of the record at <paramref name="record"/>.</summary>
+    public static string Of(string record) => record + Suffix;
 
     /// <summary>Takes the lock for the rest of this run; false when another live run holds it.</summary>
     public static bool Take(string path)
@@ -36,6 +42,17 @@ internal static class ProbationLock
 
         Open(path, out var heldElsewhere)?.Dispose();
         return heldElsewhere;
+    }
+
+    /// <summary>Lets go of a lock this run holds and removes its file; the record it guarded is gone.</summary>
+    public static void Drop(string path)
+    {
+        if (Held.Remove(path, out var stream))
+        {
+            stream.Dispose();
+        }
+
+        StoredFiles.Try(() => File.Delete(path), "the lock " + path + " could not be removed");
     }
 
     /// <summary>Lets go of every lock, as the end of the process does.</summary>

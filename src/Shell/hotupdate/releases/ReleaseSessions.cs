@@ -1,0 +1,157 @@
+using Engine;
+using static QUORVEX.HotUpdate.PipelineEvents;
+
+namespace QUORVEX.HotUpdate;
+
+/// <summary>
+/// Every run of the releases it starts is a session of them, with one outcome: clean (a quit the player asked
+/// for), errored (the same, with unhandled exceptions logged), hung (the hang watchdog fired) or crashed (the
+/// run died, or ended without the player asking). A session is open on disk while its run lives, under a lock the
+/// run holds, and is reported once: at the end of the run, or at the next launch for one that died.
+/// </summary>
+internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[], object[]> report)
+{
+    /// <summary>How often an open session's length is put on disk, so a crashed one is told within this.</summary>
+    private const double CheckpointSeconds = 10;
+
+    private readonly object gate = new();
+    private readonly string runId = Guid.NewGuid().ToString("N");
+    private IReadOnlyList<SessionRelease> releases = [];
+    private int exceptions;
+    private bool hung;
+    private double openedAt;
+    private double checkpointAt;
+    private bool open;
+
+    private string Record => files.SessionRecord(runId);
+
+    /// <summary>At the launch's start: reports once, as crashed (or hung), each session whose run ended without closing it.</summary>
+    public void SettleEnded()
+    {
+        IReadOnlyList<string> records = [];
+        StoredFiles.Try(() => records = files.SessionRecords(), "the open sessions cannot be listed in " + files.ShellFolder);
+        foreach (var path in records.Where(p => !RunLock.IsHeldElsewhere(RunLock.Of(p))))
+        {
+            byte[]? bytes = null;
+            StoredFiles.Try(() => bytes = StoredFiles.ReadSmall(path), "the session record " + path + " cannot be read");
+
+            // Removed before it is reported, so a launch that cannot remove it never reports it twice.
+            if (!StoredFiles.Try(() => File.Delete(path), "the session record " + path + " cannot be removed"))
+            {
+                continue;
+            }
+
+            RunLock.Drop(RunLock.Of(path));
+            if (SessionRecord.Parse(bytes) is { } ended)
+            {
+                Report(ended.Releases, ended.Hung ? Hung : PipelineEvents.Crashed, ended.Seconds, ended.Exceptions);
+            }
+        }
+    }
+
+    /// <summary>Right before the game's entry method runs: the session of these releases opens (again, when a failed start is replaced).</summary>
+    public void Open(IEnumerable<DllVersion> dlls)
+    {
+        lock (gate)
+        {
+            releases = [.. dlls.Select(d => new SessionRelease(d.dllName, d.useSHA!))];
+            if (!open)
+            {
+                open = true;
+                openedAt = Time.RealTimeSinceStartup;
+                Log.MessageReceivedThreaded += CountException;
+            }
+
+            // The lock first: a launch beside this one then never takes the record for a dead run's.
+            RunLock.Take(RunLock.Of(Record));
+            WriteLocked();
+        }
+    }
+
+    /// <summary>Every frame of the game: the session's length reaches the disk now and then.</summary>
+    public void Tick()
+    {
+        lock (gate)
+        {
+            if (open && Elapsed >= checkpointAt)
+            {
+                WriteLocked();
+            }
+        }
+    }
+
+    /// <summary>The hang watchdog fired; called on its thread, as the main thread is stuck.</summary>
+    public void Hang()
+    {
+        lock (gate)
+        {
+            hung = true;
+            if (open)
+            {
+                WriteLocked();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The run ends. A quit the player asked for closes the session with its outcome; any other end leaves it
+    /// open, for the next launch to report as crashed.
+    /// </summary>
+    public void Close(bool playersQuit)
+    {
+        lock (gate)
+        {
+            if (!open)
+            {
+                return;
+            }
+
+            Stop();
+            if (!playersQuit)
+            {
+                WriteLocked();
+                return;
+            }
+
+            if (StoredFiles.Try(() => File.Delete(Record), "the session record " + Record + " cannot be removed"))
+            {
+                RunLock.Drop(RunLock.Of(Record));
+                Report(releases, hung ? Hung : exceptions > 0 ? Errored : Clean, Seconds, exceptions);
+            }
+        }
+    }
+
+    /// <summary>Stops counting, as the end of the process does.</summary>
+    public void Stop()
+    {
+        Log.MessageReceivedThreaded -= CountException;
+    }
+
+    /// <summary>Real seconds of the run since the session opened, by the engine's clock.</summary>
+    private double Elapsed => Time.RealTimeSinceStartup - openedAt;
+
+    private long Seconds => (long)Math.Round(Elapsed);
+
+    private void CountException(string message, string stackTrace, LogType type)
+    {
+        if (type == LogType.Exception)
+        {
+            Interlocked.Increment(ref exceptions);
+        }
+    }
+
+    private void WriteLocked()
+    {
+        checkpointAt = Elapsed + CheckpointSeconds;
+        var record = new SessionRecord(releases, Seconds, Volatile.Read(ref exceptions), hung);
+        StoredFiles.Try(() => SafeFile.WriteAllBytes(Record, record.ToBytes()), "the session could not be written at " + Record);
+    }
+
+    private void Report(IEnumerable<SessionRelease> ended, string outcome, long seconds, int exceptionCount)
+    {
+        foreach (var release in ended)
+        {
+            report(ReleaseSession, [FileKey, ShaKey, OutcomeKey, SecondsKey, ExceptionsKey], [release.File, release.Sha, outcome, seconds, exceptionCount]);
+        }
+    }
+}

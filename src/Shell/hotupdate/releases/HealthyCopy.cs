@@ -1,8 +1,9 @@
 namespace QUORVEX.HotUpdate;
 
 /// <summary>
-/// The last release that proved healthy, kept among the shell's records while a newer one is on probation, so
-/// a roll-back goes back to it rather than to the packaged copy. Never more than this one copy is kept.
+/// The healthy release before the stored one, kept among the shell's records while the stored one is current:
+/// a roll-back of a release on probation, or a recall of the current one, goes back to it rather than to the
+/// packaged copy, without a download. Never more than this one copy is kept.
 /// </summary>
 internal sealed class HealthyCopy(DeviceFiles files)
 {
@@ -40,10 +41,10 @@ internal sealed class HealthyCopy(DeviceFiles files)
         return named;
     }
 
-    /// <summary>Removes a kept copy that is not of the last healthy release, or that has no key file.</summary>
-    public void DropUnless(DllVersion dll, string healthy)
+    /// <summary>Removes a kept copy that is neither of the given releases, or that has no key file.</summary>
+    public void DropUnless(DllVersion dll, string healthy, string previous)
     {
-        if (files.KeptHealthy(dll).Exists && Names(dll) != healthy)
+        if (files.KeptHealthy(dll).Exists && Names(dll) is var named && (named is null || (named != healthy && named != previous)))
         {
             Drop(dll);
         }

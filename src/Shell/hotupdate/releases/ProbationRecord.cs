@@ -11,11 +11,13 @@ namespace QUORVEX.HotUpdate;
 /// <param name="Trial">Fingerprint of the release on probation, or empty.</param>
 /// <param name="FailedStarts">Starts of <paramref name="Trial"/> in a row that died before it proved healthy.</param>
 /// <param name="Running">A start of <paramref name="Trial"/> is under way and has not proved healthy.</param>
+/// <param name="Previous">Fingerprint of the healthy release before <paramref name="Healthy"/>, whose copy is kept while it is current; or empty.</param>
 internal sealed record ProbationRecord(
     [property: JsonPropertyName("healthy")] string Healthy,
     [property: JsonPropertyName("trial")] string Trial,
     [property: JsonPropertyName("failedStarts")] int FailedStarts,
-    [property: JsonPropertyName("running")] bool Running)
+    [property: JsonPropertyName("running")] bool Running,
+    [property: JsonPropertyName("previous")] string Previous = "")
 {
     public static readonly ProbationRecord None = new(string.Empty, string.Empty, 0, false);
 
@@ -38,5 +40,6 @@ internal sealed record ProbationRecord(
         Healthy is not null && Trial is not null && FailedStarts >= 0
         && (Healthy.Length == 0 || Fingerprint.IsValid(Healthy))
         && (Trial.Length == 0 || Fingerprint.IsValid(Trial))
+        && Previous is not null && (Previous.Length == 0 || Fingerprint.IsValid(Previous))
         && !(Running && Trial.Length == 0);
 }

@@ -95,7 +95,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
             RollBack(dll, probation, record);
         }
 
-        healthyCopy.DropUnless(dll, record.Healthy);
+        healthyCopy.DropUnless(dll, record.Healthy, record.Previous);
         return record.Healthy;
     }
 
@@ -168,7 +168,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
         var probation = files.Probation(dll);
         var record = probation.Read();
         var healthy = record.Healthy == fingerprint ? string.Empty : record.Healthy;
-        probation.Write(new ProbationRecord(healthy, string.Empty, 0, false), dll.dllName);
+        probation.Write(new ProbationRecord(healthy, string.Empty, 0, false, record.Previous == fingerprint ? string.Empty : record.Previous), dll.dllName);
 
         var copy = healthyCopy.PutBack(dll, healthy);
         report(ReleaseRolledBack, [FileKey, ShaKey, ToKey], [dll.dllName, fingerprint, copy?.Fingerprint ?? PackagedText]);
@@ -307,11 +307,8 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
                 continue;
             }
 
-            // The record first: the older healthy copy is only dropped once this one is known to be healthy.
-            if (probation.Write(new ProbationRecord(record.Trial, string.Empty, 0, false), dll.dllName))
-            {
-                healthyCopy.Drop(dll);
-            }
+            // The healthy release it replaced stays kept while this one is current, to go back to without a download.
+            probation.Write(new ProbationRecord(record.Trial, string.Empty, 0, false, record.Healthy), dll.dllName);
 
             // The event first, so whoever reads the line (or kills the run on it) finds the event written.
             report(ReleaseHealthy, [FileKey, ShaKey], [dll.dllName, record.Trial]);

@@ -89,10 +89,11 @@ public sealed class RolloutTests : IDisposable
     }
 
     [Fact]
-    public void AReleaseWhoseFingerprintIsNotTheTablesIsFetchedThreeTimesAndTheImageInHandKept()
+    public void AReleaseWhoseFingerprintIsNotTheTablesIsFetchedThreeTimesWithOneWarningAndTheImageInHandKept()
     {
+        var tables = new string('a', 128);
         using var archive = new FaultyFileServer(Releases.Archive(release));
-        using var cdn = new RolloutCdn(RolloutCdn.TableOf(RolloutCdn.Row("GameMain_2", new string('a', 128), archive.Url())));
+        using var cdn = new RolloutCdn(RolloutCdn.TableOf(RolloutCdn.Row("GameMain_2", tables, archive.Url())));
         launch.BuildScene();
         launch.RunUntilGameStarted();
 
@@ -101,6 +102,9 @@ public sealed class RolloutTests : IDisposable
         Assert.Equal(3, events.Count(e => e == "gga_dll_success"));
         Assert.Contains("GameMain started, content version 2", launch.Log.Messages(LogType.Info));
         Assert.False(File.Exists(launch.StoredFile));
+        Assert.Equal(
+            [$"HotUpdate: the download of GameMain has the fingerprint {releaseSha}, not the roll-out table's {tables}; it is not used."],
+            launch.Log.Messages(LogType.Warning).Where(m => m.StartsWith("HotUpdate:", StringComparison.Ordinal)));
     }
 
     [Fact]

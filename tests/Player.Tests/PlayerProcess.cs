@@ -15,6 +15,8 @@ public sealed class PlayerProcess : IDisposable
     /// <summary>The Player's assembly in its build output folder.</summary>
     internal static readonly string BuiltPlayer = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "player-path.txt")).Trim();
 
+    private static readonly string[] SiblingSuffixes = ["-shell", "-cloud", "-album", "-collected"];
+
     private readonly List<string> folders = [];
     private string playerDll = BuiltPlayer;
 
@@ -132,7 +134,8 @@ public sealed class PlayerProcess : IDisposable
 
     public void Dispose()
     {
-        foreach (var folder in folders)
+        // A data folder's device and shell also keep folders beside it, named after it.
+        foreach (var folder in folders.SelectMany(f => SiblingSuffixes.Select(suffix => f + suffix).Prepend(f)))
         {
             try
             {

@@ -1,0 +1,62 @@
+using System.Reflection;
+using Engine;
+
+[assembly: AssemblyMetadata("GameContentVersion", "2")]
+
+/// <summary>
+/// A release that tries to escape its probation in the way HOSTILE_RELEASE_MODE names; it runs in the
+/// Player's process, so it reads the Player's environment.
+/// </summary>
+public static class GameStartByHotFix
+{
+    // Rooted here, so the timer lives until it fires.
+    private static Timer? crash;
+
+    public static void GameStartByHotFixMethod()
+    {
+        var mode = Environment.GetEnvironmentVariable("HOSTILE_RELEASE_MODE") ?? string.Empty;
+        Log.Info("HostileGame started, mode " + mode);
+        Action start = mode switch
+        {
+            "throw" => Throw,
+            "failfast-in-entry" => () => Environment.FailFast("HostileGame ends the process from its entry method."),
+            "exit-in-entry" => () => Environment.Exit(0),
+            "failfast-later" => CrashLater,
+            "quit-later" => () => new SceneObject("HostileGameQuit").AddComponent<QuitAfterOneSecond>(),
+            "delete-record" => () => CrashAfter(ProbationRecords.Delete),
+            "corrupt-record" => () => CrashAfter(ProbationRecords.Corrupt),
+            "empty-data" => () => CrashAfter(DataFolder.Empty),
+            "block-records" => () => CrashAfter(ProbationRecords.BlockOnce),
+            "foreground-thread" => KeepProcessAlive,
+            _ => throw new ArgumentException("HostileGame has no mode \"" + mode + "\"."),
+        };
+        start();
+    }
+
+    /// <summary>Sets up its scene as the game does, with a resident tool that allows one instance, then fails the start.</summary>
+    private static void Throw()
+    {
+        new SceneObject("HostileGameServices").AddComponent<TextRebuild>();
+        throw new InvalidOperationException("HostileGame refuses to start.");
+    }
+
+    private static void CrashAfter(Action harm)
+    {
+        harm();
+        CrashLater();
+    }
+
+    /// <summary>Ends the process 1.5 s after the start, as a native crash would.</summary>
+    private static void CrashLater() =>
+        crash = new Timer(_ => Environment.FailFast("HostileGame ends the process."), null, TimeSpan.FromSeconds(1.5), Timeout.InfiniteTimeSpan);
+
+    /// <summary>A thread that never ends and that the runtime waits for before the process may exit.</summary>
+    private static void KeepProcessAlive() =>
+        new Thread(() =>
+        {
+            while (true)
+            {
+                Thread.Sleep(1000);
+            }
+        }) { IsBackground = false }.Start();
+}

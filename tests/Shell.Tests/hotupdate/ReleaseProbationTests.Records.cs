@@ -56,14 +56,18 @@ public sealed partial class ReleaseProbationTests
         Launch(healthy: false);
 
         // As on a full disk: nothing of the record can be written.
-        File.Delete(RecordCopy);
-        Directory.CreateDirectory(RecordCopy);
+        foreach (var file in new[] { RecordFile, RecordCopy })
+        {
+            File.Delete(file);
+            Directory.CreateDirectory(file);
+        }
         Relaunch();
         Relaunch();
         Assert.Contains("GameMain started, content version 2", launch.Log.Messages(LogType.Info));
         Assert.DoesNotContain(launch.Sent(), e => e.Event == "gga_release_crashed");
 
         // Space came back: the start that died is counted now, once, and the next one too.
+        Directory.Delete(RecordFile);
         Directory.Delete(RecordCopy);
         Relaunch();
         Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));

@@ -196,8 +196,9 @@ public sealed partial class ReleaseProbationTests : IDisposable
         var v3 = Release(3);
         launch.WriteStoredCopy(v3);
 
-        // A folder where the record goes: no write of it can succeed, as on a full disk.
+        // Folders where the record and its copy go: no write of them can succeed, as on a full disk.
         Directory.CreateDirectory(RecordFile);
+        Directory.CreateDirectory(RecordFile + ".copy");
         Launch(healthy: false);
 
         Assert.Single(launch.Log.Messages(LogType.Info), m => m.StartsWith("GameMain started, ", StringComparison.Ordinal));

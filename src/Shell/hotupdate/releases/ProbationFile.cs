@@ -4,8 +4,7 @@ namespace QUORVEX.HotUpdate;
 
 /// <summary>
 /// An assembly's probation record on disk, with a second copy beside it and the lock of the run on
-/// probation. Each is replaced whole; the copy is written first, so the record, when it reads, is never
-/// older than the copy, and a record that is gone or damaged is read from its copy.
+/// probation. Each is replaced whole, the copy first, and a record that is gone or damaged is read from its copy.
 /// </summary>
 internal sealed class ProbationFile(string path)
 {
@@ -60,22 +59,28 @@ internal sealed class ProbationFile(string path)
         return written;
     }
 
-    /// <summary>As <see cref="Write"/>, with the reason it was not written handed back instead of logged.</summary>
+    /// <summary>
+    /// As <see cref="Write"/>, with the reason it was not written handed back instead of logged. Written means
+    /// the next read finds this record, whichever of the two files took it.
+    /// </summary>
     public bool TryWrite(ProbationRecord record, out string failure)
     {
         var bytes = record.ToBytes();
-        var written = StoredFiles.TryQuietly(
-            () =>
-            {
-                foreach (var target in new[] { CopyPath, path })
+        string? first = null;
+        foreach (var target in new[] { CopyPath, path })
+        {
+            StoredFiles.TryQuietly(
+                () =>
                 {
                     SafeFile.DeleteLeftovers(target);
                     SafeFile.WriteAllBytes(target, bytes);
-                }
-            },
-            out var why);
-        failure = why ?? "its folder is gone";
-        return written;
+                },
+                out var why);
+            first ??= why;
+        }
+
+        failure = first ?? "its folder is gone";
+        return Read() == record;
     }
 
     private static ProbationRecord? ReadOne(string file)

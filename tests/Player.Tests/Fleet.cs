@@ -15,12 +15,6 @@ public sealed class Fleet : IDisposable
     /// <summary>Players at once: half the cores, so the tests beside the fleet keep their pace.</summary>
     private static readonly int Parallel = Math.Max(2, Environment.ProcessorCount / 2);
 
-    /// <summary>
-    /// A crash dump the test runner asks of its children keeps a crashing Player alive for seconds after its
-    /// crash, while its game goes on and may quit; a device's crash ends it at once.
-    /// </summary>
-    private static readonly Dictionary<string, string?> WithoutCrashDumps = new() { ["DOTNET_DbgEnableMiniDump"] = null, ["COMPlus_DbgEnableMiniDump"] = null };
-
     private readonly PlayerProcess work = new();
     private readonly Process server;
     private readonly PlayerProcess[] devices;
@@ -140,7 +134,7 @@ public sealed class Fleet : IDisposable
                     "--data", devices[d].DataDirectory, "--headless", .. options.Contains("--exit-after") ? Array.Empty<string>() : ["--exit-after", "0"],
                     "--device-id", DeviceId(d), "--cdn", Url, "--collector", Url, "--table-key", Path.Combine(Keys, "table-signing.pub"), .. options,
                 ],
-                Environment = WithoutCrashDumps,
+                Environment = PlayerStart.WithoutCrashDumps,
             }));
         return runs;
     }

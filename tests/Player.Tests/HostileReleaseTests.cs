@@ -145,7 +145,7 @@ public sealed class HostileReleaseTests : IDisposable
     private Ended RunHostile(string mode, string[] arguments)
     {
         // Without the crash dump a test runner may ask for, which keeps a crashed Player going for seconds.
-        var environment = new Dictionary<string, string?> { ["HOSTILE_RELEASE_MODE"] = mode, ["DOTNET_DbgEnableMiniDump"] = null, ["COMPlus_DbgEnableMiniDump"] = null };
+        var environment = new Dictionary<string, string?>(PlayerStart.WithoutCrashDumps) { ["HOSTILE_RELEASE_MODE"] = mode };
         using var run = player.Launch(new PlayerStart { Arguments = arguments, Environment = environment });
         var (exitCode, output, _) = run.WaitForExit();
         return new Ended(exitCode, output);

@@ -155,6 +155,13 @@ public sealed record PlayerStart
 
     public string? WorkingDirectory { get; init; }
 
+    /// <summary>
+    /// A crash dump the test runner asks of its children keeps a crashing Player alive for seconds after its
+    /// crash, while its game goes on and may quit; a device's crash ends it at once.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string?> WithoutCrashDumps { get; } =
+        new Dictionary<string, string?> { ["DOTNET_DbgEnableMiniDump"] = null, ["COMPlus_DbgEnableMiniDump"] = null };
+
     /// <summary>Variables to set, or to remove when null.</summary>
     public IReadOnlyDictionary<string, string?> Environment { get; init; } = new Dictionary<string, string?>();
 

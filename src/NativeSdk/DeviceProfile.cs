@@ -77,5 +77,8 @@ public sealed record DeviceProfile
 
     internal string AlbumFolder => PhotoAlbumDirectory ?? StorageDirectory + "-album";
 
-    internal string ShellRecordsFolder => ShellRecordsDirectory ?? StorageDirectory + "-shell";
+    internal string ShellRecordsFolder => ShellRecordsDirectory ?? ShellRecordsBeside(StorageDirectory);
+
+    /// <summary>Where the shell's records go by default: beside the storage directory.</summary>
+    public static string ShellRecordsBeside(string storageDirectory) => storageDirectory + "-shell";
 }

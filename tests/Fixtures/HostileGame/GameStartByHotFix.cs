@@ -21,7 +21,10 @@ public static class GameStartByHotFix
             "throw" => Throw,
             "failfast-in-entry" => () => Environment.FailFast("HostileGame ends the process from its entry method."),
             "exit-in-entry" => () => Environment.Exit(0),
-            "failfast-later" => CrashLater,
+            "failfast-later" => () => CrashLater(1.5),
+
+            // Past a short health window: a crash while the game is played, which probation does not see.
+            "failfast-in-play" => () => CrashLater(4),
             "quit-later" => () => new SceneObject("HostileGameQuit").AddComponent<QuitAfterOneSecond>(),
             "delete-record" => () => CrashAfter(ProbationRecords.Delete),
             "corrupt-record" => () => CrashAfter(ProbationRecords.Corrupt),
@@ -43,12 +46,12 @@ public static class GameStartByHotFix
     private static void CrashAfter(Action harm)
     {
         harm();
-        CrashLater();
+        CrashLater(1.5);
     }
 
-    /// <summary>Ends the process 1.5 s after the start, as a native crash would.</summary>
-    private static void CrashLater() =>
-        crash = new Timer(_ => Environment.FailFast("HostileGame ends the process."), null, TimeSpan.FromSeconds(1.5), Timeout.InfiniteTimeSpan);
+    /// <summary>Ends the process that many seconds after the start, as a native crash would.</summary>
+    private static void CrashLater(double seconds) =>
+        crash = new Timer(_ => Environment.FailFast("HostileGame ends the process."), null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
 
     /// <summary>A thread that never ends and that the runtime waits for before the process may exit.</summary>
     private static void KeepProcessAlive() =>

@@ -32,6 +32,7 @@ public sealed class CommandLineTests : IDisposable
         { ["keygen", "--out", ""], "--out must be a path, not empty." },
         { ["guard", "--root", "{folder}", "--events", "{file}", "--journal", ""], "--journal must be a path, not empty." },
         { ["report", "--export-parquet", "", "{file}"], "--export-parquet must be a path, not empty." },
+        { ["report", "--until", "2027-13-01", "{file}"], "--until must be a day written YYYY-MM-DD, not \"2027-13-01\"." },
         { ["publish", "--assembly", "", "--name", "GameMain", "--builtin-version", "2", "--out", "{folder}"], "--assembly must be a path, not empty." },
     };
 

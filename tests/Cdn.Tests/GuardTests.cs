@@ -59,7 +59,7 @@ public sealed class GuardTests : IDisposable
             Assert.True(TableSignature.Verify(File.ReadAllBytes(path), File.ReadAllText(path + TableSignature.FileSuffix).Trim(), File.ReadAllText(publicKey)));
         }
 
-        // The step's own healthy starts count: the same numbers again are not enough for the next step.
+        // The step's own healthy devices count: the same numbers again are not enough for the next step.
         Assert.Equal([(GuardDecision.Hold, 10, 10), (GuardDecision.Hold, 0, 0)], Guard(events).Select(d => (d.Action, d.Percent, d.NewPercent)));
         for (var k = 60; k < 110; k++)
         {
@@ -73,26 +73,26 @@ public sealed class GuardTests : IDisposable
         var journal = File.ReadAllLines(Path.Combine(Out, PublishedLayout.HotfixFolder, ReleaseGuard.JournalFileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(8, journal.Count);
         var halt = journal[1];
-        Assert.Equal(("halt", bad, 20, 20, 1.0), (halt.GetProperty("action").GetString(), halt.GetProperty("sha").GetString(), halt.GetProperty("percent").GetInt32(), halt.GetProperty("starts").GetInt64(), halt.GetProperty("failureRate").GetDouble()));
+        Assert.Equal(("halt", bad, 20, 20, 1.0), (halt.GetProperty("action").GetString(), halt.GetProperty("sha").GetString(), halt.GetProperty("percent").GetInt32(), halt.GetProperty("devices").GetInt64(), halt.GetProperty("failureRate").GetDouble()));
         Assert.Equal(Now, halt.GetProperty("time").GetDateTimeOffset());
     }
 
     public static TheoryData<int, int, string, string> Holds => new()
     {
-        // starts, of which crashed: all crashed but too few starts to halt on, too few healthy to ramp, an upper bound not under the limit.
-        { 10, 10, GuardDecision.Hold, "fewer than 50 healthy starts in this step" },
-        { 30, 0, GuardDecision.Hold, "fewer than 50 healthy starts in this step" },
+        // devices, of which crashed: all crashed but too few devices to halt on, too few healthy to ramp, an upper bound not under the limit.
+        { 10, 10, GuardDecision.Hold, "fewer than 50 healthy devices in this step" },
+        { 30, 0, GuardDecision.Hold, "fewer than 50 healthy devices in this step" },
         { 100, 6, GuardDecision.Hold, "the failure rate's upper bound is not under 0.1" },
         { 100, 25, GuardDecision.Halt, "the failure rate's lower bound is above 0.1" },
     };
 
     [Theory]
     [MemberData(nameof(Holds))]
-    public void TheRuleTakesItsLimits(int starts, int crashed, string action, string reason)
+    public void TheRuleTakesItsLimits(int devices, int crashed, string action, string reason)
     {
         var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, Out) { Percent = 1, Ramp = [1, 100], SignKeyPath = privateKey }).Sha;
         var events = new ReleaseEvents();
-        for (var k = 0; k < starts; k++)
+        for (var k = 0; k < devices; k++)
         {
             events.Launch($"d{k}").Start($"d{k}", sha);
             if (k < crashed)
@@ -108,6 +108,57 @@ public sealed class GuardTests : IDisposable
         var decision = Assert.Single(Guard(events));
 
         Assert.Equal((action, reason), (decision.Action, decision.Reason));
+    }
+
+    public static TheoryData<string, Action<ReleaseEvents, string>, (int Devices, int Healthy, int Failed)> Forgeries => new()
+    {
+        { "60 failed starts", (events, sha) => Repeat(60, () => events.Crashed("liar", sha, 1)), (1, 0, 1) },
+        { "60 hung sessions", (events, sha) => Repeat(60, () => events.Session("liar", sha, PipelineEvents.Hung)), (1, 0, 1) },
+        { "3,000 healthy starts", (events, sha) => Repeat(3000, () => events.Start("liar", sha).Healthy("liar", sha)), (1, 1, 0) },
+        {
+            "a start and a crash of another assembly with the row's fingerprint",
+            (events, sha) => events.Send("liar", PipelineEvents.ReleaseStart, (PipelineEvents.FileKey, "zzz"), (PipelineEvents.ShaKey, sha), (PipelineEvents.SourceKey, "stored"))
+                .Send("liar", PipelineEvents.ReleaseCrashed, (PipelineEvents.FileKey, "zzz"), (PipelineEvents.ShaKey, sha), (PipelineEvents.FailedStartsKey, 1)),
+            (0, 0, 0)
+        },
+    };
+
+    // 40 devices proved the release healthy, 2 crashed it: held, short of 50 healthy devices in the step and
+    // far from a halt. One device's lines move each number by one device at most, and the decision not at all.
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void LinesForgedUnderOneDeviceMoveEachNumberByOneDeviceAtMost(string forgery, Action<ReleaseEvents, string> forge, (int Devices, int Healthy, int Failed) moved)
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, Out) { Percent = 1, Ramp = [1, 100], SignKeyPath = privateKey }).Sha;
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 42; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", sha);
+            _ = k < 40 ? events.Healthy($"d{k}", sha) : events.Launch($"d{k}").Crashed($"d{k}", sha, 1);
+        }
+
+        var honest = Assert.Single(Guard(events));
+        forge(events, sha);
+        var forged = Assert.Single(Guard(events));
+
+        Assert.Equal((42, 40, 2), (honest.Devices, honest.HealthyDevices, honest.FailedDevices));
+        Assert.Equal((42 + moved.Devices, 40 + moved.Healthy, 2 + moved.Failed), (forged.Devices, forged.HealthyDevices, forged.FailedDevices));
+        Assert.True((forged.Action, forged.Reason) == (GuardDecision.Hold, "fewer than 50 healthy devices in this step"), forgery);
+    }
+
+    [Theory]
+    [InlineData("--min-devices", 30, GuardDecision.Halt)]
+    [InlineData("--min-devices", 31, GuardDecision.Hold)]
+    [InlineData("--min-starts", 30, GuardDecision.Halt)]
+    [InlineData("--min-starts", 31, GuardDecision.Hold)]
+    public async Task TheMinimumOfDevicesGoesByItsOldNameToo(string option, int devices, string action)
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, SignKeyPath = privateKey }).Sha;
+
+        var (exit, output, _) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", CrashedEvents(sha), "--sign-key", privateKey, option, devices.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith($"GameMain_2 {sha[..16]}: {action} 10 %", output, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -263,6 +314,14 @@ public sealed class GuardTests : IDisposable
         return events.WriteCollectedFiles(Directory.CreateDirectory(temp["events"]).FullName, days: 1)[0];
     }
 
+    private static void Repeat(int times, Action send)
+    {
+        for (var k = 0; k < times; k++)
+        {
+            send();
+        }
+    }
+
     private Dictionary<string, string> PublishedFiles() =>
         Directory.GetFiles(Out, "*", SearchOption.AllDirectories).ToDictionary(f => f, f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));
 
@@ -275,7 +334,7 @@ public sealed class GuardTests : IDisposable
         }
 
         events.WriteCollectedFiles(Directory.CreateDirectory(folder).FullName, days: 1);
-        return ReleaseGuard.Run(new GuardSettings(Out, [Path.Combine(folder, "*.jsonl")], privateKey) { MinStarts = 20, MinHealthy = 50 }, new FixedTime());
+        return ReleaseGuard.Run(new GuardSettings(Out, [Path.Combine(folder, "*.jsonl")], privateKey) { MinDevices = 20, MinHealthy = 50 }, new FixedTime());
     }
 
     private HotCSVDataObject Row(string key, string? table = null) =>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using QUORVEX.HotUpdate;
 
@@ -49,14 +50,17 @@ public sealed class ReleaseEvents
             return path;
         })];
 
-    /// <summary>The collector's shape: every device in the same files, each line with its device, split over <paramref name="days"/> files in order.</summary>
-    public string[] WriteCollectedFiles(string folder, int days)
+    /// <summary>
+    /// The collector's shape: every device in the same files, each line with its device, split in order over
+    /// the day files of <paramref name="days"/> days from <paramref name="first"/> (2026-12-20 unless given).
+    /// </summary>
+    public string[] WriteCollectedFiles(string folder, int days, DateOnly? first = null)
     {
         var collected = lines.Select(l => "{\"device\":" + JsonSerializer.Serialize(l.Device) + "," + l.Line[1..]).ToList();
         var perDay = (collected.Count + days - 1) / days;
         return [.. Enumerable.Range(0, days).Select(d =>
         {
-            var path = Path.Combine(folder, $"2026-12-{20 + d:D2}.jsonl");
+            var path = Path.Combine(folder, "events-" + (first ?? new DateOnly(2026, 12, 20)).AddDays(d).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".jsonl");
             File.WriteAllLines(path, collected.Skip(d * perDay).Take(perDay));
             return path;
         })];

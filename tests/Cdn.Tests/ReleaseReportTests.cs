@@ -23,13 +23,17 @@ public sealed class ReleaseReportTests : IDisposable
         .Launch("two").Send("two", "gga_download_hu_config_fail", ("StatusCode", "StaleTable"))
         .Send("two", "gga_dll", ("file", "GameMain")).Send("two", "gga_dll_time_out", ("file", "GameMain"));
 
-    // 3 failed of 4 starts: the 95 % Wilson interval is [0.3006, 0.9544].
+    // Bad failed on one of its two devices (one crashed twice and rolled it back; two's failed entry method is
+    // followed by no roll-back here): the 95 % Wilson interval of 1 of 2 is [0.0945, 0.9055]. No device sent a session.
     private static readonly string[] Expected =
     [
-        "assembly,release,devices,starts,healthy_starts,crashed_starts,rolled_back,start_errors,download_failures,failure_rate,failure_low,failure_high",
-        $"GameMain,{Bad},2,4,1,2,1,1,1,0.75,0.3006,0.9544",
-        $"GameMain,{Packaged},1,1,1,0,0,0,0,0,0,0.7935",
-        "GameMain,,1,0,0,0,0,0,1,,,",
+        "assembly,release,devices,starts,crashed_starts,start_errors,download_failures,healthy_devices,failed_devices,failure_rate,failure_low,failure_high,"
+            + "rolled_back_devices,rolled_back_rate,rolled_back_low,rolled_back_high,recalled_devices,sessions,crash_free_sessions,crash_free_session_rate,crash_free_session_low,crash_free_session_high,"
+            + "session_devices,crash_free_devices,crash_free_device_rate,crash_free_device_low,crash_free_device_high,hung_devices,hung_device_rate,hung_device_low,hung_device_high,"
+            + "active_devices,adopted_devices,adoption,adoption_low,adoption_high",
+        $"GameMain,{Bad},2,4,2,1,1,1,1,0.5,0.0945,0.9055,1,0.5,0.0945,0.9055,0,0,0,,,,0,0,,,,0,,,,0,0,,,",
+        $"GameMain,{Packaged},1,1,0,0,0,1,0,0,0,0.7935,0,0,0,0.7935,0,0,0,,,,0,0,,,,0,,,,0,0,,,",
+        "GameMain,,1,0,0,0,1,0,0,0,0,0.7935,0,0,0,0.7935,0,0,0,,,,0,0,,,,0,,,,0,0,,,",
     ];
 
     public void Dispose() => temp.Dispose();
@@ -78,7 +82,7 @@ public sealed class ReleaseReportTests : IDisposable
 
         var export = await CdnCommand.RunAsync("report", "--export-parquet", temp["parquet"], source);
         Assert.Equal(0, export.Exit);
-        Assert.Equal(["source=2026-12-20", "source=2026-12-21"], Directory.GetDirectories(temp["parquet"]).Select(Path.GetFileName).Order());
+        Assert.Equal(["source=events-2026-12-20", "source=events-2026-12-21"], Directory.GetDirectories(temp["parquet"]).Select(Path.GetFileName).Order());
 
         var parquet = Path.Combine(temp["parquet"], "*", "*.parquet");
         foreach (var options in new[] { new[] { "--csv" }, ["--csv", "--releases"], [] })

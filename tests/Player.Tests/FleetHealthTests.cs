@@ -15,15 +15,15 @@ public sealed class FleetHealthTests : IDisposable
     private const string Ramp = "1,10,50,100";
 
     /// <summary>
-    /// Limits scaled to 40 devices: with so few starts a 95 % interval is wide, so the limit is a failure rate
-    /// of one half. Four starts without a failure bring the interval's top to 0.49, under it, and eight starts of
-    /// which seven failed bring its bottom to 0.53, above it; the minimum of starts is two per device of the
-    /// first step, so a release is judged only once each of them tried it twice.
+    /// Limits scaled to 40 devices: with so few devices a 95 % interval is wide, so the limit is a failure rate
+    /// of one half. Four devices without a failure bring the interval's top to 0.49, under it, and four of four
+    /// failed bring its bottom to 0.51, above it; the minimum of devices is the first step's four, so a release
+    /// is judged only once each of them tried it.
     /// </summary>
     private readonly Fleet fleet = new(Devices, f =>
         [
             "--guard-every", "1", "--sign-key", Path.Combine(f.Keys, "table-signing.key"),
-            "--failure-limit", "0.5", "--min-starts", "8", "--min-healthy", "4",
+            "--failure-limit", "0.5", "--min-devices", "4", "--min-healthy", "4",
         ],
         Draw);
 
@@ -57,7 +57,7 @@ public sealed class FleetHealthTests : IDisposable
             }
         }
 
-        // Their third launch rolls it back; the guard halts it once those launches have reported.
+        // Their third launch rolls it back; the guard halts it once each of them has reported a failed start.
         var rollingBack = fleet.Launch();
         StartEverywhere("[Info] GameMain started, content version 2", [.. rollingBack.Where((_, d) => !firstStep.Contains(d))]);
         foreach (var d in firstStep)
@@ -69,7 +69,7 @@ public sealed class FleetHealthTests : IDisposable
 
         fleet.AwaitGuard();
         var halt = Assert.Single(fleet.Decisions(), d => d.GetProperty("action").GetString() == "halt");
-        Assert.Equal((bad, 1, 0, 8), (halt.GetProperty("sha").GetString(), halt.GetProperty("percent").GetInt32(), halt.GetProperty("newPercent").GetInt32(), halt.GetProperty("starts").GetInt64()));
+        Assert.Equal((bad, 1, 0, 4, 4), (halt.GetProperty("sha").GetString(), halt.GetProperty("percent").GetInt32(), halt.GetProperty("newPercent").GetInt32(), halt.GetProperty("devices").GetInt64(), halt.GetProperty("failedDevices").GetInt64()));
         Assert.True(halt.GetProperty("failureLow").GetDouble() > 0.5, halt.GetRawText());
         Assert.Equal(0, fleet.Percent());
         Assert.DoesNotContain(fleet.Decisions(), d => d.GetProperty("action").GetString() == "advance");
@@ -88,7 +88,7 @@ public sealed class FleetHealthTests : IDisposable
         }
 
         Assert.True(events.Count(e => e.Contains(Start(bad, "downloaded"))) < Devices / 4);
-        Assert.Single(fleet.GuardLines(), l => l.StartsWith($"guard: GameMain_2 {bad[..16]}: halt 1 % -> 0 %: 8 starts, 0 healthy (0 in this step), ", StringComparison.Ordinal)
+        Assert.Single(fleet.GuardLines(), l => l.StartsWith($"guard: GameMain_2 {bad[..16]}: halt 1 % -> 0 %: 4 devices, 0 healthy (0 in this step), 4 failed, ", StringComparison.Ordinal)
             && l.EndsWith("; the failure rate's lower bound is above 0.5", StringComparison.Ordinal));
         Assert.True(JsonDocument.Parse(File.ReadAllText(Path.Combine(fleet.Cdn, "hotfix", ".ramp-plan.json"))).RootElement.GetProperty("GameMain_2").GetProperty("halted").GetBoolean());
         CollectedEqualsDevicesOwn();
@@ -111,7 +111,7 @@ public sealed class FleetHealthTests : IDisposable
         var advances = fleet.Decisions().Where(d => d.GetProperty("action").GetString() == "advance").ToList();
         Assert.Equal([(1, 10), (10, 50), (50, 100)], advances.Select(d => (d.GetProperty("percent").GetInt32(), d.GetProperty("newPercent").GetInt32())));
         Assert.All(advances, d => Assert.True(
-            d.GetProperty("sha").GetString() == healthy && d.GetProperty("stepHealthyStarts").GetInt64() >= 4 && d.GetProperty("failedStarts").GetInt64() == 0,
+            d.GetProperty("sha").GetString() == healthy && d.GetProperty("stepHealthyDevices").GetInt64() >= 4 && d.GetProperty("failedDevices").GetInt64() == 0,
             d.GetRawText()));
         Assert.DoesNotContain(fleet.Decisions(), d => d.GetProperty("action").GetString() == "halt");
         Assert.Equal(

@@ -26,6 +26,17 @@ internal static class CommandOptions
                 ? throw new RefusedException($"{name} must be a number, not \"{text}\".")
                 : problem(value) is { } reason ? throw new RefusedException($"{name} {reason}") : value);
 
+    /// <summary>An optional day written YYYY-MM-DD, null when the option is not given.</summary>
+    public static Option<DateOnly?> OptionalDay(string name, string description)
+    {
+        var option = Make<DateOnly?>(name, description, () => null, text =>
+            DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+                ? day
+                : throw new RefusedException($"{name} must be a day written YYYY-MM-DD, not \"{text}\"."));
+        option.HelpName = "YYYY-MM-DD";
+        return option;
+    }
+
     /// <summary>Text that <paramref name="problem"/> accepts (it returns null) or turns down with the reason.</summary>
     public static Option<string> Text(string name, string description, Func<string, string?>? problem = null, string? defaultValue = null) =>
         Make(name, description, defaultValue is { } fallback ? () => fallback : null, text =>

@@ -9,7 +9,7 @@ internal static class GuardCommand
     {
         var root = CommandOptions.ExistingFolder("--root", "The published folder whose rows are guarded.");
         var options = new GuardOptions(eventsRequired: true);
-        var command = new Command("guard", "For every row of the published table, from the report's numbers of its release: halts it (Percent 0, the table signed again) when the lower bound of its failure rate is above the limit after the minimum of starts; advances its ramp (publish --ramp) to the next step when the step has its healthy starts and the upper bound is under the limit; otherwise holds. Prints each decision and appends it to the guard journal.")
+        var command = new Command("guard", "For every row of the published table, from the report's numbers of its release (the row's assembly and fingerprint), counting devices, each once: halts it (Percent 0, the table signed again) when the lower bound of the share of its devices it failed on is above the limit after the minimum of devices; advances its ramp (publish --ramp) to the next step when the step has its healthy devices and the upper bound is under the limit; otherwise holds. Prints each decision and appends it to the guard journal.")
         {
             root,
         };

@@ -12,10 +12,12 @@ internal sealed class GuardOptions
     {
         Events = new Option<string[]>("--events") { Description = "The analytics files the guard reads (paths or globs, e.g. 'collected/*.jsonl'); repeat for more.", Required = eventsRequired, AllowMultipleArgumentsPerToken = true };
         SignKey = CommandOptions.OptionalInputFile("--sign-key", "PKCS#8 PEM private key (from keygen) the table is signed again with after a change.");
-        FailureLimit = CommandOptions.Number("--failure-limit", "Failure rate (0 to 1) a release must stay under: halted when the lower bound of its 95 % interval is above it, ramped only while the upper bound is under it.",
+        FailureLimit = CommandOptions.Number("--failure-limit", "Share (0 to 1) of its devices a release may fail on (a crashed or hung run, a failed start, a roll-back): halted when the lower bound of its 95 % interval is above it, ramped only while the upper bound is under it.",
             defaults.FailureLimit, limit => limit is > 0 and < 1 ? null : "must be between 0 and 1.");
-        MinStarts = CommandOptions.WholeNumber("--min-starts", "Starts of a release before it can be halted.", 1, int.MaxValue, defaultValue: (int)defaults.MinStarts);
-        MinHealthy = CommandOptions.WholeNumber("--min-healthy", "Healthy starts a ramp step needs before the next step.", 1, int.MaxValue, defaultValue: (int)defaults.MinHealthy);
+        MinDevices = CommandOptions.WholeNumber("--min-devices", "Devices of a release before it can be halted (--min-starts is another name for it).", 1, int.MaxValue, defaultValue: (int)defaults.MinDevices);
+        // The name it had while the guard counted starts, so that scripts calling it need no change.
+        MinDevices.Aliases.Add("--min-starts");
+        MinHealthy = CommandOptions.WholeNumber("--min-healthy", "Devices that proved the release healthy during a ramp step before it goes on to the next.", 1, int.MaxValue, defaultValue: (int)defaults.MinHealthy);
         Journal = CommandOptions.OptionalOutputFile("--journal", "File the decisions are appended to, one JSON line each; default: hotfix/" + ReleaseGuard.JournalFileName + " in the published folder (a dot file, never served).");
     }
 
@@ -25,7 +27,7 @@ internal sealed class GuardOptions
 
     public Option<double> FailureLimit { get; }
 
-    public Option<int> MinStarts { get; }
+    public Option<int> MinDevices { get; }
 
     public Option<int> MinHealthy { get; }
 
@@ -33,7 +35,7 @@ internal sealed class GuardOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { Events, SignKey, FailureLimit, MinStarts, MinHealthy, Journal })
+        foreach (var option in new Option[] { Events, SignKey, FailureLimit, MinDevices, MinHealthy, Journal })
         {
             command.Options.Add(option);
         }
@@ -42,7 +44,7 @@ internal sealed class GuardOptions
     public GuardSettings Settings(ParseResult parse, string root) => new(root, parse.GetValue(Events) ?? [], parse.GetValue(SignKey))
     {
         FailureLimit = parse.GetValue(FailureLimit),
-        MinStarts = parse.GetValue(MinStarts),
+        MinDevices = parse.GetValue(MinDevices),
         MinHealthy = parse.GetValue(MinHealthy),
         JournalPath = parse.GetValue(Journal),
     };

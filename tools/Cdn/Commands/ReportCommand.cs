@@ -13,23 +13,26 @@ internal static class ReportCommand
         var files = new Argument<string[]>("FILES") { Description = "Devices' analytics.jsonl files, the collector's files, or the .parquet files of an export; globs such as 'devices/*/analytics.jsonl' are expanded too.", Arity = ArgumentArity.OneOrMore };
         var csv = new Option<bool>("--csv") { Description = "Print CSV instead of a text table." };
         var releases = new Option<bool>("--releases") { Description = "Print only the table per assembly and release (with --csv: that table instead of the funnel)." };
+        var since = CommandOptions.OptionalDay("--since", "Read only the collector's day files (events-YYYY-MM-DD.jsonl, or an export of them) of this day and later; a device's own file has no day and is refused.");
+        var until = CommandOptions.OptionalDay("--until", "Read only the collector's day files of this day and earlier, as --since.");
         var exportParquet = CommandOptions.OptionalOutputFolder("--export-parquet", "Write the events of the files as Parquet into this new folder (a folder per source file) instead of reporting; 'report DIR/*/*.parquet' reads them back.");
-        var command = new Command("report", "Prints the hot-update funnel per assembly (launches that fetched the table or failed to, per failure reason, downloads started, succeeded, failed or timed out, attempts, next-use copies, skipped bad releases, load errors and rollbacks), then per assembly and release fingerprint: devices, starts, healthy starts, crashed starts, roll-backs, start errors, download failures and the failure rate with its 95 % Wilson interval. The query is tools/Cdn/Report/funnel.sql.")
+        var command = new Command("report", "Prints the hot-update funnel per assembly (launches that fetched the table or failed to, per failure reason, downloads started, succeeded, failed or timed out, attempts, next-use copies, skipped bad releases, load errors and rollbacks), then per assembly and release fingerprint: devices, starts, failed and healthy devices, roll-backs, recalls, sessions and crash-free sessions, crash-free and hung devices, and adoption, each share with its 95 % Wilson interval. The query is tools/Cdn/Report/funnel.sql.")
         {
-            files, csv, releases, exportParquet,
+            files, csv, releases, since, until, exportParquet,
         };
         command.SetAction(parse =>
         {
             var output = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
+            var window = ReportWindow.Between(parse.GetValue(since), parse.GetValue(until));
             if (parse.GetValue(exportParquet) is { } folder)
             {
-                var exported = FunnelReport.ExportParquet(parse.GetRequiredValue(files), folder);
+                var exported = FunnelReport.ExportParquet(parse.GetRequiredValue(files), folder, window);
                 output.WriteLine($"Exported {exported} events to {Path.GetFullPath(folder)}");
                 return 0;
             }
 
-            var result = FunnelReport.Run(parse.GetRequiredValue(files));
+            var result = FunnelReport.Run(parse.GetRequiredValue(files), window);
             foreach (var file in result.Files)
             {
                 error.WriteLine(file);
@@ -49,7 +52,7 @@ internal static class ReportCommand
                 output.WriteLine();
             }
 
-            result.Releases.WriteRows(output, v => v.Length == 128 && v.All(char.IsAsciiHexDigitLower) ? v[..ShortFingerprint] : v);
+            result.Releases.WriteText(output, v => v.Length == 128 && v.All(char.IsAsciiHexDigitLower) ? v[..ShortFingerprint] : v);
             return 0;
         });
         return command;

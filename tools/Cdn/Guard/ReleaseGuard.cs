@@ -7,14 +7,17 @@ using QUORVEX.HotUpdate;
 namespace Numbrook.Cdn.Guard;
 
 /// <summary>
-/// Decides, from the report's numbers per release, for every row of the published table: halt the release
-/// (Percent 0, the table signed again) when the lower bound of its failure rate is above the limit after the
-/// minimum of starts; advance its ramp when the current step has its healthy starts and the upper bound is
-/// under the limit; otherwise hold. Every decision is appended to the journal with its numbers.
+/// Decides, from the report's numbers of each row's release (its assembly and fingerprint), for every row of the
+/// published table: halt the release (Percent 0, the table signed again) when the lower bound of the share of
+/// its devices it failed on is above the limit after the minimum of devices; advance its ramp when the current
+/// step has its healthy devices and the upper bound is under the limit; otherwise hold. Every decision is
+/// appended to the journal with its numbers.
 /// </summary>
 public static class ReleaseGuard
 {
     public const string JournalFileName = ".guard-journal.jsonl";
+
+    private const string WhiteListSuffix = "_QVWL";
 
     /// <summary>
     /// One run over every row; <paramref name="read"/> hears what was read of each file, <paramref name="decided"/>
@@ -47,13 +50,13 @@ public static class ReleaseGuard
         {
             var sha = row.GetValue("SHA");
             var percent = HotExtension.IntParse(row.GetValue("Percent"));
-            var numbers = releases.GetValueOrDefault(sha, ReleaseNumbers.None);
+            var numbers = releases.GetValueOrDefault((AssemblyOf(key), sha), ReleaseNumbers.None);
             var ramp = plan.GetValueOrDefault(key) is { } step && step.Sha == sha ? step : null;
             var decision = Decide(settings, time.GetUtcNow(), key, sha, percent, numbers, ramp);
             var applied = decision.Action switch
             {
                 GuardDecision.Halt => ReleasePublisher.SetPercent(root, key, sha, 0, settings.SignKeyPath, ramp is null ? null : ramp with { Halted = true }, time.GetUtcNow()),
-                GuardDecision.Advance => ReleasePublisher.SetPercent(root, key, sha, decision.NewPercent, settings.SignKeyPath, ramp! with { Step = ramp.Step + 1, HealthyAtStep = numbers.HealthyStarts }, time.GetUtcNow()),
+                GuardDecision.Advance => ReleasePublisher.SetPercent(root, key, sha, decision.NewPercent, settings.SignKeyPath, ramp! with { Step = ramp.Step + 1, HealthyAtStep = numbers.HealthyDevices }, time.GetUtcNow()),
                 _ => true,
             };
             if (!applied)
@@ -82,11 +85,19 @@ public static class ReleaseGuard
     private static GuardJournal OpenJournal(GuardSettings settings) =>
         new(settings.JournalPath ?? Path.Combine(Path.GetFullPath(settings.Root), PublishedLayout.HotfixFolder, JournalFileName));
 
+    /// <summary>The assembly a row is of: its key is the assembly's name, "_", its built-in version, and "_QVWL" for the tester devices' row.</summary>
+    private static string AssemblyOf(string key)
+    {
+        var name = key.EndsWith(WhiteListSuffix, StringComparison.Ordinal) ? key[..^WhiteListSuffix.Length] : key;
+        var version = name.LastIndexOf('_');
+        return version > 0 ? name[..version] : name;
+    }
+
     private static GuardDecision Decide(GuardSettings settings, DateTimeOffset now, string key, string sha, int percent, ReleaseNumbers numbers, RampStep? ramp)
     {
-        var stepHealthy = numbers.HealthyStarts - (ramp?.HealthyAtStep ?? 0);
+        var stepHealthy = numbers.HealthyDevices - (ramp?.HealthyAtStep ?? 0);
         GuardDecision Make(string action, int newPercent, string reason) => new(
-            now, key, sha, action, percent, newPercent, numbers.Starts, numbers.HealthyStarts, stepHealthy, numbers.FailedStarts,
+            now, key, sha, action, percent, newPercent, numbers.Devices, numbers.HealthyDevices, stepHealthy, numbers.FailedDevices,
             numbers.FailureRate, numbers.FailureLow, numbers.FailureHigh, reason);
 
         var limit = settings.FailureLimit.ToString(CultureInfo.InvariantCulture);
@@ -95,14 +106,14 @@ public static class ReleaseGuard
             return Make(GuardDecision.Hold, 0, "not offered (Percent 0)");
         }
 
-        if (numbers.Starts >= settings.MinStarts && numbers.FailureLow > settings.FailureLimit)
+        if (numbers.Devices >= settings.MinDevices && numbers.FailureLow > settings.FailureLimit)
         {
             return Make(GuardDecision.Halt, 0, $"the failure rate's lower bound is above {limit}");
         }
 
         if (ramp is null || ramp.Halted)
         {
-            return Make(GuardDecision.Hold, percent, numbers.Starts < settings.MinStarts ? $"fewer than {settings.MinStarts} starts" : "no ramp");
+            return Make(GuardDecision.Hold, percent, numbers.Devices < settings.MinDevices ? $"fewer than {settings.MinDevices} devices" : "no ramp");
         }
 
         if (ramp.Step >= ramp.Steps.Length - 1)
@@ -112,7 +123,7 @@ public static class ReleaseGuard
 
         if (stepHealthy < settings.MinHealthy)
         {
-            return Make(GuardDecision.Hold, percent, $"fewer than {settings.MinHealthy} healthy starts in this step");
+            return Make(GuardDecision.Hold, percent, $"fewer than {settings.MinHealthy} healthy devices in this step");
         }
 
         if (!(numbers.FailureHigh < settings.FailureLimit))

@@ -3,23 +3,23 @@ using Numbrook.Cdn.Report;
 
 namespace Numbrook.Cdn.Guard;
 
-/// <summary>The report's numbers of one release, as the guard decides by them.</summary>
-internal sealed record ReleaseNumbers(long Starts, long HealthyStarts, long FailedStarts, double? FailureRate, double? FailureLow, double? FailureHigh)
+/// <summary>The report's numbers of one release, as the guard decides by them: devices, each counted once however many lines it sent.</summary>
+internal sealed record ReleaseNumbers(long Devices, long HealthyDevices, long FailedDevices, double? FailureRate, double? FailureLow, double? FailureHigh)
 {
     public static readonly ReleaseNumbers None = new(0, 0, 0, null, null, null);
 
-    /// <summary>The rows of the report's release table by fingerprint; rows without one are left out.</summary>
-    public static Dictionary<string, ReleaseNumbers> Read(ReportTable releases)
+    /// <summary>The rows of the report's release table by assembly and fingerprint; rows without a fingerprint are left out.</summary>
+    public static Dictionary<(string Assembly, string Sha), ReleaseNumbers> Read(ReportTable releases)
     {
-        var numbers = new Dictionary<string, ReleaseNumbers>(StringComparer.Ordinal);
+        var numbers = new Dictionary<(string Assembly, string Sha), ReleaseNumbers>();
         for (var k = 0; k < releases.Rows.Count; k++)
         {
             if (releases[k, "release"] is { } sha)
             {
-                numbers[sha] = new ReleaseNumbers(
-                    Count(releases[k, "starts"]),
-                    Count(releases[k, "healthy_starts"]),
-                    Count(releases[k, "crashed_starts"]) + Count(releases[k, "start_errors"]),
+                numbers[(releases[k, "assembly"]!, sha)] = new ReleaseNumbers(
+                    Count(releases[k, "devices"]),
+                    Count(releases[k, "healthy_devices"]),
+                    Count(releases[k, "failed_devices"]),
                     Rate(releases[k, "failure_rate"]),
                     Rate(releases[k, "failure_low"]),
                     Rate(releases[k, "failure_high"]));

@@ -50,12 +50,12 @@ public static class FunnelReport
         """;
 
     /// <summary>
-    /// The report of the files named by <paramref name="files"/> (paths or globs; all Parquet, or none).
-    /// Refusals throw <see cref="RefusedException"/>.
+    /// The report of the files named by <paramref name="files"/> (paths or globs; all Parquet, or none), of
+    /// those in <paramref name="window"/> when one is given. Refusals throw <see cref="RefusedException"/>.
     /// </summary>
-    public static FunnelResult Run(IReadOnlyList<string> files)
+    public static FunnelResult Run(IReadOnlyList<string> files, ReportWindow? window = null)
     {
-        using var connection = Open(files, out var listed);
+        using var connection = Open(files, window ?? ReportWindow.All, out var listed);
         var parquet = files.All(IsParquet);
         // The lines are counted beside the query, which is busy on its own threads meanwhile.
         var lines = parquet ? Task.FromResult<(long Lines, long Overlong)[]>([]) : Task.Run(() => listed.Select(LineCounter.Count).ToArray());
@@ -118,9 +118,10 @@ public static class FunnelReport
 
     /// <summary>
     /// Writes the events of the JSON-lines <paramref name="files"/> as Parquet files into <paramref name="directory"/>,
-    /// a folder per source file (source=its name without extension); returns the number of events written.
+    /// a folder per source file (source=its name without extension), of those in <paramref name="window"/> when
+    /// one is given; returns the number of events written.
     /// </summary>
-    public static long ExportParquet(IReadOnlyList<string> files, string directory)
+    public static long ExportParquet(IReadOnlyList<string> files, string directory, ReportWindow? window = null)
     {
         if (files.Any(IsParquet))
         {
@@ -133,7 +134,7 @@ public static class FunnelReport
             throw new RefusedException($"The export folder {target} is not empty; export into a new folder, so that no older partition is read with the new ones.");
         }
 
-        using var connection = Open(files, out var listed);
+        using var connection = Open(files, window ?? ReportWindow.All, out var listed);
         OverlongLines? overlong = null;
         try
         {
@@ -171,10 +172,11 @@ public static class FunnelReport
     }
 
     /// <summary>
-    /// A connection with "lines" defined over the files the patterns <paramref name="files"/> name, listed in
-    /// <paramref name="listed"/>: regular files only, anything else is refused. An empty file is listed but not opened.
+    /// A connection with "lines" defined over the files the patterns <paramref name="files"/> name that lie in
+    /// <paramref name="window"/>, listed in <paramref name="listed"/>: regular files only, anything else is
+    /// refused. An empty file is listed but not opened.
     /// </summary>
-    private static DuckDBConnection Open(IReadOnlyList<string> files, out List<string> listed)
+    private static DuckDBConnection Open(IReadOnlyList<string> files, ReportWindow window, out List<string> listed)
     {
         if (files.Count == 0)
         {
@@ -216,6 +218,7 @@ public static class FunnelReport
                 RefusedException.ThrowIfNotInputFile(file);
             }
 
+            listed = window.Select(listed);
             DefineLines(connection, Readable(listed), parquet, new Dictionary<string, string>());
             using var query = connection.CreateCommand();
             query.CommandText = FunnelQuery.Value;

@@ -7,29 +7,18 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
     public string? this[int row, string column] => Rows[row][IndexOf(column)];
 
     /// <summary>
-    /// Turned on its side, so the funnel reads downwards: a line per column after the first, a column per row,
-    /// headed by the row's first value. Values are right-aligned; an absent value shows as "-".
+    /// Turned on its side, so a table of many columns reads downwards: a line per column after the first, a
+    /// column per row, headed by the row's first value. Values are right-aligned, after <paramref name="shorten"/>
+    /// when one is given; an absent value shows as "-".
     /// </summary>
-    public void WriteText(TextWriter output)
+    public void WriteText(TextWriter output, Func<string, string>? shorten = null)
     {
-        var lines = Columns.Select((name, k) => Rows.Select(r => r[k] ?? "-").Prepend(name).ToArray()).ToList();
+        var lines = Columns.Select((name, k) => Rows.Select(r => r[k] is { } v ? shorten?.Invoke(v) ?? v : "-").Prepend(name).ToArray()).ToList();
         lines[0][0] = string.Empty;
         var widths = Enumerable.Range(0, Rows.Count + 1).Select(k => lines.Max(l => l[k].Length)).ToArray();
         foreach (var line in lines)
         {
             output.WriteLine(string.Join("  ", line.Select((v, k) => k == 0 ? v.PadRight(widths[k]) : v.PadLeft(widths[k]))).TrimEnd());
-        }
-    }
-
-    /// <summary>A header line and a line per row, in aligned columns: numbers to the right, texts to the left; an absent value shows as "-".</summary>
-    public void WriteRows(TextWriter output, Func<string, string>? shorten = null)
-    {
-        var lines = Rows.Select(r => r.Select(v => v is null ? "-" : shorten?.Invoke(v) ?? v).ToArray()).Prepend([.. Columns]).ToList();
-        var widths = Enumerable.Range(0, Columns.Count).Select(k => lines.Max(l => l[k].Length)).ToArray();
-        var numeric = Enumerable.Range(0, Columns.Count).Select(k => Rows.All(r => r[k] is null || double.TryParse(r[k], System.Globalization.CultureInfo.InvariantCulture, out _))).ToArray();
-        foreach (var line in lines)
-        {
-            output.WriteLine(string.Join("  ", line.Select((v, k) => numeric[k] ? v.PadLeft(widths[k]) : v.PadRight(widths[k]))).TrimEnd());
         }
     }
 

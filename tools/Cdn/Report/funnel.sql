@@ -4,7 +4,7 @@
 --   file (where the line was read), device, seq (the order of the lines), channel, event, properties
 -- one row per line that was read as a JSON object (event is null for an object without one). tools/Cdn
 -- defines it over JSON-lines files or over the Parquet files that `report --export-parquet` writes; a
--- warehouse defines it over its own table and runs this file unchanged.
+-- warehouse defines it over its own table and runs this file, with the three macros below in its own dialect.
 -- A device's analytics.jsonl holds lines such as
 --   {"channel":"TGE","event":"gga_dll","properties":"{\"file\": \"GameMain\"}"}
 -- where properties is the event's JSON object as text, or the empty text; its device is the file. The
@@ -20,8 +20,19 @@
 -- it belongs to the release the device next starts from a download, and to none (a row without release)
 -- when the device never started one afterwards.
 --
--- Results: the views "funnel" (per assembly), "releases" (per assembly and release, with the failure rate
--- and its 95 % Wilson interval) and "files_read" (the events read per file).
+-- A session: one run of a release, told by the one "gga_release_session" the device sends at its end, or at
+-- the next launch for a run that died; a run still going when the data ends has none yet and is not counted.
+--
+-- Results: the views "funnel" (per assembly), "releases" (per assembly and release: devices, sessions and
+-- adoption, each share with its 95 % Wilson interval) and "files_read" (the events read per file).
+
+-- A share k of n, and the bounds of its 95 % Wilson score interval; none when n is 0.
+CREATE OR REPLACE TEMP MACRO wilson_bound(k, n, side, z := 1.959963984540054) AS
+    (k::DOUBLE / n + z * z / (2 * n) + side * z * sqrt(k::DOUBLE / n * (1 - k::DOUBLE / n) / n + z * z / (4 * n * n))) / (1 + z * z / n);
+CREATE OR REPLACE TEMP MACRO share(k, n) AS CASE WHEN n > 0 THEN round(k::DOUBLE / n, 4) END;
+CREATE OR REPLACE TEMP MACRO share_low(k, n) AS CASE WHEN n > 0 THEN round(greatest(0, wilson_bound(k, n, -1)), 4) END;
+CREATE OR REPLACE TEMP MACRO share_high(k, n) AS CASE WHEN n > 0 THEN round(least(1, wilson_bound(k, n, 1)), 4) END;
+
 
 CREATE OR REPLACE TEMP VIEW funnel AS
 WITH events AS MATERIALIZED (
@@ -124,15 +135,16 @@ WITH release_lines AS (
     SELECT device, seq, event,
            nullif(json_extract_string(properties, '$.file'), '') AS assembly,
            CASE WHEN event LIKE 'gga\_release\_%' ESCAPE '\' THEN nullif(json_extract_string(properties, '$.SHA'), '') END AS release,
-           CASE WHEN event = 'gga_release_start' THEN json_extract_string(properties, '$.source') END AS source
+           CASE WHEN event = 'gga_release_start' THEN json_extract_string(properties, '$.source') END AS source,
+           CASE WHEN event = 'gga_release_session' THEN json_extract_string(properties, '$.outcome') END AS outcome
     FROM lines
     WHERE channel = 'TGE'
       AND event IN ('gga_release_start', 'gga_release_healthy', 'gga_release_crashed', 'gga_release_rolled_back',
-                    'gga_game_start_error', 'gga_dll_fail', 'gga_dll_time_out')
+                    'gga_release_session', 'gga_release_recalled', 'gga_game_start_error', 'gga_dll_fail', 'gga_dll_time_out')
       AND json_valid(properties)
 ),
 release_events AS (
-    SELECT device, event, assembly,
+    SELECT device, seq, event, assembly, outcome,
            CASE WHEN event = 'gga_game_start_error'
                 THEN last_value(CASE WHEN event = 'gga_release_start' THEN release END IGNORE NULLS) OVER earlier
                 WHEN event IN ('gga_dll_fail', 'gga_dll_time_out')
@@ -140,32 +152,101 @@ release_events AS (
                 ELSE release END AS release
     FROM release_lines
     WHERE assembly IS NOT NULL
+      -- A session of no known outcome tells nothing of its run.
+      AND (event <> 'gga_release_session' OR outcome IN ('clean', 'errored', 'hung', 'crashed'))
     WINDOW earlier AS (PARTITION BY device, assembly ORDER BY seq ROWS UNBOUNDED PRECEDING),
            later AS (PARTITION BY device, assembly ORDER BY seq ROWS BETWEEN CURRENT ROW AND UNBOUNDED FOLLOWING)
 ),
-counts AS (
-    SELECT assembly, release,
-           count(DISTINCT device) AS devices,
+device_releases AS (
+    -- What each device did with each release: the figures below count a device once, however many lines it sent.
+    SELECT assembly, release, device,
            count(*) FILTER (WHERE event = 'gga_release_start') AS starts,
-           count(*) FILTER (WHERE event = 'gga_release_healthy') AS healthy_starts,
            -- One "gga_release_crashed" per failed start, sent at the launch that finds it.
            count(*) FILTER (WHERE event = 'gga_release_crashed') AS crashed_starts,
-           count(*) FILTER (WHERE event = 'gga_release_rolled_back') AS rolled_back,
            count(*) FILTER (WHERE event = 'gga_game_start_error') AS start_errors,
-           count(*) FILTER (WHERE event IN ('gga_dll_fail', 'gga_dll_time_out')) AS download_failures
+           count(*) FILTER (WHERE event IN ('gga_dll_fail', 'gga_dll_time_out')) AS download_failures,
+           count(*) FILTER (WHERE event = 'gga_release_session') AS sessions,
+           count(*) FILTER (WHERE outcome IN ('clean', 'errored')) AS crash_free_sessions,
+           count(*) FILTER (WHERE outcome = 'hung') > 0 AS hung,
+           count(*) FILTER (WHERE outcome IN ('hung', 'crashed')) > 0 AS session_failed,
+           count(*) FILTER (WHERE event = 'gga_release_healthy') > 0 AS healthy,
+           count(*) FILTER (WHERE event = 'gga_release_rolled_back') > 0 AS rolled_back,
+           count(*) FILTER (WHERE event = 'gga_release_recalled') > 0 AS recalled
     FROM release_events
+    GROUP BY assembly, release, device
+),
+counts AS (
+    SELECT assembly, release,
+           count(*) AS devices,
+           sum(starts)::BIGINT AS starts,
+           sum(crashed_starts)::BIGINT AS crashed_starts,
+           sum(start_errors)::BIGINT AS start_errors,
+           sum(download_failures)::BIGINT AS download_failures,
+           count(*) FILTER (WHERE healthy) AS healthy_devices,
+           -- Failed on a device: a run of it crashed or hung, a start of it failed, or it was rolled back.
+           count(*) FILTER (WHERE session_failed OR crashed_starts > 0 OR rolled_back) AS failed_devices,
+           count(*) FILTER (WHERE rolled_back) AS rolled_back_devices,
+           count(*) FILTER (WHERE recalled) AS recalled_devices,
+           sum(sessions)::BIGINT AS sessions,
+           sum(crash_free_sessions)::BIGINT AS crash_free_sessions,
+           count(*) FILTER (WHERE sessions > 0) AS session_devices,
+           count(*) FILTER (WHERE sessions > 0 AND NOT session_failed) AS crash_free_devices,
+           count(*) FILTER (WHERE hung) AS hung_devices
+    FROM device_releases
     GROUP BY assembly, release
 ),
-rates AS (
-    -- A failed start: one that crashed or whose entry method failed; the rate is over all starts.
-    SELECT *, least(crashed_starts + start_errors, starts)::DOUBLE AS k, starts::DOUBLE AS n, 1.959963984540054 AS z
-    FROM counts
+last_sessions AS (
+    -- The release of each device's last session of the assembly in the lines read.
+    SELECT assembly, device, arg_max(release, seq) AS release
+    FROM release_events
+    WHERE event = 'gga_release_session' AND release IS NOT NULL
+    GROUP BY assembly, device
+),
+active AS (
+    SELECT assembly, count(*) AS active_devices
+    FROM last_sessions
+    GROUP BY assembly
+),
+adopted AS (
+    SELECT assembly, release, count(*) AS adopted_devices
+    FROM last_sessions
+    GROUP BY assembly, release
+),
+figures AS (
+    SELECT c.*, coalesce(a.active_devices, 0) AS active_devices, coalesce(d.adopted_devices, 0) AS adopted_devices
+    FROM counts c
+    LEFT JOIN active a ON a.assembly = c.assembly
+    LEFT JOIN adopted d ON d.assembly = c.assembly AND d.release = c.release
 )
-SELECT assembly, release, devices, starts, healthy_starts, crashed_starts, rolled_back, start_errors, download_failures,
-       CASE WHEN n > 0 THEN round(k / n, 4) END AS failure_rate,
-       CASE WHEN n > 0 THEN round(greatest(0, (k / n + z * z / (2 * n) - z * sqrt(k / n * (1 - k / n) / n + z * z / (4 * n * n))) / (1 + z * z / n)), 4) END AS failure_low,
-       CASE WHEN n > 0 THEN round(least(1, (k / n + z * z / (2 * n) + z * sqrt(k / n * (1 - k / n) / n + z * z / (4 * n * n))) / (1 + z * z / n)), 4) END AS failure_high
-FROM rates
+-- Each share is over the devices it can be told of: failures and roll-backs over the devices of the release,
+-- crash-free and hung devices over those with a session of it, adoption over those with a session of the assembly.
+SELECT assembly, release, devices, starts, crashed_starts, start_errors, download_failures, healthy_devices,
+       failed_devices,
+       share(failed_devices, devices) AS failure_rate,
+       share_low(failed_devices, devices) AS failure_low,
+       share_high(failed_devices, devices) AS failure_high,
+       rolled_back_devices,
+       share(rolled_back_devices, devices) AS rolled_back_rate,
+       share_low(rolled_back_devices, devices) AS rolled_back_low,
+       share_high(rolled_back_devices, devices) AS rolled_back_high,
+       recalled_devices,
+       sessions, crash_free_sessions,
+       share(crash_free_sessions, sessions) AS crash_free_session_rate,
+       share_low(crash_free_sessions, sessions) AS crash_free_session_low,
+       share_high(crash_free_sessions, sessions) AS crash_free_session_high,
+       session_devices, crash_free_devices,
+       share(crash_free_devices, session_devices) AS crash_free_device_rate,
+       share_low(crash_free_devices, session_devices) AS crash_free_device_low,
+       share_high(crash_free_devices, session_devices) AS crash_free_device_high,
+       hung_devices,
+       share(hung_devices, session_devices) AS hung_device_rate,
+       share_low(hung_devices, session_devices) AS hung_device_low,
+       share_high(hung_devices, session_devices) AS hung_device_high,
+       active_devices, adopted_devices,
+       share(adopted_devices, active_devices) AS adoption,
+       share_low(adopted_devices, active_devices) AS adoption_low,
+       share_high(adopted_devices, active_devices) AS adoption_high
+FROM figures
 ORDER BY assembly, release NULLS LAST;
 
 -- The events read from each file.

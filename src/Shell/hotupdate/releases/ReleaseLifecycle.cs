@@ -179,6 +179,33 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     }
 
     /// <summary>
+    /// The publisher recalled the release in hand: it is set aside for good, and the release before it is put back
+    /// from its kept copy and returned; none: the packaged copy starts, unless the table offers another.
+    /// </summary>
+    public StoredRelease? Recall(DllVersion dll)
+    {
+        var recalled = dll.useSHA!;
+        files.Bad.Remember(recalled);
+        SetAside(dll, recalled);
+
+        // The release before a healthy one is the one it replaced; before one on probation, the healthy one.
+        var probation = files.Probation(dll);
+        var record = probation.Read();
+        var wasHealthy = record.Healthy == recalled;
+        var back = healthyCopy.PutBack(dll, wasHealthy ? record.Previous : record.Healthy);
+        var healthy = wasHealthy ? back?.Fingerprint ?? string.Empty : record.Healthy;
+        var onTrial = record.Trial == recalled;
+        probation.Write(
+            new ProbationRecord(healthy, onTrial ? string.Empty : record.Trial, onTrial ? 0 : record.FailedStarts, record.Running && !onTrial, wasHealthy ? string.Empty : record.Previous),
+            dll.dllName);
+
+        report(ReleaseRecalled, [FileKey, ShaKey, ToKey], [dll.dllName, recalled, back?.Fingerprint ?? PackagedText]);
+        Log.Warning("HotUpdate: release " + recalled + " of " + dll.dllName + " is recalled by its publisher; it will not be used again, "
+            + (back is { } copy ? "the release before it, " + copy.Fingerprint + "," : "the packaged copy, unless the table offers another,") + " starts instead.");
+        return back;
+    }
+
+    /// <summary>
     /// The run ends: a quit the player asked for ends probation well, once the game was on screen. A release
     /// that quits by itself, or from its entry method, has proved nothing and stays on probation.
     /// </summary>

@@ -187,12 +187,15 @@ public partial class HotUpdateManager
         OnDownloadConfigSuccess();
     }
 
-    /// <summary>Why the table is refused; null when it is taken. A key that cannot be read verifies nothing.</summary>
+    /// <summary>Why the table is refused; null when it is taken, with the releases it recalls kept. A key that cannot be read verifies nothing.</summary>
     private TableRefusal? Refusal(byte[] table, byte[] signature, byte[]? metadata, string keys)
     {
         try
         {
-            return TableTrust.Load(Files.TableTrust).Admit(table, signature, metadata, keys, HotUpdateInfo.GetPublishedTablePath(), HotUpdateInfo.Clock());
+            var trust = TableTrust.Load(Files.TableTrust);
+            var refusal = trust.Admit(table, signature, metadata, keys, HotUpdateInfo.GetPublishedTablePath(), HotUpdateInfo.Clock());
+            recalledReleases = trust.Recalled;
+            return refusal;
         }
         catch (CryptographicException e)
         {

@@ -7,13 +7,33 @@ namespace QUORVEX.HotUpdate;
 /// <summary>The decisions stage: per assembly, keep the image in hand, download a release now, or fetch one for the next launch.</summary>
 public partial class HotUpdateManager
 {
+    /// <summary>The releases the accepted table's publisher recalled; none for an unsigned table.</summary>
+    private IReadOnlyList<string> recalledReleases = [];
+
     private IEnumerator ParseConfig()
     {
         yield return null;
+        yield return launcher!.StartTask(LeaveRecalled()).Ended;
 
         // A decision that breaks keeps the images in hand: the launch goes on to the loading stage.
         yield return launcher!.StartTask(DecideEachDll()).Ended;
         yield return launcher.StartTask(LoadDll());
+    }
+
+    /// <summary>An image in hand that the publisher recalled gives way to the release before it, else the packaged copy; the table may then offer another.</summary>
+    private IEnumerator LeaveRecalled()
+    {
+        foreach (var dll in hotUpdateDlls.Where(d => !Lifecycle.HoldsPackaged(d) && recalledReleases.Contains(d.useSHA)))
+        {
+            if (Lifecycle.Recall(dll) is { } before)
+            {
+                Lifecycle.Took(dll, before);
+            }
+            else
+            {
+                yield return launcher!.StartTask(loadLoaclDll(dll));
+            }
+        }
     }
 
     private IEnumerator DecideEachDll()

@@ -48,6 +48,9 @@ public sealed class TableAttackTests : IDisposable
         { "oversized table", null },
         { "oversized signature", "BadSignature" },
         { "oversized metadata", "BadMetadata" },
+        { "recall statement signed with another key", "BadRecalls" },
+        { "recall statement of an earlier publish", "BadRecalls" },
+        { "recalled fingerprint that is not one", "BadRecalls" },
     };
 
     public void Dispose()
@@ -81,6 +84,9 @@ public sealed class TableAttackTests : IDisposable
             "frozen table, expired" => Expired(accepted),
             "table and metadata of two publishes" => newer with { Metadata = Offering(release3, archive3, version: 12).Metadata },
             "metadata of the developer table" => DeveloperTable(newer),
+            "recall statement signed with another key" => Recalling(RecallStatement.Create(stranger, PublishedTable.CdnTablePath, 11, [HotUpdateManager.GetSHA(release3)])),
+            "recall statement of an earlier publish" => Recalling(RecallStatement.Create(publisher, PublishedTable.CdnTablePath, 10, [HotUpdateManager.GetSHA(release3)])),
+            "recalled fingerprint that is not one" => Recalling(PublishedTable.Recalling(publisher, 11, "not-a-fingerprint")),
             _ => newer,
         };
         using var cdn = served.Serve();
@@ -284,6 +290,10 @@ public sealed class TableAttackTests : IDisposable
 
     private PublishedTable Offering(byte[] release, FaultyFileServer archive, long version) =>
         PublishedTable.Sign(publisher, Row(release, archive), version, PublishedAt.AddDays(30));
+
+    /// <summary>The newer table, version 11, its metadata carrying <paramref name="recalls"/>.</summary>
+    private PublishedTable Recalling(RecallStatement recalls) =>
+        PublishedTable.Sign(publisher, Row(release4, archive4), 11, PublishedAt.AddDays(30), [], recalls);
 
     private static string Row(byte[] release, FaultyFileServer archive) =>
         RolloutCdn.TableOf(RolloutCdn.Row("GameMain_2", HotUpdateManager.GetSHA(release), archive.Url()));

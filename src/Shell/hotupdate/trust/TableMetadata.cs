@@ -8,7 +8,8 @@ namespace QUORVEX.HotUpdate;
 /// table it is (its path in the published folder, SHA-256 and length), a version that grows with every
 /// publish, when it stops being good, and the id of the key it is signed with. The file beside the table,
 /// "NB_HotUpdateConfig2_android.csv.meta.json", holds these under "signed", the Base64 signature of their
-/// canonical bytes under "signature", and the key rotations a device may not have seen yet under "rotations".
+/// canonical bytes under "signature", the key rotations a device may not have seen yet under "rotations", and
+/// the publisher's <see cref="RecallStatement"/>, when it recalls any release, under "recalls".
 /// </summary>
 public sealed record TableMetadata(string Table, long Version, long Expires, string Sha256, long Length, string KeyId)
 {
@@ -36,8 +37,8 @@ public sealed record TableMetadata(string Table, long Version, long Expires, str
 
     public DateTimeOffset ExpiresAt => DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(Expires, 0, DateTimeOffset.MaxValue.ToUnixTimeSeconds()));
 
-    /// <summary>The metadata file: these facts signed with the publisher's private key, with the rotations to carry.</summary>
-    public byte[] Sign(ECDsa privateKey, IReadOnlyList<KeyRotation> rotations)
+    /// <summary>The metadata file: these facts signed with the publisher's private key, with the rotations and the recall statement to carry.</summary>
+    public byte[] Sign(ECDsa privateKey, IReadOnlyList<KeyRotation> rotations, RecallStatement? recalls = null)
     {
         var signature = Convert.ToBase64String(privateKey.SignData(CanonicalBytes(), TableSignature.Hash, TableSignature.Format));
         using var buffer = new MemoryStream();
@@ -58,6 +59,12 @@ public sealed record TableMetadata(string Table, long Version, long Expires, str
             }
 
             writer.WriteEndArray();
+            if (recalls is not null)
+            {
+                writer.WritePropertyName("recalls");
+                recalls.WriteTo(writer);
+            }
+
             writer.WriteEndObject();
         }
 
@@ -65,7 +72,7 @@ public sealed record TableMetadata(string Table, long Version, long Expires, str
         return buffer.ToArray();
     }
 
-    /// <summary>A metadata file read back: its facts, their signature and the rotations it carries; <see cref="FormatException"/> when it is not one.</summary>
+    /// <summary>A metadata file read back: its facts, their signature, the rotations and recall statement it carries; <see cref="FormatException"/> when it is not one.</summary>
     public static SignedTableMetadata Read(ReadOnlySpan<byte> file)
     {
         try
@@ -83,7 +90,10 @@ public sealed record TableMetadata(string Table, long Version, long Expires, str
             var rotations = root.TryGetProperty("rotations", out var list) && list.ValueKind == JsonValueKind.Array
                 ? list.EnumerateArray().Select(KeyRotation.Read).ToList()
                 : [];
-            return new SignedTableMetadata(metadata, CanonicalJson.Text(root, "signature"), rotations);
+            return new SignedTableMetadata(metadata, CanonicalJson.Text(root, "signature"), rotations)
+            {
+                Recalls = root.TryGetProperty("recalls", out var recalls) ? RecallStatement.Read(recalls) : null,
+            };
         }
         catch (JsonException e)
         {
@@ -95,6 +105,9 @@ public sealed record TableMetadata(string Table, long Version, long Expires, str
 /// <summary>A metadata file's content: the facts, the Base64 signature of their canonical bytes, and the rotations it carries.</summary>
 public sealed record SignedTableMetadata(TableMetadata Metadata, string Signature, IReadOnlyList<KeyRotation> Rotations)
 {
+    /// <summary>The recall statement; none in metadata that recalls nothing, and in that of older publishers.</summary>
+    public RecallStatement? Recalls { get; init; }
+
     /// <summary>Whether the signature is the facts' own, made with <paramref name="key"/>.</summary>
     public bool IsSignedBy(ECDsa key) => TableSignature.VerifySignature(key, Metadata.CanonicalBytes(), Signature);
 }

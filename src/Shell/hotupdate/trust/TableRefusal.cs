@@ -1,7 +1,7 @@
 namespace QUORVEX.HotUpdate;
 
 /// <summary>Why a roll-out table is refused; the code's name is the status code its failure event carries.</summary>
-internal enum TableRefusalCode
+public enum TableRefusalCode
 {
     BadMetadata,
     RetiredKey,
@@ -9,10 +9,13 @@ internal enum TableRefusalCode
     TableMismatch,
     ExpiredTable,
     StaleTable,
+
+    /// <summary>The metadata's recall statement is not the signer's own for this table and version, or holds a malformed fingerprint.</summary>
+    BadRecalls,
 }
 
 /// <summary>A refused roll-out table: the code and the reason in words.</summary>
-internal sealed record TableRefusal(TableRefusalCode Code, string Reason)
+public sealed record TableRefusal(TableRefusalCode Code, string Reason)
 {
     public string StatusCode => Code.ToString();
 

@@ -9,8 +9,9 @@ namespace QUORVEX.HotUpdate;
 /// What the device has come to trust about roll-out tables, kept in one file of private storage: per table
 /// the highest version accepted and its SHA-256, the successor keys that rotations brought, and the ids of
 /// the keys they retired. The file is replaced whole by a rename, so a kill leaves the old state or the new.
+/// Public so that the publisher's tool can check what it signs the way devices do.
 /// </summary>
-internal sealed class TableTrust
+public sealed class TableTrust
 {
     public const string FileName = "HotUpdateTableTrust.json";
 
@@ -29,6 +30,12 @@ internal sealed class TableTrust
         this.successors = successors;
         this.retired = retired;
     }
+
+    /// <summary>
+    /// The fingerprints of the releases the table <see cref="Admit"/> last took recalls, sorted; empty before a
+    /// table is taken, after a refusal, and when its metadata carries no recall statement.
+    /// </summary>
+    public IReadOnlyList<string> Recalled { get; private set; } = [];
 
     /// <summary>The state kept at <paramref name="path"/>; a device that never accepted a signed table starts empty.</summary>
     public static TableTrust Load(string path)
@@ -61,17 +68,21 @@ internal sealed class TableTrust
     /// Null when the table, its signature and its metadata file are what a trusted publisher published last
     /// or later, with the table's new version kept; else why it is refused. Rotations the metadata carries are taken first, when a trusted key signed them.
     /// Nothing of a refused table is saved: its rotations would otherwise clear the versions a replay must beat.
-    /// The state is one check's: it is loaded for each table.
+    /// A recall statement, when there is one, must be the signer's own for this table and version; its
+    /// fingerprints are then in <see cref="Recalled"/>. The state is one check's: it is loaded for each table.
     /// </summary>
     public TableRefusal? Admit(byte[] table, byte[] signature, byte[]? metadataFile, string configuredKeys, string tableName, DateTimeOffset now)
     {
+        Recalled = [];
         var keys = TableSignature.ImportPublicKeys(configuredKeys);
         try
         {
-            if (Check(table, signature, metadataFile, keys, tableName, now, out var changed) is { } refusal)
+            if (Check(table, signature, metadataFile, keys, tableName, now, out var changed, out var recalled) is { } refusal)
             {
                 return refusal;
             }
+
+            Recalled = recalled;
 
             if (changed)
             {
@@ -87,9 +98,10 @@ internal sealed class TableTrust
         }
     }
 
-    private TableRefusal? Check(byte[] table, byte[] signature, byte[]? metadataFile, List<ECDsa> keys, string tableName, DateTimeOffset now, out bool changed)
+    private TableRefusal? Check(byte[] table, byte[] signature, byte[]? metadataFile, List<ECDsa> keys, string tableName, DateTimeOffset now, out bool changed, out IReadOnlyList<string> recalled)
     {
         changed = false;
+        recalled = [];
         if (metadataFile is null)
         {
             return new TableRefusal(TableRefusalCode.BadMetadata, "it has no metadata file");
@@ -135,6 +147,11 @@ internal sealed class TableTrust
             return new TableRefusal(TableRefusalCode.TableMismatch, $"its metadata names another table (of {metadata.Table}, {metadata.Length} bytes)");
         }
 
+        if (signed.Recalls?.Problem(metadata, key) is { } recallProblem)
+        {
+            return new TableRefusal(TableRefusalCode.BadRecalls, recallProblem);
+        }
+
         if (now >= metadata.ExpiresAt)
         {
             return new TableRefusal(TableRefusalCode.ExpiredTable, $"it expired at {metadata.ExpiresAt:u}");
@@ -148,6 +165,7 @@ internal sealed class TableTrust
 
         changed |= !tables.TryGetValue(tableName, out var before) || before != new Accepted(metadata.Version, metadata.Sha256);
         tables[tableName] = new Accepted(metadata.Version, metadata.Sha256);
+        recalled = signed.Recalls?.Fingerprints ?? [];
         return null;
     }
 

@@ -14,6 +14,7 @@ public static class CdnCommandLine
     public static RootCommand Create() => new("Publishes, serves and reports on hot-update releases.")
     {
         PublishCommand.Create(),
+        RollbackCommand.Create(),
         KeygenCommand.Create(),
         RotateCommand.Create(),
         ServeCommand.Create(),

@@ -15,6 +15,7 @@ public static class CdnCommandLine
     {
         PublishCommand.Create(),
         RollbackCommand.Create(),
+        StatusCommand.Create(),
         KeygenCommand.Create(),
         RotateCommand.Create(),
         ServeCommand.Create(),

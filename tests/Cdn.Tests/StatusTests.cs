@@ -65,7 +65,7 @@ public sealed class StatusTests : IDisposable
                   percent             100 %
                   ramp                none
                   recalled before     {withdrawn[..16]}
-                  guard               {Now:u} {decisions["GameMain_2"]}
+                  guard               {Now:u} {Unheaded(decisions["GameMain_2"], good)}
                   devices             3
                   starts              3
                   healthy starts      3
@@ -82,7 +82,7 @@ public sealed class StatusTests : IDisposable
                   state               recalled
                   percent             100 %
                   ramp                none
-                  guard               {Now:u} {decisions["GameMain_2_QVWL"]}
+                  guard               {Now:u} {Unheaded(decisions["GameMain_2_QVWL"], withdrawn)}
                   health              no event of this release in the files read
                 """,
                 $"""
@@ -90,7 +90,7 @@ public sealed class StatusTests : IDisposable
                   state               halted
                   percent             0 %
                   ramp                step 1 of 2 (10, 100 %)
-                  guard               {Now:u} {decisions["GameMain_3"]}
+                  guard               {Now:u} {Unheaded(decisions["GameMain_3"], bad)}
                   devices             20
                   starts              20
                   healthy starts      0
@@ -108,7 +108,7 @@ public sealed class StatusTests : IDisposable
 
         // Without events, a row's screen ends with the guard's word.
         var (_, withoutEvents, _) = await CdnCommand.RunAsync("status", "--root", Out);
-        Assert.EndsWith($"  guard               {Now:u} {decisions["GameMain_3"]}", withoutEvents.TrimEnd());
+        Assert.EndsWith($"  guard               {Now:u} {Unheaded(decisions["GameMain_3"], bad)}", withoutEvents.TrimEnd());
     }
 
     [Theory]
@@ -143,6 +143,8 @@ public sealed class StatusTests : IDisposable
         Assert.Equal((2, string.Empty), (exit, output));
         Assert.Contains(message, Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal)), StringComparison.Ordinal);
     }
+
+    private static string Unheaded(GuardDecision decision, string sha) => decision.ToString()[$"{decision.Row} {sha[..16]}: ".Length..];
 
     private string Emit(string marker) => TestAssemblies.EmitTo(temp.Path, marker);
 

@@ -74,7 +74,7 @@ internal static class StatusCommand
             Line("recalled before", string.Join(", ", row.RecalledBefore.Select(Short)));
         }
 
-        Line("guard", row.LastDecision is { } decision ? $"{decision.Time:u} {decision}" : "no decision in the journal");
+        Line("guard", row.LastDecision is { } decision ? $"{decision.Time:u} {Unheaded(decision)}" : "no decision in the journal");
         if (releases is not null)
         {
             var k = Enumerable.Range(0, releases.Rows.Count).FirstOrDefault(r => releases[r, "release"] == row.Sha, -1);
@@ -90,6 +90,14 @@ internal static class StatusCommand
         }
 
         output.WriteLine();
+    }
+
+    /// <summary>The decision's line without the row and release the screen is headed with.</summary>
+    private static string Unheaded(GuardDecision decision)
+    {
+        var text = decision.ToString();
+        var head = $"{decision.Row} {Short(decision.Sha)}: ";
+        return text.StartsWith(head, StringComparison.Ordinal) ? text[head.Length..] : text;
     }
 
     private static string Short(string sha) => sha[..Math.Min(16, sha.Length)];

@@ -224,6 +224,7 @@ public sealed class PublishTests : IDisposable
     [InlineData(PublishedLayout.LocalDebugTable + ".meta.json", "junk", true, "cannot be read")]
     [InlineData(PublishedLayout.RawFolder, "junk", false, "is a file, not a folder")]
     [InlineData(PublishedLayout.HotfixFolder + "/" + RampPlan.FileName, "junk", false, "cannot be read")]
+    [InlineData(PublishedLayout.HotfixFolder + "/" + PublishHistory.FileName, "junk", false, "cannot be read")]
     public void AFileThatCannotBeWrittenOrReadStopsThePublishBeforeTheFirstWrite(string obstacle, string kind, bool signed, string message)
     {
         var path = Path.Combine(Out, obstacle);

@@ -14,6 +14,8 @@ public static class CdnCommandLine
     public static RootCommand Create() => new("Publishes, serves and reports on hot-update releases.")
     {
         PublishCommand.Create(),
+        RollbackCommand.Create(),
+        StatusCommand.Create(),
         KeygenCommand.Create(),
         RotateCommand.Create(),
         ServeCommand.Create(),

@@ -22,6 +22,7 @@ internal static class PublishCommand
         var baseUrl = CommandOptions.OptionalText("--base-url", "Absolute URL the folder will be served at; the table's Urls start with it. Without it they are relative to the table (releases/...), so the folder works wherever it is served.");
         var ramp = CommandOptions.OptionalText("--ramp", "Percentages the guard ramps the release through, rising, e.g. 1,10,50,100; the release starts at the first. The plan is kept beside the table, not in it.", text =>
             RampSteps(text) is null ? "must be rising percentages from 1 to 100 joined by commas, at least two, e.g. 1,10,50,100." : null);
+        var allowRecalled = new Option<bool>("--allow-recalled") { Description = "Publish a release that rollback recalled, taking it off the recalled list; without it such a publish is refused." };
         var signKey = CommandOptions.OptionalInputFile("--sign-key", "PKCS#8 PEM private key (from keygen); writes a .sig file beside each table.");
         var expires = CommandOptions.Number("--expires", "Days a signed table stays good (fractions allowed); devices refuse it afterwards until a newer one is published.",
             TableSigner.DefaultValidity.TotalDays, days => days is > 0 and <= MaxExpiresDays ? null : $"must be more than 0 and at most {MaxExpiresDays} days.");
@@ -30,7 +31,7 @@ internal static class PublishCommand
 
         var command = new Command("publish", "Scrambles and archives a hot-update assembly and adds or replaces its row in the roll-out tables; prints the row.")
         {
-            assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, ramp, signKey, expires, dllKey,
+            assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, ramp, allowRecalled, signKey, expires, dllKey,
         };
         command.SetAction(parse =>
         {
@@ -53,6 +54,7 @@ internal static class PublishCommand
                 NextUse = parse.GetValue(nextUse),
                 WhiteList = parse.GetValue(whiteList),
                 BaseUrl = parse.GetValue(baseUrl),
+                AllowRecalled = parse.GetValue(allowRecalled),
                 SignKeyPath = parse.GetValue(signKey),
                 Expires = TimeSpan.FromDays(parse.GetValue(expires)),
             });

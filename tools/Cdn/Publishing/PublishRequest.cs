@@ -25,6 +25,9 @@ public sealed record PublishRequest(string AssemblyPath, string Name, int BuiltI
     /// <summary>Percentages the guard ramps the release through, the first being <see cref="Percent"/>; none: no ramp.</summary>
     public int[]? Ramp { get; init; }
 
+    /// <summary>Publish a release that a rollback recalled, taking it off the recalled list; without it such a publish is refused.</summary>
+    public bool AllowRecalled { get; init; }
+
     /// <summary>PKCS#8 PEM private key; when set, each table gets its signature file.</summary>
     public string? SignKeyPath { get; init; }
 

@@ -1,41 +1,18 @@
-using System.Text.Json;
-using Engine;
-using Numbrook.Serving;
-
 namespace Numbrook.Cdn.Publishing;
 
 /// <summary>
 /// The staged ramps of a published folder's rows, kept beside the table in a dot file (never served, and no
-/// device reads it): per row key, the release it ramps, its steps and where it stands. Only the publish and
-/// the guard write it, under the publish lock.
+/// device reads it): per row key, the release it ramps, its steps and where it stands. Only the publish, the
+/// guard and a rollback write it, under the publish lock.
 /// </summary>
 public static class RampPlan
 {
     public const string FileName = ".ramp-plan.json";
 
-    private static readonly JsonSerializerOptions Format = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
-    public static string PathIn(string root) => Path.Combine(root, PublishedLayout.HotfixFolder, FileName);
+    public static string PathIn(string root) => FolderRecord.PathIn(root, FileName);
 
     /// <summary>The plan's rows by key; none when there is no plan.</summary>
-    public static Dictionary<string, RampStep> Read(string root)
-    {
-        var path = PathIn(root);
-        if (!File.Exists(path))
-        {
-            return new Dictionary<string, RampStep>(StringComparer.Ordinal);
-        }
-
-        try
-        {
-            var rows = JsonSerializer.Deserialize<Dictionary<string, RampStep>>(File.ReadAllText(path), Format);
-            return new Dictionary<string, RampStep>(rows ?? [], StringComparer.Ordinal);
-        }
-        catch (JsonException e)
-        {
-            throw new RefusedException($"The ramp plan {path} cannot be read: {e.Message}");
-        }
-    }
+    public static Dictionary<string, RampStep> Read(string root) => FolderRecord.Read<Dictionary<string, RampStep>>(PathIn(root), "ramp plan");
 
     /// <summary>The plan with the ramp of one row set (or with none, removed), to replace the file whole; nothing when that changes nothing.</summary>
     public static PlannedFile[] Change(string root, string key, RampStep? step)
@@ -51,9 +28,7 @@ public static class RampPlan
             rows[key] = step;
         }
 
-        var path = PathIn(root);
-        SafeFile.DeleteLeftovers(path);
-        return [new PlannedFile(path, JsonSerializer.SerializeToUtf8Bytes(rows, Format))];
+        return [FolderRecord.Plan(PathIn(root), rows)];
     }
 
     /// <summary>Checks ramp steps: percentages from 1 to 100, rising, at least two.</summary>

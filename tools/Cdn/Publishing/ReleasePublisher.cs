@@ -43,23 +43,24 @@ public static class ReleasePublisher
         {
             Directory.CreateDirectory(root);
             using var publishLock = PublishLock.Take(root);
+            if (!request.AllowRecalled && Recalled(root).Contains(sha))
+            {
+                throw new RefusedException($"The release {sha[..16]} was recalled (rollback): devices give it up. Publish it again only with --allow-recalled, which takes it off the recalled list.");
+            }
 
             // Every file is made from what is in place and checked before the first is written: a table that cannot
             // take the row, metadata or a ramp plan that cannot be read, or a folder where a file goes stops the publish.
-            var cdnTable = NewTable(root, PublishedLayout.CdnTable, key, cdnCells);
-            var localDebugTable = NewTable(root, PublishedLayout.LocalDebugTable, key, localDebugCells);
-            var (cdnFiles, metadata) = TableFiles(root, PublishedLayout.CdnTable, cdnTable.Content, signKey, request.Expires, request.Now);
-            var (localDebugFiles, _) = TableFiles(root, PublishedLayout.LocalDebugTable, localDebugTable.Content, signKey, request.Expires, request.Now);
+            var change = new RowChange(key, new() { [PublishedLayout.CdnTable] = cdnCells, [PublishedLayout.LocalDebugTable] = localDebugCells }, request.Ramp is { } ramp ? new RampStep(sha, ramp, 0, 0) : null)
+            {
+                Unrecall = request.AllowRecalled ? sha : null,
+            };
+            var row = PlanRow(root, change, signKey, request.Expires, request.Now);
             PlannedFile.WriteAll([
                 .. Once(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled)),
                 .. Once(root, raw, () => scrambled),
-                .. cdnFiles,
-                .. localDebugFiles,
-
-                // A publish without a ramp takes the row out of the guard's ramping.
-                .. RampPlan.Change(root, key, request.Ramp is { } ramp ? new RampStep(sha, ramp, 0, 0) : null),
+                .. row.Files,
             ]);
-            return new PublishResult(cdnTable.Line, localDebugTable.Line, sha, Path.Combine(root, archive), Path.Combine(root, raw)) { Metadata = metadata };
+            return new PublishResult(row.Lines[PublishedLayout.CdnTable], row.Lines[PublishedLayout.LocalDebugTable], sha, Path.Combine(root, archive), Path.Combine(root, raw)) { Metadata = row.Metadata };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -86,30 +87,76 @@ public static class ReleasePublisher
         try
         {
             using var publishLock = PublishLock.Take(root);
-            var rows = new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable }
-                .Select(table => (Table: table, Path: Path.Combine(root, table)))
-                .Select(t => (t.Table, Cells: File.Exists(t.Path) ? RolloutTable.Cells(File.ReadAllText(t.Path, Utf8), key) : null))
-                .Where(t => t.Cells is not null)
-                .ToList();
-            if (rows.Count == 0 || rows.Any(r => r.Cells!.GetValueOrDefault("SHA") != sha))
+            var rows = CurrentRows(root, key);
+            if (rows.Count == 0 || rows.Values.Any(cells => cells.GetValueOrDefault("SHA") != sha))
             {
                 return false;
             }
 
-            var files = new List<PlannedFile>();
-            foreach (var (table, cells) in rows)
+            foreach (var cells in rows.Values)
             {
-                cells!["Percent"] = percent.ToString(CultureInfo.InvariantCulture);
-                files.AddRange(TableFiles(root, table, NewTable(root, table, key, cells).Content, signKey, null, now).Files);
+                cells["Percent"] = percent.ToString(CultureInfo.InvariantCulture);
             }
 
-            PlannedFile.WriteAll([.. files, .. RampPlan.Change(root, key, ramp)]);
+            PlannedFile.WriteAll(PlanRow(root, new RowChange(key, rows, ramp), signKey, null, now).Files);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RefusedException($"Cannot change the row {key} in {root}: {e.Message}");
         }
+    }
+
+    /// <summary>The fingerprints the metadata of the folder's tables recalls.</summary>
+    public static IReadOnlySet<string> Recalled(string root) =>
+        new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable }
+            .SelectMany(table => TableSigner.ReadMetadata(root, table)?.Recalls?.Fingerprints ?? [])
+            .ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>The cells of the row <paramref name="key"/> per table, for the tables that hold it.</summary>
+    internal static Dictionary<string, Dictionary<string, string>> CurrentRows(string root, string key)
+    {
+        var rows = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var table in new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable })
+        {
+            var path = Path.Combine(root, table);
+            if (File.Exists(path) && RolloutTable.Cells(File.ReadAllText(path, Utf8), key) is { } cells)
+            {
+                rows[table] = cells;
+            }
+        }
+
+        return rows;
+    }
+
+    /// <summary>
+    /// The files of one row's change, made from what is in place before any is written: each table with the row
+    /// set (signed, when <paramref name="signKey"/> is given, with the change's recalls, good for
+    /// <paramref name="expires"/> from <paramref name="now"/> or, with none, until the expiry in place), the row's
+    /// ramp (none: out of the guard's ramping), and the row as it now stands in the publish history.
+    /// </summary>
+    internal static PlannedRow PlanRow(string root, RowChange change, string? signKey, TimeSpan? expires, DateTimeOffset now)
+    {
+        var files = new List<PlannedFile>();
+        var lines = new Dictionary<string, string>(StringComparer.Ordinal);
+        var offered = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        TableMetadata? metadata = null;
+        foreach (var (table, cells) in change.Cells)
+        {
+            var (content, line) = NewTable(root, table, change.Key, cells);
+            var bytes = Utf8.GetBytes(content);
+            var (tableFiles, signed) = signKey is null
+                ? ([new PlannedFile(Path.Combine(root, table), bytes)], null)
+                : TableSigner.PlanSigned(root, table, bytes, signKey, expires, now, change.Recall, change.Unrecall);
+            files.AddRange(tableFiles);
+            lines[table] = line;
+            offered[table] = RolloutTable.Cells(content, change.Key)!;
+            metadata = table == PublishedLayout.CdnTable ? signed : metadata;
+        }
+
+        files.AddRange(RampPlan.Change(root, change.Key, change.Ramp));
+        files.Add(PublishHistory.Record(root, change.Key, new OfferedRelease(change.Cells.Values.First()["SHA"], now, offered, change.Ramp)));
+        return new PlannedRow(files, lines, metadata);
     }
 
     /// <summary>Checks the options before anything is written; returns the signing key's PEM text, if any.</summary>
@@ -226,15 +273,5 @@ public static class ReleasePublisher
         var path = Path.Combine(root, table);
         SafeFile.DeleteLeftovers(path);
         return RolloutTable.Upsert(File.Exists(path) ? File.ReadAllText(path, Utf8) : null, key, cells);
-    }
-
-    /// <summary>
-    /// The files of the new table: the table, then its signature and metadata, good for <paramref name="expires"/>
-    /// from <paramref name="now"/> (none: until the expiry of the table in place); returns the metadata too.
-    /// </summary>
-    private static (PlannedFile[] Files, TableMetadata? Metadata) TableFiles(string root, string table, string content, string? signKey, TimeSpan? expires, DateTimeOffset now)
-    {
-        var bytes = Utf8.GetBytes(content);
-        return signKey is null ? ([new PlannedFile(Path.Combine(root, table), bytes)], null) : TableSigner.PlanSigned(root, table, bytes, signKey, expires, now);
     }
 }

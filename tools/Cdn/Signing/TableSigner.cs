@@ -15,6 +15,9 @@ public static class TableSigner
 
     public static readonly TimeSpan DefaultValidity = TimeSpan.FromDays(30);
 
+    /// <summary>Recalled releases one metadata file lists at most: about 130 KB, well under the size devices fetch metadata to (1 MB).</summary>
+    public const int MaxRecalls = 1000;
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>The signature text (Base64, no line break) of <paramref name="table"/>, made with a PKCS#8 PEM P-256 private key.</summary>
@@ -30,19 +33,22 @@ public static class TableSigner
     /// metadata file, good for <paramref name="validFor"/> from <paramref name="now"/> (none: see
     /// <see cref="KeptExpiry"/>). Everything that could refuse is read here, before any write. The version is
     /// above the one the folder's metadata had and never below the publish time in Unix seconds, so a folder
-    /// rebuilt from nothing still goes on from where devices are.
+    /// rebuilt from nothing still goes on from where devices are. The releases the metadata in place recalls
+    /// stay recalled, with <paramref name="recall"/> added and <paramref name="unrecall"/> taken out.
     /// </summary>
-    public static (PlannedFile[] Files, TableMetadata Metadata) PlanSigned(string root, string table, byte[] bytes, string privateKeyPem, TimeSpan? validFor, DateTimeOffset now)
+    public static (PlannedFile[] Files, TableMetadata Metadata) PlanSigned(
+        string root, string table, byte[] bytes, string privateKeyPem, TimeSpan? validFor, DateTimeOffset now, string? recall = null, string? unrecall = null)
     {
         using var key = TableSignature.ImportKey(privateKeyPem, isPrivate: true);
         var rotations = ReadRotations(root);
         var path = Path.Combine(root, table);
-        var previous = PreviousMetadata(path + TableMetadata.FileSuffix);
-        var version = Math.Max((previous?.Version ?? 0) + 1, now.ToUnixTimeSeconds());
-        var expires = validFor is { } validity ? now + validity : KeptExpiry(previous, now);
+        var previous = ReadMetadata(root, table);
+        var version = Math.Max((previous?.Metadata.Version ?? 0) + 1, now.ToUnixTimeSeconds());
+        var expires = validFor is { } validity ? now + validity : KeptExpiry(previous?.Metadata, now);
         var metadata = TableMetadata.Describe(table, bytes, version, expires, TableSignature.KeyId(key));
+        var recalls = Recalls(key, table, version, Recalled(path, previous, recall, unrecall));
         var signature = Utf8.GetBytes(Convert.ToBase64String(key.SignData(bytes, TableSignature.Hash, TableSignature.Format)) + "\n");
-        return ([new(path, bytes), new(path + TableSignature.FileSuffix, signature), new(path + TableMetadata.FileSuffix, metadata.Sign(key, rotations))], metadata);
+        return ([new(path, bytes), new(path + TableSignature.FileSuffix, signature), new(path + TableMetadata.FileSuffix, metadata.Sign(key, rotations, recalls))], metadata);
     }
 
     /// <summary>
@@ -145,9 +151,10 @@ public static class TableSigner
         }
     }
 
-    /// <summary>The metadata in place, none when there is none; an unreadable one stops the publish rather than guess its version.</summary>
-    private static TableMetadata? PreviousMetadata(string metadataPath)
+    /// <summary>The metadata in place of <paramref name="table"/>, none when there is none; an unreadable one is refused rather than its version or recalls guessed.</summary>
+    public static SignedTableMetadata? ReadMetadata(string root, string table)
     {
+        var metadataPath = Path.Combine(root, table + TableMetadata.FileSuffix);
         if (!File.Exists(metadataPath))
         {
             return null;
@@ -155,12 +162,42 @@ public static class TableSigner
 
         try
         {
-            return TableMetadata.Read(File.ReadAllBytes(metadataPath)).Metadata;
+            return TableMetadata.Read(File.ReadAllBytes(metadataPath));
         }
         catch (FormatException e)
         {
-            throw new RefusedException($"The table metadata {metadataPath} cannot be read ({e.Message}); its version is needed to publish a newer one.");
+            throw new RefusedException($"The table metadata {metadataPath} cannot be read ({e.Message}); its version and recalls are needed to sign a newer one.");
         }
+    }
+
+    /// <summary>The statement recalling <paramref name="recalled"/>, none when that is nothing; a fingerprint that is not one is refused, as devices would refuse the table.</summary>
+    private static RecallStatement? Recalls(ECDsa key, string table, long version, SortedSet<string> recalled)
+    {
+        try
+        {
+            return recalled.Count == 0 ? null : RecallStatement.Create(key, table, version, recalled);
+        }
+        catch (ArgumentException e)
+        {
+            throw new RefusedException($"The recalls of {table} cannot be signed: {e.Message}");
+        }
+    }
+
+    /// <summary>The fingerprints the new metadata recalls: those in place, changed as asked, at most <see cref="MaxRecalls"/>.</summary>
+    private static SortedSet<string> Recalled(string path, SignedTableMetadata? previous, string? recall, string? unrecall)
+    {
+        var recalled = new SortedSet<string>(previous?.Recalls?.Fingerprints ?? [], StringComparer.Ordinal);
+        if (unrecall is not null)
+        {
+            recalled.Remove(unrecall);
+        }
+
+        if (recall is not null && recalled.Add(recall) && recalled.Count > MaxRecalls)
+        {
+            throw new RefusedException($"The metadata of {path} recalls {MaxRecalls} releases already, as many as one metadata file carries to devices; nothing was written.");
+        }
+
+        return recalled;
     }
 
     /// <summary>

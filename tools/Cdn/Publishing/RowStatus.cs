@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Numbrook.Cdn.Guard;
+using Numbrook.Serving;
+using QUORVEX.HotUpdate;
+
+namespace Numbrook.Cdn.Publishing;
+
+/// <summary>Where one row of a published folder's CDN table stands: its release, share, ramp, recalls and the guard's last word on it.</summary>
+/// <param name="Key">The row's key.</param>
+/// <param name="Sha">The fingerprint of the release it offers.</param>
+/// <param name="Percent">The share of devices it is offered to.</param>
+/// <param name="Ramp">Its ramp; none when it is not ramped.</param>
+/// <param name="Recalled">Whether the release it offers is recalled.</param>
+/// <param name="RecalledBefore">The row's earlier releases that are recalled, latest first.</param>
+/// <param name="LastDecision">The guard's last decision on the row's release; none when the journal holds none.</param>
+public sealed record RowStatus(string Key, string Sha, int Percent, RampStep? Ramp, bool Recalled, IReadOnlyList<string> RecalledBefore, GuardDecision? LastDecision)
+{
+    private static readonly JsonSerializerOptions JournalFormat = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    /// <summary>Halted by the guard: its ramp says so, or, unramped, the guard's last decision took it to 0 %.</summary>
+    public bool Halted => Ramp?.Halted == true || (Percent == 0 && LastDecision?.Action == GuardDecision.Halt);
+
+    /// <summary>
+    /// Every row of the folder's CDN table, in the table's order, with the guard's decisions read from
+    /// <paramref name="journalPath"/> (none: the guard's own journal, when there is one). Reads only.
+    /// </summary>
+    public static IReadOnlyList<RowStatus> Read(string root, string? journalPath)
+    {
+        root = Path.GetFullPath(root);
+        var tablePath = Path.Combine(root, PublishedLayout.CdnTable);
+        if (!File.Exists(tablePath))
+        {
+            throw new RefusedException($"{root} holds no published table ({PublishedLayout.CdnTable}).");
+        }
+
+        var table = RolloutTable.Read(File.ReadAllText(tablePath));
+        var plan = RampPlan.Read(root);
+        var history = PublishHistory.Read(root);
+        var recalled = ReleasePublisher.Recalled(root);
+        var decisions = LastDecisions(journalPath ?? Path.Combine(root, PublishedLayout.HotfixFolder, ReleaseGuard.JournalFileName));
+        return [.. table.DataObjDic.Select(row =>
+        {
+            var sha = row.Value.GetValue("SHA") ?? string.Empty;
+            var before = history.GetValueOrDefault(row.Key, []).Select(r => r.Sha).Where(s => s != sha && recalled.Contains(s)).Reverse().ToList();
+            return new RowStatus(
+                row.Key,
+                sha,
+                HotExtension.IntParse(row.Value.GetValue("Percent")),
+                plan.GetValueOrDefault(row.Key) is { } ramp && ramp.Sha == sha ? ramp : null,
+                recalled.Contains(sha),
+                before,
+                decisions.GetValueOrDefault((row.Key, sha)));
+        })];
+    }
+
+    /// <summary>The journal's last decision per row and release; a line that does not read, as a killed guard's torn last one, is passed over.</summary>
+    private static Dictionary<(string Row, string Sha), GuardDecision> LastDecisions(string path)
+    {
+        var decisions = new Dictionary<(string, string), GuardDecision>();
+        if (!Path.Exists(path))
+        {
+            return decisions;
+        }
+
+        RefusedException.ThrowIfNotInputFile(path);
+        try
+        {
+            foreach (var line in File.ReadLines(path))
+            {
+                if (Decision(line) is { } decision)
+                {
+                    decisions[(decision.Row, decision.Sha)] = decision;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RefusedException($"The guard journal {path} cannot be read: {e.Message}");
+        }
+
+        return decisions;
+    }
+
+    private static GuardDecision? Decision(string line)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<GuardDecision>(line, JournalFormat) is { Row: not null, Sha: not null, Action: not null } decision ? decision : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

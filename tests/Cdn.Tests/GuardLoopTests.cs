@@ -27,7 +27,7 @@ public sealed class GuardLoopTests : IDisposable
         var lines = new BlockingCollection<string>();
         var time = new ManualTime(new DateTimeOffset(2026, 12, 25, 0, 0, 0, TimeSpan.Zero));
         using var stop = new CancellationTokenSource();
-        var settings = new GuardSettings(temp["cdn"], [Path.Combine(events, "*.jsonl")], key);
+        var settings = new GuardSettings(temp["cdn"], [Path.Combine(events, "*.jsonl")], key) { RecallLimit = 0.95 };
         var loop = GuardLoop.RunAsync(settings, TimeSpan.FromSeconds(60), time, lines.Add, stop.Token);
 
         // No events yet: the report refuses, the loop says so and waits for the next period.

@@ -11,6 +11,9 @@ namespace Cdn.Tests;
 public sealed class GuardTests : IDisposable
 {
     private static readonly DateTimeOffset Now = new(2026, 12, 25, 12, 0, 0, TimeSpan.Zero);
+
+    /// <summary>A recall limit above what any of these tests' devices can reach, so the tests of halting see halts.</summary>
+    private const double OnlyHalts = 0.95;
     private readonly TempFolder temp = new();
     private readonly string publicKey;
     private readonly string privateKey;
@@ -20,6 +23,8 @@ public sealed class GuardTests : IDisposable
         publicKey = SigningKeys.Generate(temp["keys"]);
         privateKey = Path.Combine(temp["keys"], SigningKeys.PrivateKeyFileName);
     }
+
+    private static string OnlyHaltsText => OnlyHalts.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private string Out => temp["cdn"];
 
@@ -155,7 +160,7 @@ public sealed class GuardTests : IDisposable
     {
         var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, SignKeyPath = privateKey }).Sha;
 
-        var (exit, output, _) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", CrashedEvents(sha), "--sign-key", privateKey, option, devices.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (exit, output, _) = await CdnCommand.RunAsync("guard", "--recall-limit", OnlyHaltsText, "--root", Out, "--events", CrashedEvents(sha), "--sign-key", privateKey, option, devices.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.Equal(0, exit);
         Assert.StartsWith($"GameMain_2 {sha[..16]}: {action} 10 %", output, StringComparison.Ordinal);
@@ -264,7 +269,7 @@ public sealed class GuardTests : IDisposable
         // A regular file that takes the open but no line, as one on a full disk does: this process's
         // out-of-memory knob, which takes only a number.
         const string journal = "/proc/self/oom_score_adj";
-        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", CrashedEvents(sha), "--sign-key", privateKey, "--min-starts", "20", "--journal", journal);
+        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--recall-limit", OnlyHaltsText, "--root", Out, "--events", CrashedEvents(sha), "--sign-key", privateKey, "--min-starts", "20", "--journal", journal);
 
         Assert.Equal(2, exit);
         Assert.StartsWith("GameMain_2 " + sha[..16] + ": halt 10 % -> 0 %", output, StringComparison.Ordinal);
@@ -278,7 +283,7 @@ public sealed class GuardTests : IDisposable
         CrashedEvents(sha);
         File.WriteAllText(temp["events/no-line-break.jsonl"], new string('x', 40 << 20));
 
-        var (exit, output, _) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", Path.Combine(temp["events"], "*.jsonl"), "--sign-key", privateKey, "--min-starts", "20");
+        var (exit, output, _) = await CdnCommand.RunAsync("guard", "--recall-limit", OnlyHaltsText, "--root", Out, "--events", Path.Combine(temp["events"], "*.jsonl"), "--sign-key", privateKey, "--min-starts", "20");
 
         Assert.Equal(0, exit);
         Assert.StartsWith("GameMain_2 " + sha[..16] + ": halt 10 % -> 0 %", output, StringComparison.Ordinal);
@@ -294,13 +299,34 @@ public sealed class GuardTests : IDisposable
         var lines = content.Count(c => c == '\n');
         var before = PublishedFiles();
 
-        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--root", Out, "--events", temp["junk.jsonl"], "--sign-key", privateKey);
+        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--recall-limit", OnlyHaltsText, "--root", Out, "--events", temp["junk.jsonl"], "--sign-key", privateKey);
 
         Assert.Equal((2, string.Empty), (exit, output));
         Assert.Equal(
             [$"{temp["junk.jsonl"]}: {lines} lines read, {lines} skipped (not an event)", "error: No analytics event was read from the 1 files given."],
             error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(before, PublishedFiles());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReleaseFailingOnMostOfItsDevicesIsRecalledFromAllOfThemNotOnlyHalted(bool earlierRelease)
+    {
+        var earlier = earlierRelease ? ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "good"), "GameMain", 2, Out) { SignKeyPath = privateKey }).Sha : null;
+        var bad = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { SignKeyPath = privateKey }).Sha;
+        var settings = new GuardSettings(Out, [CrashedEvents(bad)], privateKey) { MinDevices = 20 };
+
+        var decision = Assert.Single(ReleaseGuard.Run(settings, new FixedTime()));
+        Assert.Equal((GuardDecision.Recall, 0, 30L), (decision.Action, decision.NewPercent, decision.FailedDevices));
+
+        // The row offers the release before it, else nothing; the signed metadata names the recalled one for every device.
+        Assert.Equal(earlier ?? bad, Row("GameMain_2").GetValue("SHA"));
+        Assert.Equal(earlierRelease ? "100" : "0", Row("GameMain_2").GetValue("Percent"));
+        Assert.Contains(bad, ReleasePublisher.Recalled(Out));
+
+        // Recalled once: the next run holds.
+        Assert.DoesNotContain(ReleaseGuard.Run(settings, new FixedTime()), d => d.Action == GuardDecision.Recall);
     }
 
     private string CrashedEvents(string sha)
@@ -334,7 +360,7 @@ public sealed class GuardTests : IDisposable
         }
 
         events.WriteCollectedFiles(Directory.CreateDirectory(folder).FullName, days: 1);
-        return ReleaseGuard.Run(new GuardSettings(Out, [Path.Combine(folder, "*.jsonl")], privateKey) { MinDevices = 20, MinHealthy = 50 }, new FixedTime());
+        return ReleaseGuard.Run(new GuardSettings(Out, [Path.Combine(folder, "*.jsonl")], privateKey) { MinDevices = 20, MinHealthy = 50, RecallLimit = OnlyHalts }, new FixedTime());
     }
 
     private HotCSVDataObject Row(string key, string? table = null) =>

@@ -52,7 +52,7 @@ public sealed class StatusTests : IDisposable
 
         var files = Path.Combine(Directory.CreateDirectory(temp["events"]).FullName, "*.jsonl");
         events.WriteCollectedFiles(temp["events"], days: 1);
-        var decisions = ReleaseGuard.Run(new GuardSettings(Out, [files], privateKey) { MinStarts = 20 }, new ManualTime(Now)).ToDictionary(d => d.Row);
+        var decisions = ReleaseGuard.Run(new GuardSettings(Out, [files], privateKey) { MinDevices = 20, RecallLimit = 0.95 }, new ManualTime(Now)).ToDictionary(d => d.Row);
 
         var (exit, output, _) = await CdnCommand.RunAsync("status", "--root", Out, "--events", files);
 
@@ -67,15 +67,20 @@ public sealed class StatusTests : IDisposable
                   recalled before     {withdrawn[..16]}
                   guard               {Now:u} {Unheaded(decisions["GameMain_2"], good)}
                   devices             3
-                  starts              3
-                  healthy starts      3
-                  crashed starts      0
-                  rolled back         0
-                  start errors        0
-                  download failures   0
+                  healthy devices     3
+                  failed devices      0
                   failure rate        0
                   failure rate low    0
                   failure rate high   0.5615
+                  sessions            0
+                  crash-free sessions -
+                  crash-free devices  -
+                  hung devices        0
+                  rolled back devices 0
+                  recalled devices    0
+                  adoption            -
+                  starts              3
+                  download failures   0
                 """,
                 $"""
                 GameMain_2_QVWL {withdrawn[..16]}
@@ -92,15 +97,20 @@ public sealed class StatusTests : IDisposable
                   ramp                step 1 of 2 (10, 100 %)
                   guard               {Now:u} {Unheaded(decisions["GameMain_3"], bad)}
                   devices             20
-                  starts              20
-                  healthy starts      0
-                  crashed starts      20
-                  rolled back         0
-                  start errors        0
-                  download failures   0
+                  healthy devices     0
+                  failed devices      20
                   failure rate        1
                   failure rate low    0.8389
                   failure rate high   1
+                  sessions            0
+                  crash-free sessions -
+                  crash-free devices  -
+                  hung devices        0
+                  rolled back devices 0
+                  recalled devices    0
+                  adoption            -
+                  starts              20
+                  download failures   0
                 """,
             ],
             output.ReplaceLineEndings("\n").Split("\n\n", StringSplitOptions.RemoveEmptyEntries).Select(s => s.TrimEnd('\n')));

@@ -14,6 +14,8 @@ internal sealed class GuardOptions
         SignKey = CommandOptions.OptionalInputFile("--sign-key", "PKCS#8 PEM private key (from keygen) the table is signed again with after a change.");
         FailureLimit = CommandOptions.Number("--failure-limit", "Share (0 to 1) of its devices a release may fail on (a crashed or hung run, a failed start, a roll-back): halted when the lower bound of its 95 % interval is above it, ramped only while the upper bound is under it.",
             defaults.FailureLimit, limit => limit is > 0 and < 1 ? null : "must be between 0 and 1.");
+        RecallLimit = CommandOptions.Number("--recall-limit", "Share (0 to 1) of its devices past which a release is recalled (the lower bound of its 95 % interval above it): the row goes back to the release before, or to 0 %, and every device that runs it gives it up at its next launch. A halt only stops new devices.",
+            defaults.RecallLimit, limit => limit is > 0 and < 1 ? null : "must be between 0 and 1.");
         MinDevices = CommandOptions.WholeNumber("--min-devices", "Devices of a release before it can be halted (--min-starts is another name for it).", 1, int.MaxValue, defaultValue: (int)defaults.MinDevices);
         // The name it had while the guard counted starts, so that scripts calling it need no change.
         MinDevices.Aliases.Add("--min-starts");
@@ -27,6 +29,8 @@ internal sealed class GuardOptions
 
     public Option<double> FailureLimit { get; }
 
+    public Option<double> RecallLimit { get; }
+
     public Option<int> MinDevices { get; }
 
     public Option<int> MinHealthy { get; }
@@ -35,7 +39,7 @@ internal sealed class GuardOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { Events, SignKey, FailureLimit, MinDevices, MinHealthy, Journal })
+        foreach (var option in new Option[] { Events, SignKey, FailureLimit, RecallLimit, MinDevices, MinHealthy, Journal })
         {
             command.Options.Add(option);
         }
@@ -44,6 +48,7 @@ internal sealed class GuardOptions
     public GuardSettings Settings(ParseResult parse, string root) => new(root, parse.GetValue(Events) ?? [], parse.GetValue(SignKey))
     {
         FailureLimit = parse.GetValue(FailureLimit),
+        RecallLimit = parse.GetValue(RecallLimit),
         MinDevices = parse.GetValue(MinDevices),
         MinHealthy = parse.GetValue(MinHealthy),
         JournalPath = parse.GetValue(Journal),

@@ -13,15 +13,20 @@ internal static class StatusCommand
     private static readonly (string Column, string Label)[] HealthColumns =
     [
         ("devices", "devices"),
-        ("starts", "starts"),
-        ("healthy_starts", "healthy starts"),
-        ("crashed_starts", "crashed starts"),
-        ("rolled_back", "rolled back"),
-        ("start_errors", "start errors"),
-        ("download_failures", "download failures"),
+        ("healthy_devices", "healthy devices"),
+        ("failed_devices", "failed devices"),
         ("failure_rate", "failure rate"),
         ("failure_low", "failure rate low"),
         ("failure_high", "failure rate high"),
+        ("sessions", "sessions"),
+        ("crash_free_session_rate", "crash-free sessions"),
+        ("crash_free_device_rate", "crash-free devices"),
+        ("hung_devices", "hung devices"),
+        ("rolled_back_devices", "rolled back devices"),
+        ("recalled_devices", "recalled devices"),
+        ("adoption", "adoption"),
+        ("starts", "starts"),
+        ("download_failures", "download failures"),
     ];
 
     public static Command Create()
@@ -77,7 +82,8 @@ internal static class StatusCommand
         Line("guard", row.LastDecision is { } decision ? $"{decision.Time:u} {Unheaded(decision)}" : "no decision in the journal");
         if (releases is not null)
         {
-            var k = Enumerable.Range(0, releases.Rows.Count).FirstOrDefault(r => releases[r, "release"] == row.Sha, -1);
+            var assembly = RolloutTable.AssemblyOf(row.Key);
+            var k = Enumerable.Range(0, releases.Rows.Count).FirstOrDefault(r => releases[r, "release"] == row.Sha && releases[r, "assembly"] == assembly, -1);
             if (k < 0)
             {
                 Line("health", "no event of this release in the files read");

@@ -20,6 +20,7 @@ public sealed record GuardDecision(
     string Reason)
 {
     public const string Halt = "halt";
+    public const string Recall = "recall";
     public const string Advance = "advance";
     public const string Hold = "hold";
 

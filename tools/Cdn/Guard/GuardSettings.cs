@@ -9,6 +9,9 @@ public sealed record GuardSettings(string Root, IReadOnlyList<string> Events, st
     /// <summary>The share of a release's devices it may fail on: halted above it (lower bound), ramped under it (upper bound).</summary>
     public double FailureLimit { get; init; } = 0.10;
 
+    /// <summary>The share of its devices past which a release is recalled from all of them (lower bound), not only halted.</summary>
+    public double RecallLimit { get; init; } = 0.5;
+
     /// <summary>Devices of a release before it can be halted, so one unlucky device is no verdict.</summary>
     public long MinDevices { get; init; } = 30;
 

@@ -8,16 +8,16 @@ namespace Numbrook.Cdn.Guard;
 
 /// <summary>
 /// Decides, from the report's numbers of each row's release (its assembly and fingerprint), for every row of the
-/// published table: halt the release (Percent 0, the table signed again) when the lower bound of the share of
-/// its devices it failed on is above the limit after the minimum of devices; advance its ramp when the current
+/// published table: recall the release (the row back to the release before, or to 0 %, and the release listed as
+/// recalled, so every device that runs it gives it up) when the lower bound of the share of its devices it failed
+/// on is above the recall limit; halt it (Percent 0, the table signed again) when that bound is above the failure
+/// limit; both after the minimum of devices; advance its ramp when the current
 /// step has its healthy devices and the upper bound is under the limit; otherwise hold. Every decision is
 /// appended to the journal with its numbers.
 /// </summary>
 public static class ReleaseGuard
 {
     public const string JournalFileName = ".guard-journal.jsonl";
-
-    private const string WhiteListSuffix = "_QVWL";
 
     /// <summary>
     /// One run over every row; <paramref name="read"/> hears what was read of each file, <paramref name="decided"/>
@@ -44,17 +44,19 @@ public static class ReleaseGuard
         var releases = ReleaseNumbers.Read(report.Releases);
         var table = RolloutTable.Read(File.ReadAllText(tablePath));
         var plan = RampPlan.Read(root);
+        var recalled = ReleasePublisher.Recalled(root);
         using var journal = OpenJournal(settings);
         var decisions = new List<GuardDecision>();
         foreach (var (key, row) in table.DataObjDic)
         {
             var sha = row.GetValue("SHA");
             var percent = HotExtension.IntParse(row.GetValue("Percent"));
-            var numbers = releases.GetValueOrDefault((AssemblyOf(key), sha), ReleaseNumbers.None);
+            var numbers = releases.GetValueOrDefault((RolloutTable.AssemblyOf(key), sha), ReleaseNumbers.None);
             var ramp = plan.GetValueOrDefault(key) is { } step && step.Sha == sha ? step : null;
-            var decision = Decide(settings, time.GetUtcNow(), key, sha, percent, numbers, ramp);
+            var decision = Decide(settings, time.GetUtcNow(), key, sha, percent, numbers, ramp, recalled.Contains(sha));
             var applied = decision.Action switch
             {
+                GuardDecision.Recall => ReleaseRollback.Recall(root, key, sha, settings.SignKeyPath, time.GetUtcNow()),
                 GuardDecision.Halt => ReleasePublisher.SetPercent(root, key, sha, 0, settings.SignKeyPath, ramp is null ? null : ramp with { Halted = true }, time.GetUtcNow()),
                 GuardDecision.Advance => ReleasePublisher.SetPercent(root, key, sha, decision.NewPercent, settings.SignKeyPath, ramp! with { Step = ramp.Step + 1, HealthyAtStep = numbers.HealthyDevices }, time.GetUtcNow()),
                 _ => true,
@@ -85,15 +87,7 @@ public static class ReleaseGuard
     private static GuardJournal OpenJournal(GuardSettings settings) =>
         new(settings.JournalPath ?? Path.Combine(Path.GetFullPath(settings.Root), PublishedLayout.HotfixFolder, JournalFileName));
 
-    /// <summary>The assembly a row is of: its key is the assembly's name, "_", its built-in version, and "_QVWL" for the tester devices' row.</summary>
-    private static string AssemblyOf(string key)
-    {
-        var name = key.EndsWith(WhiteListSuffix, StringComparison.Ordinal) ? key[..^WhiteListSuffix.Length] : key;
-        var version = name.LastIndexOf('_');
-        return version > 0 ? name[..version] : name;
-    }
-
-    private static GuardDecision Decide(GuardSettings settings, DateTimeOffset now, string key, string sha, int percent, ReleaseNumbers numbers, RampStep? ramp)
+    private static GuardDecision Decide(GuardSettings settings, DateTimeOffset now, string key, string sha, int percent, ReleaseNumbers numbers, RampStep? ramp, bool recalled)
     {
         var stepHealthy = numbers.HealthyDevices - (ramp?.HealthyAtStep ?? 0);
         GuardDecision Make(string action, int newPercent, string reason) => new(
@@ -101,6 +95,13 @@ public static class ReleaseGuard
             numbers.FailureRate, numbers.FailureLow, numbers.FailureHigh, reason);
 
         var limit = settings.FailureLimit.ToString(CultureInfo.InvariantCulture);
+
+        // Before the share: a halted release still runs on the devices that took it, and a recall reaches them too.
+        if (!recalled && numbers.Devices >= settings.MinDevices && numbers.FailureLow > settings.RecallLimit)
+        {
+            return Make(GuardDecision.Recall, 0, $"the failure rate's lower bound is above {settings.RecallLimit.ToString(CultureInfo.InvariantCulture)}: recalled from every device");
+        }
+
         if (percent == 0)
         {
             return Make(GuardDecision.Hold, 0, "not offered (Percent 0)");

@@ -31,7 +31,7 @@ public static class ReleasePublisher
         var archive = PublishedLayout.ReleasesFolder + "/" + stem + ".zip";
         var raw = PublishedLayout.RawFolder + "/" + stem + ".dll.bytes";
         var version = request.BuiltInVersion.ToString(CultureInfo.InvariantCulture);
-        var key = request.Name + "_" + version + (request.WhiteList ? "_QVWL" : string.Empty);
+        var key = request.Name + "_" + version + (request.WhiteList ? RolloutTable.WhiteListSuffix : string.Empty);
 
         // Every cell is checked before the folder, its lock or a file is made, so a refused publish leaves nothing behind.
         var cdnCells = Cells(request, sha, Url(request.BaseUrl, PublishedLayout.CdnTable, archive));

@@ -28,11 +28,9 @@ public static class ReleaseRollback
             var key = RowKey(table, request);
             var rows = ReleasePublisher.CurrentRows(root, key);
             var current = rows[PublishedLayout.CdnTable]["SHA"];
-            var recalled = ReleasePublisher.Recalled(root);
-            var earlier = PublishHistory.Read(root).GetValueOrDefault(key, []).LastOrDefault(r => r.Sha != current && !recalled.Contains(r.Sha))
+            var earlier = Earlier(root, key, current)
                 ?? throw new RefusedException($"The row {key} has no earlier release to go back to: the publish history ({PublishedLayout.HotfixFolder}/{PublishHistory.FileName}) holds no other release of it that is not recalled.");
-            var cells = rows.Keys.ToDictionary(table => table, table => Restored(root, table, key, earlier), StringComparer.Ordinal);
-            var row = ReleasePublisher.PlanRow(root, new RowChange(key, cells, earlier.Ramp) { Recall = current }, signKey, null, request.Now);
+            var row = PlanBack(root, key, rows, current, earlier, signKey, request.Now);
             PlannedFile.WriteAll(row.Files);
 
             // A recall names the release, not the row: devices of every row that offers it give it up.
@@ -45,10 +43,64 @@ public static class ReleaseRollback
         }
     }
 
+    /// <summary>
+    /// The guard's recall of the release <paramref name="sha"/> that the row <paramref name="key"/> offers: the row goes
+    /// back to the release before it when the history holds one, else to 0 %; false when the row offers another
+    /// release by now. Refusals throw <see cref="RefusedException"/>.
+    /// </summary>
+    public static bool Recall(string outputDirectory, string key, string sha, string? signKeyPath, DateTimeOffset now)
+    {
+        var root = Path.GetFullPath(outputDirectory);
+        var signKey = ReleasePublisher.ReadSignKey(signKeyPath, root)
+            ?? throw new RefusedException($"The tables in {root} are not signed, and only signed metadata carries a recall to devices.");
+        try
+        {
+            using var publishLock = PublishLock.Take(root);
+            var rows = ReleasePublisher.CurrentRows(root, key);
+            if (rows.Count == 0 || rows.Values.Any(cells => cells.GetValueOrDefault("SHA") != sha))
+            {
+                return false;
+            }
+
+            if (Earlier(root, key, sha) is { } earlier)
+            {
+                PlannedFile.WriteAll(PlanBack(root, key, rows, sha, earlier, signKey, now).Files);
+                return true;
+            }
+
+            foreach (var cells in rows.Values)
+            {
+                cells["Percent"] = "0";
+            }
+
+            var ramp = RampPlan.Read(root).GetValueOrDefault(key) is { } step && step.Sha == sha ? step with { Halted = true } : null;
+            PlannedFile.WriteAll(ReleasePublisher.PlanRow(root, new RowChange(key, rows, ramp) { Recall = sha }, signKey, null, now).Files);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RefusedException($"Cannot recall in {root}: {e.Message}");
+        }
+    }
+
+    /// <summary>The latest earlier release of the row in the history that is neither <paramref name="current"/> nor recalled.</summary>
+    private static OfferedRelease? Earlier(string root, string key, string current)
+    {
+        var recalled = ReleasePublisher.Recalled(root);
+        return PublishHistory.Read(root).GetValueOrDefault(key, []).LastOrDefault(r => r.Sha != current && !recalled.Contains(r.Sha));
+    }
+
+    /// <summary>The row put back to <paramref name="earlier"/>'s cells, with <paramref name="current"/> recalled.</summary>
+    private static PlannedRow PlanBack(string root, string key, Dictionary<string, Dictionary<string, string>> rows, string current, OfferedRelease earlier, string signKey, DateTimeOffset now)
+    {
+        var cells = rows.Keys.ToDictionary(table => table, table => Restored(root, table, key, earlier), StringComparer.Ordinal);
+        return ReleasePublisher.PlanRow(root, new RowChange(key, cells, earlier.Ramp) { Recall = current }, signKey, null, now);
+    }
+
     /// <summary>The row's key: the name's row for the built-in version asked for, or its only row.</summary>
     private static string RowKey(HotCSVTable table, RollbackRequest request)
     {
-        var suffix = request.WhiteList ? "_QVWL" : string.Empty;
+        var suffix = request.WhiteList ? RolloutTable.WhiteListSuffix : string.Empty;
         var rows = table.DataObjDic.Keys.Where(k => IsRowOf(k, request.Name, suffix, request.BuiltInVersion)).ToList();
         var named = request.BuiltInVersion is { } version ? $"{request.Name}_{version}{suffix}" : $"{request.Name}{(request.WhiteList ? " for tester devices" : string.Empty)}";
         return rows switch

@@ -11,7 +11,18 @@ internal static class RolloutTable
     public const string TableName = "hotConfig";
     public const string Header = "key,Country,Percent,NextUse,SHA,Url";
 
+    /// <summary>Follows a row's key for the tester devices' row.</summary>
+    public const string WhiteListSuffix = "_QVWL";
+
     private static readonly string[] Columns = ["Country", "Percent", "NextUse", "SHA", "Url"];
+
+    /// <summary>The assembly a row is of: its key is the assembly's name, "_", its built-in version, and "_QVWL" for the tester devices' row.</summary>
+    public static string AssemblyOf(string key)
+    {
+        var name = key.EndsWith(WhiteListSuffix, StringComparison.Ordinal) ? key[..^WhiteListSuffix.Length] : key;
+        var version = name.LastIndexOf('_');
+        return version > 0 ? name[..version] : name;
+    }
 
     /// <summary>
     /// The table <paramref name="existing"/> (none: a new table) with the row <paramref name="key"/> set to

@@ -31,7 +31,7 @@ internal sealed class DeviceIdentity(DeviceProfile profile)
 
             try
             {
-                if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } stored)
+                if (PlainFile.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } stored)
                 {
                     return cached = stored;
                 }

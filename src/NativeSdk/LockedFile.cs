@@ -11,8 +11,14 @@ internal static class LockedFile
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
 
+    /// <summary>Opens the file; an <see cref="IOException"/> when what stands there is not a regular file, as a pipe would wait for its other end.</summary>
     public static FileStream Open(string path, FileMode mode, FileAccess access, FileShare share)
     {
+        if (Path.Exists(path) && !Engine.FileKind.IsRegularFile(path))
+        {
+            throw new IOException($"{path} is not a regular file");
+        }
+
         var waited = Stopwatch.StartNew();
         while (true)
         {

@@ -5,6 +5,7 @@ using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Signing;
 using Numbrook.Serving;
 using QUORVEX.HotUpdate;
+using TestSupport;
 
 namespace Cdn.Tests;
 

@@ -1,4 +1,5 @@
 using Numbrook.Cdn.Report;
+using TestSupport;
 
 namespace Cdn.Tests;
 

@@ -2,6 +2,7 @@ using Numbrook.Cdn.Guard;
 using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Signing;
 using Numbrook.Serving;
+using TestSupport;
 
 namespace Cdn.Tests;
 

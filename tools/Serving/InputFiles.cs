@@ -8,12 +8,6 @@ namespace Numbrook.Serving;
 /// </summary>
 public static partial class InputFiles
 {
-    private const int CurrentFolder = -100;
-    private const uint TypeField = 1;
-    private const int ModeOffset = 28;
-    private const int TypeMask = 0xF000;
-    private const int RegularType = 0x8000;
-
     /// <summary>Why <paramref name="path"/> cannot be read as an input file, or null when it can.</summary>
     public static string? Problem(string path) =>
         Directory.Exists(path) ? $"{path} is a folder, not a file."
@@ -22,17 +16,7 @@ public static partial class InputFiles
         : $"{path} is not a regular file.";
 
     /// <summary>Whether the path, after its links, is a regular file: not a folder, device, pipe or socket.</summary>
-    public static bool IsRegularFile(string path)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return File.Exists(path);
-        }
-
-        // The extended status has one layout on every architecture, unlike the classic one.
-        var status = new byte[256];
-        return statx(CurrentFolder, path, 0, TypeField, status) == 0 && (BitConverter.ToUInt16(status, ModeOffset) & TypeMask) == RegularType;
-    }
+    public static bool IsRegularFile(string path) => Engine.FileKind.IsRegularFile(path);
 
     /// <summary>The path with every link in it resolved, or null when it does not exist.</summary>
     public static string? RealPath(string path)
@@ -57,9 +41,6 @@ public static partial class InputFiles
             free(resolved);
         }
     }
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int statx(int folder, string path, int flags, uint mask, [Out] byte[] status);
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint realpath(string path, nint resolved);

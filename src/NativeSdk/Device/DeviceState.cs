@@ -65,7 +65,7 @@ internal sealed class DeviceState
     {
         try
         {
-            return File.Exists(path) ? JsonSerializer.Deserialize<StateData>(File.ReadAllBytes(path)) ?? new StateData() : new StateData();
+            return PlainFile.Exists(path) ? JsonSerializer.Deserialize<StateData>(File.ReadAllBytes(path)) ?? new StateData() : new StateData();
         }
         catch (JsonException e)
         {

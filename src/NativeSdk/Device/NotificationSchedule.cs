@@ -85,7 +85,7 @@ internal sealed class NotificationSchedule(DeviceProfile profile)
     {
         try
         {
-            return File.Exists(path) ? JsonSerializer.Deserialize<List<Notification>>(File.ReadAllBytes(path), Json) ?? [] : [];
+            return PlainFile.Exists(path) ? JsonSerializer.Deserialize<List<Notification>>(File.ReadAllBytes(path), Json) ?? [] : [];
         }
         catch (JsonException e)
         {

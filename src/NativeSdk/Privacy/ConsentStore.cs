@@ -25,7 +25,7 @@ internal sealed class ConsentStore(DeviceProfile profile)
     {
         try
         {
-            return File.Exists(Path) ? JsonSerializer.Deserialize<StoredConsent>(File.ReadAllBytes(Path)) : null;
+            return PlainFile.Exists(Path) ? JsonSerializer.Deserialize<StoredConsent>(File.ReadAllBytes(Path)) : null;
         }
         catch (JsonException e)
         {

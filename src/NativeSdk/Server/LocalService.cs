@@ -315,7 +315,7 @@ internal sealed class LocalService(DeviceProfile profile, SdkReceivers events, F
         var path = Path.Combine(profile.CloudFolder, FileName);
         try
         {
-            return File.Exists(path) ? JsonSerializer.Deserialize<ServiceData>(File.ReadAllBytes(path)) ?? new ServiceData() : new ServiceData();
+            return PlainFile.Exists(path) ? JsonSerializer.Deserialize<ServiceData>(File.ReadAllBytes(path)) ?? new ServiceData() : new ServiceData();
         }
         catch (JsonException e)
         {

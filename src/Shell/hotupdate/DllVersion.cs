@@ -56,13 +56,14 @@ public class DllVersion
             return;
         }
 
-        var keyText = File.ReadAllText(nextUse.KeyPath);
-        if (keyText.Length == 0)
+        // A pipe there holds no key text; it goes, as a key that vouches for nothing does.
+        var keyText = StoredFiles.ReadText(nextUse.KeyPath);
+        if (keyText is { Length: 0 })
         {
             return;
         }
 
-        if (nextUse.ReadOrThrow(this) is { } release)
+        if (keyText is not null && nextUse.ReadOrThrow(this) is { } release)
         {
             beforeReplacing?.Invoke();
 

@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Cdn.Tests.Collector;
 
 /// <summary>The serve command's --collect option turned down before anything listens.</summary>

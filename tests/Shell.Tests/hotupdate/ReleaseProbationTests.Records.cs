@@ -1,5 +1,6 @@
 using Engine;
 using QUORVEX.HotUpdate;
+using TestSupport;
 
 namespace Shell.Tests.HotUpdate;
 
@@ -113,6 +114,25 @@ public sealed partial class ReleaseProbationTests
         Assert.False(File.Exists(Path.Combine(launch.Storage, "QVHOT_Probation_Release_GameMain")));
         Assert.Single(launch.Sent(), e => e.Event == "gga_release_crashed");
         Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
+    }
+
+    [Theory]
+    [InlineData("shell", "QVHOT_Probation_Release_GameMain")]
+    [InlineData("shell", "QVHOT_Probation_Release_GameMain.copy")]
+    [InlineData("shell", "QVHOT_Healthy_Release_GameMain")]
+    [InlineData("shell", "QVHOT_Session.0123456789abcdef")]
+    [InlineData("shell", "HotUpdateBadReleases")]
+    [InlineData("data", "QVHOT_Release_GameMain")]
+    [InlineData("data", "QVHOT_Back_Release_GameMain")]
+    [InlineData("data", "analytics.jsonl")]
+    public void APipeWhereAFileOfTheShellGoesIsNeverOpenedAndTheGameStarts(string folder, string name)
+    {
+        HealthyV3ThenV4Started();
+        File.Delete(Path.Combine(folder == "shell" ? launch.ShellRecords : launch.Storage, name));
+        Fifo.Make(Path.Combine(folder == "shell" ? launch.ShellRecords : launch.Storage, name));
+        Relaunch();
+
+        Assert.Single(launch.Log.Messages(LogType.Info), m => m.StartsWith("GameMain started, content version ", StringComparison.Ordinal));
     }
 
     private IEnumerable<int> FailedStartsReported() =>

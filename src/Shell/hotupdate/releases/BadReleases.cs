@@ -65,7 +65,7 @@ public sealed class BadReleases(string path)
     private HashSet<string> Read()
     {
         string[] lines = [];
-        StoredFiles.Try(() => lines = File.Exists(path) ? File.ReadAllLines(path) : [], "the bad releases cannot be read at " + path);
+        StoredFiles.Try(() => lines = StoredFiles.ReadText(path)?.Split('\n') ?? [], "the bad releases cannot be read at " + path);
         return lines.Where(Fingerprint.IsValid).ToHashSet(StringComparer.Ordinal);
     }
 }

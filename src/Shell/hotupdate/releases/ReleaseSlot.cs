@@ -23,25 +23,18 @@ internal sealed class ReleaseSlot(string filePath, string keyPath, BadReleases b
     /// <summary>As <see cref="Read"/>, with a file system failure left to the caller.</summary>
     public StoredRelease? ReadOrThrow(DllVersion dll, ReleaseSource source = ReleaseSource.Stored)
     {
-        if (Vouches(dll) is not { } fingerprint || !File.Exists(filePath))
+        if (Vouches(dll) is not { } fingerprint || StoredFiles.ReadBytes(filePath) is not { } bytes)
         {
             return null;
         }
 
-        var bytes = File.ReadAllBytes(filePath);
         return bytes.Length > 0 && Fingerprint.Of(bytes) == fingerprint && !bad.IsBad(fingerprint) ? new StoredRelease(bytes, fingerprint, source) : null;
     }
 
     /// <summary>The fingerprint the key file names, whatever the file beside it holds; none without a readable key for this version.</summary>
     public string? Vouches(DllVersion dll)
     {
-        if (!File.Exists(keyPath))
-        {
-            return null;
-        }
-
-        var text = File.ReadAllText(keyPath);
-        return text.Length > 0 && KeyFile.TryParse(text, dll.dllVersion, out var fingerprint) ? fingerprint : null;
+        return StoredFiles.ReadText(keyPath) is { Length: > 0 } text && KeyFile.TryParse(text, dll.dllVersion, out var fingerprint) ? fingerprint : null;
     }
 
     /// <summary>The file first, then the key that vouches for it, each replaced whole, so no reader sees a key for other bytes.</summary>

@@ -226,6 +226,6 @@ public partial class HotUpdateManager
     private static byte[]? ReadDownloaded(string path)
     {
         byte[]? bytes = null;
-        return StoredFiles.Try(() => bytes = File.ReadAllBytes(path), "the download could not be read at " + path) ? bytes : null;
+        return StoredFiles.Try(() => bytes = StoredFiles.ReadBytes(path), "the download could not be read at " + path) ? bytes : null;
     }
 }

@@ -1,4 +1,6 @@
-namespace Cdn.Tests;
+using Xunit;
+
+namespace TestSupport;
 
 /// <summary>Makes a named pipe, whose open waits for the other end: what the tools must refuse unopened.</summary>
 public static class Fifo

@@ -77,8 +77,5 @@ public sealed record DeviceProfile
 
     internal string AlbumFolder => PhotoAlbumDirectory ?? StorageDirectory + "-album";
 
-    internal string ShellRecordsFolder => ShellRecordsDirectory ?? ShellRecordsBeside(StorageDirectory);
-
-    /// <summary>Where the shell's records go by default: beside the storage directory.</summary>
-    public static string ShellRecordsBeside(string storageDirectory) => storageDirectory + "-shell";
+    internal string ShellRecordsFolder => ShellRecordsDirectory ?? StorageDirectory + "-shell";
 }

@@ -60,12 +60,6 @@ public sealed class BadInputTests : IDisposable
             File.WriteAllText(file, "not a folder");
             return (Headless("--data", file), $"data directory {file}: is a file, not a folder");
         },
-        ["shell records folder beside the data directory that is a file"] = p =>
-        {
-            var data = Path.Combine(p.DataDirectory, "device");
-            File.WriteAllText(data + "-shell", "not a folder");
-            return (Headless("--data", data), $"shell records folder {data}-shell: is a file, not a folder");
-        },
         ["screenshot into a folder that is a file"] = p =>
         {
             var file = Path.Combine(p.DataDirectory, "a-file");

@@ -2,17 +2,10 @@ using Player.Settings;
 
 namespace Player.Run;
 
-/// <summary>Makes sure the device's storage folders are there, and can be read and written, before anything is stored in them.</summary>
+/// <summary>Makes sure the device's storage folder is there, and can be read and written, before anything is stored in it.</summary>
 public static class DataDirectory
 {
-    /// <summary>The data folder, and beside it the folder of the shell's own records.</summary>
     public static void Prepare(string path)
-    {
-        Prepare(path, "data directory");
-        Prepare(NativeSdk.DeviceProfile.ShellRecordsBeside(path), "shell records folder");
-    }
-
-    private static void Prepare(string path, string what)
     {
         try
         {
@@ -20,7 +13,7 @@ public static class DataDirectory
         }
         catch (BadSettingException e)
         {
-            throw e.For($"{what} {path}");
+            throw e.For($"data directory {path}");
         }
     }
 

@@ -52,7 +52,7 @@ public sealed class BrokenInstallationTests : IDisposable
         TestHost.StepUntil(() => Application.IsQuitting);
 
         Assert.Equal(
-            ["gga_release_start", "gga_game_start_error", "gga_release_rolled_back", "gga_release_start"],
+            ["gga_release_start", "gga_game_start_error", "gga_release_session", "gga_release_rolled_back", "gga_release_start"],
             launch.Events().Where(e => e.Channel == "TGE" && e.Event != "gga_download_hu_config").Select(e => e.Event));
         Assert.Contains("does not start (System.EntryPointNotFoundException: ", Assert.Single(launch.Log.Messages(LogType.Error)));
         Assert.Equal(1, Application.ExitCode);

@@ -37,16 +37,39 @@ public sealed partial class ReleaseProbationTests
     }
 
     [Fact]
-    public void ARecordErasedWithItsCopyWhileAReleaseThatNeverProvedHealthyIsStoredIsAFailedStart()
+    public void ARecordErasedWithItsCopyWhileAReleaseThatNeverProvedHealthyIsStoredRollsItBack()
     {
-        var (_, v4) = HealthyV3ThenV4Started();
+        var (v3, v4) = HealthyV3ThenV4Started();
         File.Delete(RecordFile);
         File.Delete(RecordCopy);
         Relaunch();
 
-        Assert.Equal([1], FailedStartsReported());
-        Assert.Contains(HotUpdateManager.GetSHA(v4), launch.Sent().Single(e => e.Event == "gga_release_crashed").Properties);
-        Assert.Contains($"HotUpdate: the probation record of GameMain is gone while release {HotUpdateManager.GetSHA(v4)}, which never proved healthy here, is stored; its last start counts as failed.", launch.Log.Messages(LogType.Warning));
+        // Its count went with the record: the start is taken as its last failed one.
+        Assert.Equal([ProbationSettings.FailedStartsToRollBack], FailedStartsReported());
+        var rolledBack = launch.Sent().Single(e => e.Event == "gga_release_rolled_back").Values();
+        Assert.Equal((HotUpdateManager.GetSHA(v4), HotUpdateManager.GetSHA(v3)), (rolledBack["SHA"], rolledBack["to"]));
+        Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
+        Assert.Contains($"HotUpdate: the probation record of GameMain is gone while release {HotUpdateManager.GetSHA(v4)}, which never proved healthy here, is stored; that start counts as its last failed one.", launch.Log.Messages(LogType.Warning));
+    }
+
+    /// <param name="running">Rewritten as not running (its dead session tells otherwise), or as running with a count past any limit.</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARecordTheReleaseRewritesSoundlyCannotHideADeadStart(bool running)
+    {
+        var (v3, v4) = HealthyV3ThenV4Started();
+        var v4Sha = HotUpdateManager.GetSHA(v4);
+        for (var launchAfter = 1; launchAfter <= 2 && !launch.Log.Messages(LogType.Info).Contains("GameMain started, content version 3"); launchAfter++)
+        {
+            var record = "{\"healthy\":\"" + HotUpdateManager.GetSHA(v3) + "\",\"trial\":\"" + v4Sha + "\",\"failedStarts\":" + (running ? int.MaxValue : 0) + ",\"running\":" + (running ? "true" : "false") + "}";
+            File.WriteAllText(RecordFile, record);
+            File.WriteAllText(RecordCopy, record);
+            Relaunch();
+        }
+
+        Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
+        Assert.Equal(v4Sha, launch.Sent().Single(e => e.Event == "gga_release_rolled_back").Values()["SHA"]);
     }
 
     [Fact]
@@ -56,20 +79,18 @@ public sealed partial class ReleaseProbationTests
         launch.WriteStoredCopy(v3);
         Launch(healthy: false);
 
-        // As on a full disk: nothing of the record can be written.
-        foreach (var file in new[] { RecordFile, RecordCopy })
-        {
-            File.Delete(file);
-            Directory.CreateDirectory(file);
-        }
+        // As on a full disk: nothing of the shell's records can be written (they stay, out of the way).
+        Directory.Move(launch.ShellRecords, launch.ShellRecords + ".away");
+        File.WriteAllText(launch.ShellRecords, "in the way");
         Relaunch();
         Relaunch();
         Assert.Contains("GameMain started, content version 2", launch.Log.Messages(LogType.Info));
+        Assert.Single(launch.Log.Messages(LogType.Warning), m => m.StartsWith($"HotUpdate: the shell's records folder {launch.ShellRecords} cannot be used (", StringComparison.Ordinal));
         Assert.DoesNotContain(launch.Sent(), e => e.Event == "gga_release_crashed");
 
         // Space came back: the start that died is counted now, once, and the next one too.
-        Directory.Delete(RecordFile);
-        Directory.Delete(RecordCopy);
+        File.Delete(launch.ShellRecords);
+        Directory.Move(launch.ShellRecords + ".away", launch.ShellRecords);
         Relaunch();
         Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
         Relaunch();

@@ -65,40 +65,48 @@ internal sealed class DeviceFiles
             : [];
 
     /// <summary>
-    /// Moves the records older shells kept in the data folder into the shell's folder, once: a record already
-    /// there is newer, and the old one is dropped.
+    /// Makes the shell's folder and moves in the records older shells kept in the data folder, once (a record
+    /// already there is newer, and the old one is dropped). Returns why the folder cannot be used, or null.
     /// </summary>
-    public void TakeOverOlderRecords(IEnumerable<DllVersion> dlls)
+    public string? PrepareShellFolder(IEnumerable<DllVersion> dlls)
     {
+        var probe = Shell($".write-check-{Environment.ProcessId}");
+        if (!StoredFiles.TryQuietly(
+            () =>
+            {
+                Directory.CreateDirectory(ShellFolder);
+                using var written = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            },
+            out var problem))
+        {
+            return problem ?? "it is gone";
+        }
+
         var names = new List<string> { HotUpdate.TableTrust.FileName };
         foreach (var dll in dlls)
         {
             var record = ProbationRecordPrefix + dll.dllName;
-            names.AddRange([record, record + ".lock", KeptHealthyKeyName(dll), KeptHealthyFileName(dll)]);
+            names.AddRange([record, RunLock.Of(record), KeptHealthyKeyName(dll), KeptHealthyFileName(dll)]);
         }
 
         StoredFiles.Try(
             () =>
             {
-                Directory.CreateDirectory(ShellFolder);
-                foreach (var name in names)
+                foreach (var name in names.Where(n => File.Exists(Data(n))))
                 {
-                    var old = Data(name);
-                    if (File.Exists(old))
+                    if (File.Exists(Shell(name)))
                     {
-                        if (File.Exists(Shell(name)))
-                        {
-                            File.Delete(old);
-                        }
-                        else
-                        {
-                            File.Move(old, Shell(name));
-                        }
+                        File.Delete(Data(name));
+                    }
+                    else
+                    {
+                        File.Move(Data(name), Shell(name));
                     }
                 }
             },
             "the shell's records could not be moved from " + DataFolder + " to " + ShellFolder);
         Bad.TakeOverStoredSetting();
+        return null;
     }
 
     private static string KeptHealthyFileName(DllVersion dll) => "Release_Healthy_" + dll.dllName + ".dll.bytes";

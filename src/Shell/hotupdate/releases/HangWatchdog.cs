@@ -12,14 +12,14 @@ internal sealed class HangWatchdog : IDisposable
 {
     private readonly TimeSpan limit;
     private readonly string release;
-    private readonly Action onHang;
+    private readonly Action<TimeSpan> onHang;
     private readonly ManualResetEventSlim stopped = new();
     private readonly Thread thread;
     private long lastFrame = Stopwatch.GetTimestamp();
 
     /// <param name="release">Names the release in the warning.</param>
-    /// <param name="onHang">Called once on the watchdog's thread when the hang is noticed.</param>
-    public HangWatchdog(TimeSpan limit, string release, Action onHang)
+    /// <param name="onHang">Called once on the watchdog's thread when the hang is noticed, with the stall's length.</param>
+    public HangWatchdog(TimeSpan limit, string release, Action<TimeSpan> onHang)
     {
         this.limit = limit;
         this.release = release;
@@ -40,7 +40,7 @@ internal sealed class HangWatchdog : IDisposable
             var stall = Stopwatch.GetElapsedTime(Volatile.Read(ref lastFrame));
             if (stall >= limit)
             {
-                onHang();
+                onHang(stall);
                 Log.Warning("HotUpdate: release " + release + " has drawn no frame for "
                     + stall.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s; the shell leaves the run to the player or the system to end.");
                 return;

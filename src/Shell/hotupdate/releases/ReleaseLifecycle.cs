@@ -10,7 +10,7 @@ namespace QUORVEX.HotUpdate;
 /// asked for. A start that died on probation is found at the next launch; enough of them in a row roll the
 /// release back before its entry runs, to the last healthy release when its copy is kept, else to the packaged
 /// copy. Every run is also a session of the releases it started (<see cref="ReleaseSessions"/>). The pipeline calls
-/// it at fixed points: <see cref="SettleSessions"/> and <see cref="Settle"/> at the start-up check, <see cref="Begin"/>
+/// it at fixed points: <see cref="Prepare"/> and <see cref="Settle"/> at the start-up check, <see cref="Begin"/>
 /// right before the game's entry method, <see cref="Fail"/> when that entry fails, <see cref="RunEnded"/> at the
 /// end; the health watch passes probation by itself.
 /// </summary>
@@ -30,6 +30,12 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     /// <summary>The records whose start in this run is on probation.</summary>
     private readonly List<DllVersion> onProbation = [];
 
+    /// <summary>Why the shell's records cannot be kept in this run; null when they can.</summary>
+    private string? recordsProblem;
+
+    /// <summary>Releases whose run died with its session open, found at this launch's start.</summary>
+    private IReadOnlySet<SessionRelease> died = new HashSet<SessionRelease>();
+
     private HangWatchdog? hangWatchdog;
     private FrameTask? healthWatch;
     private volatile bool hung;
@@ -47,8 +53,23 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
         sources[dll.dllName] = release.Source;
     }
 
-    /// <summary>At the start of the launch, before any assembly is settled: the sessions of runs that died are reported.</summary>
-    public void SettleSessions() => sessions.SettleEnded();
+    /// <summary>
+    /// At the start of the launch, before any assembly is settled: the shell's folder is made ready and the sessions
+    /// of runs that died are reported. A folder that cannot be used costs one warning, and only the packaged game
+    /// starts: no start of another release could be counted.
+    /// </summary>
+    public void Prepare(IEnumerable<DllVersion> dlls)
+    {
+        recordsProblem = files.PrepareShellFolder(dlls);
+        if (recordsProblem is not null)
+        {
+            Log.Warning("HotUpdate: the shell's records folder " + files.ShellFolder + " cannot be used (" + recordsProblem
+                + "); until it can, no release but the packaged game starts, and no run is recorded.");
+            return;
+        }
+
+        died = sessions.SettleEnded();
+    }
 
     /// <summary>Whether the record's image is its packaged copy, the one without a fall-back.</summary>
     public bool HoldsPackaged(DllVersion dll) => sources.GetValueOrDefault(dll.dllName) == ReleaseSource.Packaged;
@@ -59,6 +80,11 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     /// </summary>
     public string Settle(DllVersion dll)
     {
+        if (recordsProblem is not null)
+        {
+            return string.Empty;
+        }
+
         var probation = files.Probation(dll);
         var record = probation.Read(out var state);
         if (probation.Complaint(state, dll.dllName) is { } complaint)
@@ -71,6 +97,14 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
             record = found;
         }
 
+        // The run that started the release on trial died with its session open, whatever the record now claims: the
+        // shell never writes "not running" for a start that goes on, so the record was rewritten and its count is no word.
+        if (!record.Running && record.Trial.Length > 0 && died.Contains(new SessionRelease(dll.dllName, record.Trial)))
+        {
+            Log.Warning("HotUpdate: the probation record of " + dll.dllName + " says release " + record.Trial + " is not running, but its run died; that start counts as its last failed one.");
+            record = record with { Running = true, FailedStarts = Math.Max(record.FailedStarts, ProbationSettings.FailedStartsToRollBack - 1) };
+        }
+
         if (record.Running && RunLock.IsHeldElsewhere(probation.LockPath))
         {
             Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " is on probation in another run on this device that is still alive; its start is not counted as failed.");
@@ -79,7 +113,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
 
         if (record.Running)
         {
-            var counted = record with { FailedStarts = record.FailedStarts + 1, Running = false };
+            var counted = record with { FailedStarts = record.FailedStarts == int.MaxValue ? int.MaxValue : record.FailedStarts + 1, Running = false };
             if (!probation.Write(counted, dll.dllName))
             {
                 // Counted at a launch that can write it down, so each failed start is reported once.
@@ -100,8 +134,13 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     }
 
     /// <summary>Before a newer release replaces the stored copy: the healthy one there is kept.</summary>
-    public void KeepHealthyBeforeReplacing(DllVersion dll) =>
-        healthyCopy.KeepBeforeReplacing(dll, files.Probation(dll).Read().Healthy);
+    public void KeepHealthyBeforeReplacing(DllVersion dll)
+    {
+        if (recordsProblem is null)
+        {
+            healthyCopy.KeepBeforeReplacing(dll, files.Probation(dll).Read().Healthy);
+        }
+    }
 
     /// <summary>The kept copy of the last healthy release put back as the stored copy; none when there is none to trust.</summary>
     public StoredRelease? PutBackHealthy(DllVersion dll, string healthy) => healthyCopy.PutBack(dll, healthy);
@@ -113,6 +152,12 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     /// </summary>
     public IReadOnlyList<(DllVersion Dll, StoredRelease? Instead)> Begin(IReadOnlyList<DllVersion> dlls, Component host)
     {
+        if (recordsProblem is not null)
+        {
+            // Told once, at the launch's start.
+            return [.. dlls.Where(d => !HoldsPackaged(d)).Select(d => (d, (StoredRelease?)null))];
+        }
+
         var replacements = new List<(DllVersion, StoredRelease?)>();
         foreach (var dll in dlls.Where(d => !HoldsPackaged(d)))
         {
@@ -141,10 +186,10 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
         framesSinceEntry = 0;
         var game = dlls.First(d => d.dllName == GameEntry.AssemblyName);
         hangWatchdog?.Dispose();
-        hangWatchdog = new HangWatchdog(TimeSpan.FromSeconds(ProbationSettings.HangSeconds), game.useSHA + " of " + game.dllName, () =>
+        hangWatchdog = new HangWatchdog(TimeSpan.FromSeconds(ProbationSettings.HangSeconds), game.useSHA + " of " + game.dllName, stall =>
         {
             hung = true;
-            sessions.Hang();
+            sessions.Hang(stall);
         });
 
         // The watch outlives a scene the game loads, which would otherwise end the launcher's tasks.
@@ -161,6 +206,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     {
         var fingerprint = dll.useSHA!;
         report(GameStartError, [FileKey, ErrorKey], [dll.dllName, failure.ToString()]);
+        sessions.EndFailedStart(dll);
         files.Bad.Remember(fingerprint);
         SetAside(dll, fingerprint);
         onProbation.Remove(dll);
@@ -231,8 +277,9 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
 
     /// <summary>
     /// Both copies of the record are gone or damaged. When a start was ever put on probation here (its lock was
-    /// made) and the stored copy is a release the kept healthy copy does not name, that release's last start is
-    /// taken as failed: something erased the record while it ran.
+    /// made) and the stored copy is a release the kept healthy copy does not name, something erased the record
+    /// while that release ran: the shell writes both before every such start. Its count went with the record, so
+    /// the start is taken as the last one it may fail, and the release is rolled back.
     /// </summary>
     private ProbationRecord? LostStart(DllVersion dll, ProbationFile probation)
     {
@@ -244,8 +291,8 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
             return null;
         }
 
-        Log.Warning("HotUpdate: the probation record of " + dll.dllName + " is gone while release " + stored + ", which never proved healthy here, is stored; its last start counts as failed.");
-        return new ProbationRecord(healthy, stored, 0, true);
+        Log.Warning("HotUpdate: the probation record of " + dll.dllName + " is gone while release " + stored + ", which never proved healthy here, is stored; that start counts as its last failed one.");
+        return new ProbationRecord(healthy, stored, Math.Max(0, ProbationSettings.FailedStartsToRollBack - 1), true);
     }
 
     private void RollBack(DllVersion dll, ProbationFile probation, ProbationRecord record)

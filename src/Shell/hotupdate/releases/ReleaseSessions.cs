@@ -20,14 +20,21 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
     private int exceptions;
     private bool hung;
     private double openedAt;
+
+    /// <summary>How long the main thread had stalled when the hang was noticed; the engine's clock stood still meanwhile.</summary>
+    private double stalled;
     private double checkpointAt;
     private bool open;
 
     private string Record => files.SessionRecord(runId);
 
-    /// <summary>At the launch's start: reports once, as crashed (or hung), each session whose run ended without closing it.</summary>
-    public void SettleEnded()
+    /// <summary>
+    /// At the launch's start: reports once, as crashed (or hung), each session whose run ended without closing it,
+    /// and returns the releases of those runs.
+    /// </summary>
+    public IReadOnlySet<SessionRelease> SettleEnded()
     {
+        var died = new HashSet<SessionRelease>();
         IReadOnlyList<string> records = [];
         StoredFiles.Try(() => records = files.SessionRecords(), "the open sessions cannot be listed in " + files.ShellFolder);
         foreach (var path in records.Where(p => !RunLock.IsHeldElsewhere(RunLock.Of(p))))
@@ -45,8 +52,11 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
             if (SessionRecord.Parse(bytes) is { } ended)
             {
                 Report(ended.Releases, ended.Hung ? Hung : PipelineEvents.Crashed, ended.Seconds, ended.Exceptions);
+                died.UnionWith(ended.Releases);
             }
         }
+
+        return died;
     }
 
     /// <summary>Right before the game's entry method runs: the session of these releases opens (again, when a failed start is replaced).</summary>
@@ -73,6 +83,8 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
     {
         lock (gate)
         {
+            // A frame again: the engine's clock has caught up with the stall.
+            stalled = 0;
             if (open && Elapsed >= checkpointAt)
             {
                 WriteLocked();
@@ -80,12 +92,28 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
         }
     }
 
-    /// <summary>The hang watchdog fired; called on its thread, as the main thread is stuck.</summary>
-    public void Hang()
+    /// <summary>The hang watchdog fired; called on its thread, as the main thread is stuck and the engine's clock with it.</summary>
+    public void Hang(TimeSpan stall)
     {
         lock (gate)
         {
             hung = true;
+            stalled = stall.TotalSeconds;
+            if (open)
+            {
+                WriteLocked();
+            }
+        }
+    }
+
+    /// <summary>The game's entry failed with this release: its short session ends as crashed; the release started instead opens its own.</summary>
+    public void EndFailedStart(DllVersion dll)
+    {
+        lock (gate)
+        {
+            var failed = new SessionRelease(dll.dllName, dll.useSHA!);
+            Report([failed], PipelineEvents.Crashed, Seconds, exceptions);
+            releases = [.. releases.Where(r => r != failed)];
             if (open)
             {
                 WriteLocked();
@@ -128,7 +156,7 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
     }
 
     /// <summary>Real seconds of the run since the session opened, by the engine's clock.</summary>
-    private double Elapsed => Time.RealTimeSinceStartup - openedAt;
+    private double Elapsed => Time.RealTimeSinceStartup - openedAt + stalled;
 
     private long Seconds => (long)Math.Round(Elapsed);
 

@@ -33,8 +33,7 @@ public partial class HotUpdateManager
     private IEnumerator CheckUseDll()
     {
         yield return null;
-        Files.TakeOverOlderRecords(hotUpdateDlls);
-        Lifecycle.SettleSessions();
+        Lifecycle.Prepare(hotUpdateDlls);
         foreach (var dll in hotUpdateDlls)
         {
             var healthy = Lifecycle.Settle(dll);

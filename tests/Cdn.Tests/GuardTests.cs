@@ -47,7 +47,7 @@ public sealed class GuardTests : IDisposable
         var events = new ReleaseEvents();
         for (var k = 0; k < 60; k++)
         {
-            events.Launch($"d{k}").Start($"d{k}", good).Healthy($"d{k}", good);
+            events.Launch($"d{k}").Start($"d{k}", good).Healthy($"d{k}", good).Session($"d{k}", good, PipelineEvents.Clean);
         }
 
         for (var k = 0; k < 20; k++)
@@ -69,7 +69,7 @@ public sealed class GuardTests : IDisposable
         Assert.Equal([(GuardDecision.Hold, 10, 10), (GuardDecision.Hold, 0, 0)], Guard(events).Select(d => (d.Action, d.Percent, d.NewPercent)));
         for (var k = 60; k < 110; k++)
         {
-            events.Launch($"d{k}").Start($"d{k}", good).Healthy($"d{k}", good);
+            events.Launch($"d{k}").Start($"d{k}", good).Healthy($"d{k}", good).Session($"d{k}", good, PipelineEvents.Clean);
         }
 
         Assert.Equal((GuardDecision.Advance, 10, 50), Guard(events).Select(d => (d.Action, d.Percent, d.NewPercent)).First());
@@ -107,7 +107,7 @@ public sealed class GuardTests : IDisposable
             }
             else
             {
-                events.Healthy($"d{k}", sha);
+                events.Healthy($"d{k}", sha).Session($"d{k}", sha, PipelineEvents.Clean);
             }
         }
 
@@ -120,7 +120,7 @@ public sealed class GuardTests : IDisposable
     {
         { "60 failed starts", (events, sha) => Repeat(60, () => events.Crashed("liar", sha, 1)), (1, 0, 1) },
         { "60 hung sessions", (events, sha) => Repeat(60, () => events.Session("liar", sha, PipelineEvents.Hung)), (1, 0, 1) },
-        { "3,000 healthy starts", (events, sha) => Repeat(3000, () => events.Start("liar", sha).Healthy("liar", sha)), (1, 1, 0) },
+        { "3,000 healthy starts", (events, sha) => Repeat(3000, () => events.Start("liar", sha).Healthy("liar", sha).Session("liar", sha, PipelineEvents.Clean)), (1, 1, 0) },
         {
             "a start and a crash of another assembly with the row's fingerprint",
             (events, sha) => events.Send("liar", PipelineEvents.ReleaseStart, (PipelineEvents.FileKey, "zzz"), (PipelineEvents.ShaKey, sha), (PipelineEvents.SourceKey, "stored"))
@@ -140,7 +140,7 @@ public sealed class GuardTests : IDisposable
         for (var k = 0; k < 42; k++)
         {
             events.Launch($"d{k}").Start($"d{k}", sha);
-            _ = k < 40 ? events.Healthy($"d{k}", sha) : events.Launch($"d{k}").Crashed($"d{k}", sha, 1);
+            _ = k < 40 ? events.Healthy($"d{k}", sha).Session($"d{k}", sha, PipelineEvents.Clean) : events.Launch($"d{k}").Crashed($"d{k}", sha, 1);
         }
 
         var honest = Assert.Single(Guard(events));

@@ -3,7 +3,10 @@ using Numbrook.Cdn.Report;
 
 namespace Numbrook.Cdn.Guard;
 
-/// <summary>The report's numbers of one release, as the guard decides by them: devices, each counted once however many lines it sent.</summary>
+/// <summary>
+/// The report's numbers of one release, as the guard decides by them: devices, each counted once however many lines it
+/// sent. A healthy device is one that proved the release healthy and ended a run of it without a crash or a hang.
+/// </summary>
 internal sealed record ReleaseNumbers(long Devices, long HealthyDevices, long FailedDevices, double? FailureRate, double? FailureLow, double? FailureHigh)
 {
     public static readonly ReleaseNumbers None = new(0, 0, 0, null, null, null);
@@ -18,7 +21,7 @@ internal sealed record ReleaseNumbers(long Devices, long HealthyDevices, long Fa
             {
                 numbers[(releases[k, "assembly"]!, sha)] = new ReleaseNumbers(
                     Count(releases[k, "devices"]),
-                    Count(releases[k, "healthy_devices"]),
+                    Count(releases[k, "proven_devices"]),
                     Count(releases[k, "failed_devices"]),
                     Rate(releases[k, "failure_rate"]),
                     Rate(releases[k, "failure_low"]),

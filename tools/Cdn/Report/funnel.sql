@@ -183,6 +183,9 @@ counts AS (
            sum(start_errors)::BIGINT AS start_errors,
            sum(download_failures)::BIGINT AS download_failures,
            count(*) FILTER (WHERE healthy) AS healthy_devices,
+           -- Proved it healthy and ended a run of it without a crash or hang: what a ramp step waits for, since a
+           -- run that crashes after its health window is only told at its device's next launch.
+           count(*) FILTER (WHERE healthy AND crash_free_sessions > 0 AND NOT session_failed) AS proven_devices,
            -- Failed on a device: a run of it crashed or hung, a start of it failed, or it was rolled back.
            count(*) FILTER (WHERE session_failed OR crashed_starts > 0 OR rolled_back) AS failed_devices,
            count(*) FILTER (WHERE rolled_back) AS rolled_back_devices,
@@ -221,7 +224,7 @@ figures AS (
 -- Each share is over the devices it can be told of: failures and roll-backs over the devices of the release,
 -- crash-free and hung devices over those with a session of it, adoption over those with a session of the assembly.
 SELECT assembly, release, devices, starts, crashed_starts, start_errors, download_failures, healthy_devices,
-       failed_devices,
+       proven_devices, failed_devices,
        share(failed_devices, devices) AS failure_rate,
        share_low(failed_devices, devices) AS failure_low,
        share_high(failed_devices, devices) AS failure_high,

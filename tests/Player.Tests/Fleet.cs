@@ -123,7 +123,10 @@ public sealed class Fleet : IDisposable
     /// Runs every device once (headless, quitting right after its game started unless <paramref name="options"/>
     /// give another --exit-after), a batch at a time, and returns each run's exit code and output by device.
     /// </summary>
-    public (int ExitCode, string[] Output, string Errors)[] Launch(params string[] options)
+    public (int ExitCode, string[] Output, string Errors)[] Launch(params string[] options) => Launch(PlayerStart.WithoutCrashDumps, options);
+
+    /// <summary>As <see cref="Launch(string[])"/>, with these variables in every device's environment (a test release reads them).</summary>
+    public (int ExitCode, string[] Output, string Errors)[] Launch(IReadOnlyDictionary<string, string?> environment, params string[] options)
     {
         var runs = new (int, string[], string)[devices.Length];
         System.Threading.Tasks.Parallel.For(0, devices.Length, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, d =>
@@ -134,7 +137,7 @@ public sealed class Fleet : IDisposable
                     "--data", devices[d].DataDirectory, "--headless", .. options.Contains("--exit-after") ? Array.Empty<string>() : ["--exit-after", "0"],
                     "--device-id", DeviceId(d), "--cdn", Url, "--collector", Url, "--table-key", Path.Combine(Keys, "table-signing.pub"), .. options,
                 ],
-                Environment = PlayerStart.WithoutCrashDumps,
+                Environment = environment,
             }));
         return runs;
     }

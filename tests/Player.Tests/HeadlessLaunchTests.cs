@@ -26,7 +26,7 @@ public sealed class HeadlessLaunchTests : IDisposable
             output.Where(l => l.StartsWith("[Info] HotUpdate:", StringComparison.Ordinal) || l.StartsWith("[Info] GameMain", StringComparison.Ordinal)));
         Assert.DoesNotContain(output, l => l.StartsWith("[Exception]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
         Assert.Equal(
-            ["TGE gga_download_hu_config", "AoDE gga_download_hu_config", "TGE gga_release_start", "AoDE gga_release_start"],
+            ["TGE gga_download_hu_config", "AoDE gga_download_hu_config", "TGE gga_release_start", "AoDE gga_release_start", "TGE gga_release_session", "AoDE gga_release_session"],
             player.Events().Where(e => e.Event.StartsWith("gga_", StringComparison.Ordinal)).Select(e => $"{e.Channel} {e.Event}"));
     }
 

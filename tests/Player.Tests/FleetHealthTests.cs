@@ -18,12 +18,13 @@ public sealed class FleetHealthTests : IDisposable
     /// Limits scaled to 40 devices: with so few devices a 95 % interval is wide, so the limit is a failure rate
     /// of one half. Four devices without a failure bring the interval's top to 0.49, under it, and four of four
     /// failed bring its bottom to 0.51, above it; the minimum of devices is the first step's four, so a release
-    /// is judged only once each of them tried it.
+    /// is judged only once each of them tried it. The recall limit is out of these four devices' reach: this loop
+    /// halts, and FleetRecallTests recalls.
     /// </summary>
     private readonly Fleet fleet = new(Devices, f =>
         [
             "--guard-every", "1", "--sign-key", Path.Combine(f.Keys, "table-signing.key"),
-            "--failure-limit", "0.5", "--min-devices", "4", "--min-healthy", "4",
+            "--failure-limit", "0.5", "--min-devices", "4", "--min-healthy", "4", "--recall-limit", "0.9",
         ],
         Draw);
 

@@ -140,6 +140,7 @@ public sealed partial class ReleaseProbationTests
     [Theory]
     [InlineData("shell", "QVHOT_Probation_Release_GameMain")]
     [InlineData("shell", "QVHOT_Probation_Release_GameMain.copy")]
+    [InlineData("shell", "QVHOT_Probation_Release_GameMain.lock")]
     [InlineData("shell", "QVHOT_Healthy_Release_GameMain")]
     [InlineData("shell", "QVHOT_Session.0123456789abcdef")]
     [InlineData("shell", "HotUpdateBadReleases")]

@@ -86,6 +86,19 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
         }
 
         var probation = files.Probation(dll);
+
+        // A live run beside this one holds the lock: it settled the record at its own start and may be writing it now.
+        if (RunLock.IsHeldElsewhere(probation.LockPath))
+        {
+            var live = probation.Read();
+            if (live.Running)
+            {
+                Log.Info("HotUpdate: release " + live.Trial + " of " + dll.dllName + " is on probation in another run on this device that is still alive; its start is not counted as failed.");
+            }
+
+            return live.Healthy;
+        }
+
         var record = probation.Read(out var state);
         if (probation.Complaint(state, dll.dllName) is { } complaint)
         {
@@ -103,12 +116,6 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
         {
             Log.Warning("HotUpdate: the probation record of " + dll.dllName + " says release " + record.Trial + " is not running, but its run died; that start counts as its last failed one.");
             record = record with { Running = true, FailedStarts = Math.Max(record.FailedStarts, ProbationSettings.FailedStartsToRollBack - 1) };
-        }
-
-        if (record.Running && RunLock.IsHeldElsewhere(probation.LockPath))
-        {
-            Log.Info("HotUpdate: release " + record.Trial + " of " + dll.dllName + " is on probation in another run on this device that is still alive; its start is not counted as failed.");
-            return record.Healthy;
         }
 
         if (record.Running)

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace QUORVEX.HotUpdate;
 
 /// <summary>
@@ -23,7 +25,7 @@ internal static class RunLock
             return true;
         }
 
-        var stream = Open(path, out var heldElsewhere);
+        var stream = Open(path, FileMode.OpenOrCreate, out var heldElsewhere);
         if (stream is not null)
         {
             Held[path] = stream;
@@ -32,15 +34,15 @@ internal static class RunLock
         return !heldElsewhere;
     }
 
-    /// <summary>Whether another live run holds the lock.</summary>
+    /// <summary>Whether another live run holds the lock; asking never makes the lock file.</summary>
     public static bool IsHeldElsewhere(string path)
     {
-        if (Held.ContainsKey(path))
+        if (Held.ContainsKey(path) || !FileKind.IsRegularFile(path))
         {
             return false;
         }
 
-        Open(path, out var heldElsewhere)?.Dispose();
+        Open(path, FileMode.Open, out var heldElsewhere)?.Dispose();
         return heldElsewhere;
     }
 
@@ -67,12 +69,23 @@ internal static class RunLock
     }
 
     /// <summary>The lock file opened with no sharing; null when another run holds it, or (with a warning) when it cannot be opened at all, which locks nothing out.</summary>
-    private static FileStream? Open(string path, out bool heldElsewhere)
+    private static FileStream? Open(string path, FileMode mode, out bool heldElsewhere)
     {
         heldElsewhere = false;
+        if (Path.Exists(path) && !FileKind.IsRegularFile(path))
+        {
+            // A pipe would wait for its other end.
+            Log.Warning("HotUpdate: the probation lock " + path + " is not a regular file; it locks nothing.");
+            return null;
+        }
+
         try
         {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
         }
         catch (IOException e) when (Engine.SharingViolation.Is(e))
         {
@@ -81,7 +94,7 @@ internal static class RunLock
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Warning("HotUpdate: the probation lock " + path + " cannot be opened: " + e.Message);
+            Log.Warning("HotUpdate: the probation lock " + path + " cannot be opened: " + e.Message);
             return null;
         }
     }

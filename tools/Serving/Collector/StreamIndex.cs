@@ -51,7 +51,7 @@ internal sealed class StreamIndex
         var rebuilt = new StreamIndex(BucketFiles.MakeBeside(path, MarkRecord.Compact));
         rebuilt.Rebuild(days);
         rebuilt.buckets = rebuilt.buckets.Replace(path, MarkRecord.Compact);
-        return (rebuilt, $"Stream marks: rebuilt from {days.Count} day files ({problem})");
+        return (rebuilt, days.Count == 0 ? "Stream marks: a new index, no day files yet" : $"Stream marks: rebuilt from {days.Count} day files ({problem})");
     }
 
     /// <summary>The stream's mark as the index holds it; none for a stream it has no record of.</summary>

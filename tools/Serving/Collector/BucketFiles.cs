@@ -90,28 +90,32 @@ internal sealed class BucketFiles
         return ((hash[0] << 8) | hash[1]) % Count;
     }
 
-    /// <summary>The records of one file, in the order written; a line a kill tore is cut off the file first.</summary>
+    /// <summary>The records of one file, in the order written (a last line a kill tore is not one).</summary>
     public List<byte[]> Read(int bucket)
     {
         lock (locks[bucket])
         {
             var path = PathOf(bucket);
-            if (!File.Exists(path))
-            {
-                return [];
-            }
-
-            DayFiles.CutTornEnd(path);
-            var bytes = File.ReadAllBytes(path);
+            var bytes = File.Exists(path) ? File.ReadAllBytes(path) : [];
             var records = new List<byte[]>();
-            for (var start = 0; start < bytes.Length;)
+            for (int start = 0, end; (end = Array.IndexOf(bytes, (byte)'\n', start)) >= 0; start = end + 1)
             {
-                var end = Array.IndexOf(bytes, (byte)'\n', start);
                 records.Add(bytes[start..end]);
-                start = end + 1;
             }
 
             return records;
+        }
+    }
+
+    /// <summary>Cuts a line a kill tore off the end of every file, so the next record starts on a line of its own; once, at the open.</summary>
+    public void CutTornEnds()
+    {
+        for (var bucket = 0; bucket < Count; bucket++)
+        {
+            if (File.Exists(PathOf(bucket)))
+            {
+                DayFiles.CutTornEnd(PathOf(bucket));
+            }
         }
     }
 

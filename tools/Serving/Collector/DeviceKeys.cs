@@ -23,6 +23,7 @@ internal sealed class DeviceKeys
         buckets = BucketFiles.Open(path, compact: null)
             ?? (Directory.Exists(path) ? throw new IOException($"The device keys in {path} have lost their salt file and cannot be looked up; move the folder out for the devices to enrol again.")
             : BucketFiles.Create(path, compact: null));
+        buckets.CutTornEnds();
         this.maxInMemory = maxInMemory;
     }
 

@@ -29,6 +29,7 @@ internal sealed class StreamIndex
         {
             if (BucketFiles.Open(path, MarkRecord.Compact) is { } opened)
             {
+                opened.CutTornEnds();
                 var index = new StreamIndex(opened);
                 if (index.Check() is var (records, position) && (position is not null || days.Count == 0))
                 {

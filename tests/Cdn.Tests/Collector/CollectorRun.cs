@@ -120,9 +120,11 @@ public sealed class CollectorRun : IAsyncDisposable
         return $"{answer.GetProperty("accepted")}/{answer.GetProperty("duplicates")}/{answer.GetProperty("rejected")}";
     }
 
-    /// <summary>A refusal's reason, its "error".</summary>
+    /// <summary>A refusal's reason: its "error", or for a batch's 400, 413 and 429 its line of text.</summary>
     public static async Task<string> ErrorAsync(HttpResponseMessage response) =>
-        JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetString()!;
+        response.Content.Headers.ContentType?.MediaType == "application/json"
+            ? JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetString()!
+            : (await response.Content.ReadAsStringAsync()).TrimEnd('\n');
 
     public async ValueTask DisposeAsync()
     {

@@ -14,9 +14,10 @@ namespace Numbrook.Serving.Collector;
 /// device's enrolled key (see <see cref="BatchSignature"/> and <see cref="DeviceEnrolment"/>). Each line is
 /// checked on its own; bad ones are counted and dropped, good ones appended to the day file (see
 /// <see cref="CollectedLine"/>), and lines the stream holds already are not stored twice. Answers: 200 with
-/// {"accepted":A,"duplicates":D,"rejected":R,"sha256":H}; 400 for a request that is not a batch, 401 for one
-/// not signed by the device's key, 409 with "expected" for an offset past where the stream stands, 413 over the
-/// size bound, 429 with Retry-After and the cap's name once a budget is used.
+/// {"accepted":A,"duplicates":D,"rejected":R,"sha256":H}; 401 {"error":...} for one not signed by the device's
+/// key, 409 {"error":...,"expected":E} for an offset past where the stream stands; and, in text as before
+/// signatures, 400 for a request that is not a batch, 413 over the size bound, 429 with Retry-After and the
+/// cap's name once a budget is used.
 /// </summary>
 internal sealed class AnalyticsCollector : IDisposable
 {
@@ -84,26 +85,26 @@ internal sealed class AnalyticsCollector : IDisposable
         string? device = query["device"], stream = query["stream"];
         if (!IsDeviceId(device))
         {
-            await CollectorAnswers.RefuseAsync(context, StatusCodes.Status400BadRequest, DeviceIdRule);
+            await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status400BadRequest, DeviceIdRule);
             return;
         }
 
         if (!IsStream(stream))
         {
-            await CollectorAnswers.RefuseAsync(context, StatusCodes.Status400BadRequest, $"stream must be 1 to {MaxStreamLength} letters or digits");
+            await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status400BadRequest, $"stream must be 1 to {MaxStreamLength} letters or digits");
             return;
         }
 
         if (!long.TryParse(query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out var offset) || offset > MaxOffset)
         {
-            await CollectorAnswers.RefuseAsync(context, StatusCodes.Status400BadRequest, $"offset must be the batch's first byte in the device's file, a whole number from 0 to {MaxOffset}");
+            await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status400BadRequest, $"offset must be the batch's first byte in the device's file, a whole number from 0 to {MaxOffset}");
             return;
         }
 
         var tooLarge = $"a batch holds at most {settings.MaxRequestBytes} bytes";
         if (context.Request.ContentLength > settings.MaxRequestBytes)
         {
-            await CollectorAnswers.RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, tooLarge);
+            await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status413PayloadTooLarge, tooLarge);
             return;
         }
 
@@ -137,19 +138,19 @@ internal sealed class AnalyticsCollector : IDisposable
         var charged = context.Request.ContentLength is > 0;
         if (charged && budgets.TakeAddressBytes(source, context.Request.ContentLength!.Value) is { } declaredCap)
         {
-            await CollectorAnswers.RefuseAsync(context, declaredCap);
+            await CollectorAnswers.RefuseAsync(context, declaredCap, asText: true);
             return;
         }
 
         if (await BoundedBody.ReadAsync(context.Request, settings.MaxRequestBytes) is not { } body)
         {
-            await CollectorAnswers.RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, tooLarge);
+            await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status413PayloadTooLarge, tooLarge);
             return;
         }
 
         if (!charged && budgets.TakeAddressBytes(source, body.Length) is { } readCap)
         {
-            await CollectorAnswers.RefuseAsync(context, readCap);
+            await CollectorAnswers.RefuseAsync(context, readCap, asText: true);
             return;
         }
 
@@ -163,7 +164,7 @@ internal sealed class AnalyticsCollector : IDisposable
         // Charged once the sender is known to be the device, so no one can spend another device's budget.
         if (budgets.TakeDeviceBytes(device!, body.Length) is { } deviceCap)
         {
-            await CollectorAnswers.RefuseAsync(context, deviceCap);
+            await CollectorAnswers.RefuseAsync(context, deviceCap, asText: true);
             return;
         }
 
@@ -173,7 +174,7 @@ internal sealed class AnalyticsCollector : IDisposable
         if (mark is null)
         {
             // A stream begins at its file's first byte; a batch of no line begins nothing.
-            await (beginCap is not null ? CollectorAnswers.RefuseAsync(context, beginCap)
+            await (beginCap is not null ? CollectorAnswers.RefuseAsync(context, beginCap, asText: true)
                 : hasLines ? CollectorAnswers.RefuseAsync(context, StatusCodes.Status409Conflict, "a new stream begins at offset 0", expected: 0)
                 : Answer(context, new BatchCounts(0, 0, 0, sha256)));
             return;

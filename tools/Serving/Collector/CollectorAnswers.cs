@@ -28,7 +28,7 @@ internal sealed record Enrolled([property: JsonPropertyName("enrolled")] string 
 [JsonSerializable(typeof(Enrolled))]
 internal sealed partial class AnswerFormat : JsonSerializerContext;
 
-/// <summary>The collector's answers, each one JSON object.</summary>
+/// <summary>The collector's answers: JSON objects, but for the refusals a batch had before signatures.</summary>
 internal static class CollectorAnswers
 {
     public static Task WriteAsync<T>(HttpContext context, int status, T answer, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
@@ -41,10 +41,18 @@ internal static class CollectorAnswers
     public static Task RefuseAsync(HttpContext context, int status, string reason, long? expected = null) =>
         WriteAsync(context, status, new Refusal(reason, expected), AnswerFormat.Default.Refusal);
 
-    /// <summary>A 429 naming the cap that was reached, and when to come back.</summary>
-    public static Task RefuseAsync(HttpContext context, Cap cap)
+    /// <summary>A refusal as one line of text: how a batch's 400, 413 and 429 have always been answered, which shells in the field log.</summary>
+    public static async Task RefuseAsTextAsync(HttpContext context, int status, string reason)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(reason + "\n", context.RequestAborted);
+    }
+
+    /// <summary>A 429 naming the cap that was reached, and when to come back; as text for a batch, as JSON for an enrolment.</summary>
+    public static Task RefuseAsync(HttpContext context, Cap cap, bool asText)
     {
         context.Response.Headers.RetryAfter = cap.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-        return RefuseAsync(context, StatusCodes.Status429TooManyRequests, cap.Reason);
+        return asText ? RefuseAsTextAsync(context, StatusCodes.Status429TooManyRequests, cap.Reason) : RefuseAsync(context, StatusCodes.Status429TooManyRequests, cap.Reason);
     }
 }

@@ -26,7 +26,7 @@ internal sealed class DeviceEnrolment(DeviceKeys keys, CollectorBudgets budgets)
         var source = SourceAddress.Of(context.Connection.RemoteIpAddress);
         if (budgets.TakeAddressBytes(source, Math.Clamp(context.Request.ContentLength ?? MaxBodyBytes, 0, MaxBodyBytes)) is { } bytesCap)
         {
-            await CollectorAnswers.RefuseAsync(context, bytesCap);
+            await CollectorAnswers.RefuseAsync(context, bytesCap, asText: false);
             return;
         }
 
@@ -55,7 +55,7 @@ internal sealed class DeviceEnrolment(DeviceKeys keys, CollectorBudgets budgets)
                 await CollectorAnswers.RefuseAsync(context, StatusCodes.Status409Conflict, $"device {device} is bound to another key");
                 break;
             default:
-                await CollectorAnswers.RefuseAsync(context, cap!);
+                await CollectorAnswers.RefuseAsync(context, cap!, asText: false);
                 break;
         }
     }

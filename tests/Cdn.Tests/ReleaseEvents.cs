@@ -51,12 +51,15 @@ public sealed class ReleaseEvents
         })];
 
     /// <summary>
-    /// The collector's shape: every device in the same files, each line with its device, split in order over
-    /// the day files of <paramref name="days"/> days from <paramref name="first"/> (2026-12-20 unless given).
+    /// The collector's shape: every device in the same files, each line with its device and "verified" (true, as
+    /// for signed batches, unless <paramref name="verified"/> says otherwise; null leaves it out, as before
+    /// signatures), split in order over the day files of <paramref name="days"/> days from <paramref name="first"/>
+    /// (2026-12-20 unless given).
     /// </summary>
-    public string[] WriteCollectedFiles(string folder, int days, DateOnly? first = null)
+    public string[] WriteCollectedFiles(string folder, int days, DateOnly? first = null, string? verified = "true")
     {
-        var collected = lines.Select(l => "{\"device\":" + JsonSerializer.Serialize(l.Device) + "," + l.Line[1..]).ToList();
+        var member = verified is null ? string.Empty : $"\"verified\":{verified},";
+        var collected = lines.Select(l => "{\"device\":" + JsonSerializer.Serialize(l.Device) + "," + member + l.Line[1..]).ToList();
         var perDay = (collected.Count + days - 1) / days;
         return [.. Enumerable.Range(0, days).Select(d =>
         {

@@ -74,6 +74,25 @@ public sealed class ReleaseReportTests : IDisposable
         Assert.Equal(Csv(FunnelReport.Run([Path.Combine(devices, "*.jsonl")]).Funnel), Csv(fromCollector.Funnel));
     }
 
+    [Theory]
+    [InlineData("true", false, true)]
+    [InlineData("true", true, true)]
+    [InlineData("false", false, false)]
+    [InlineData("false", true, true)]
+    [InlineData(null, false, false)]
+    [InlineData(null, true, true)]
+    public async Task TheCollectorsUnverifiedLinesCountOnlyWithCountUnverified(string? verified, bool countUnverified, bool counted)
+    {
+        var collected = Directory.CreateDirectory(temp["collected"]).FullName;
+        CrashLoop().WriteCollectedFiles(collected, days: 1, verified: verified);
+
+        var (exit, output, errors) = await CdnCommand.RunAsync(["report", "--releases", "--csv", Path.Combine(collected, "*.jsonl"), .. countUnverified ? ["--count-unverified"] : Array.Empty<string>()]);
+
+        Assert.Equal(counted ? 0 : 2, exit);
+        Assert.Equal(counted ? Expected : [], output.ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(counted ? "0 skipped (not an event)\n" : "unverified left out (--count-unverified counts them)", errors.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task AParquetExportReadsBackWithEqualCounts()
     {

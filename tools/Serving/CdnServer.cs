@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -12,15 +13,19 @@ namespace Numbrook.Serving;
 /// <summary>
 /// Serves a published folder over HTTP: its files as static files (with Range requests and ETags) and the
 /// configuration service at POST /usertest/playerhelper, and with <paramref name="collector"/> the analytics
-/// collector at POST /analytics/events. Runs in the calling process and leaves its signals alone, so a
-/// program can host it beside its own work.
+/// collector at POST /analytics/events and POST /analytics/devices. Runs in the calling process and leaves its
+/// signals alone, so a program can host it beside its own work.
 /// </summary>
 /// <param name="requestLog">Receives one line per request, on the server's threads; none: requests are not logged.</param>
 /// <param name="collector">Where and how the collector keeps devices' events; none: no collector.</param>
-public sealed class CdnServer(Action<string>? requestLog = null, CollectorSettings? collector = null) : IAsyncDisposable, IDisposable
+/// <param name="certificate">The server's certificate with its private key, to serve HTTPS only; none: plain HTTP.</param>
+public sealed class CdnServer(Action<string>? requestLog = null, CollectorSettings? collector = null, X509Certificate2? certificate = null) : IAsyncDisposable, IDisposable
 {
-    /// <summary>The collector's path on the server.</summary>
+    /// <summary>The collector's path for batches on the server.</summary>
     public const string CollectorPath = AnalyticsCollector.Path;
+
+    /// <summary>The collector's path for a device's enrolment.</summary>
+    public const string EnrolmentPath = DeviceEnrolment.Path;
 
     /// <summary>How long a stop waits for requests still running, such as a stalled client's download.</summary>
     private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
@@ -28,7 +33,10 @@ public sealed class CdnServer(Action<string>? requestLog = null, CollectorSettin
     private WebApplication? app;
     private AnalyticsCollector? events;
 
-    /// <summary>The bound address, for example http://127.0.0.1:8090 (no trailing "/"); set once started.</summary>
+    /// <summary>How the collector found its stream marks at the start, in one line; none without a collector.</summary>
+    public string? CollectorStart { get; private set; }
+
+    /// <summary>The bound address, for example http://127.0.0.1:8090 or https://127.0.0.1:8443 (no trailing "/"); set once started.</summary>
     public string? BaseUrl { get; private set; }
 
     /// <summary>
@@ -54,7 +62,18 @@ public sealed class CdnServer(Action<string>? requestLog = null, CollectorSettin
 
         // An empty builder reads no settings files or environment variables, so nothing but the arguments decides what is served where.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = fullRoot });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(options => options.Listen(address, port));
+        if (certificate is not null)
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
+
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(options => options.Listen(address, port, listen =>
+        {
+            if (certificate is not null)
+            {
+                listen.UseHttps(certificate);
+            }
+        }));
         builder.Services.AddRoutingCore();
         builder.Services.AddLogging();
         builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
@@ -82,6 +101,7 @@ public sealed class CdnServer(Action<string>? requestLog = null, CollectorSettin
 
         app = served;
         events = collecting;
+        CollectorStart = collecting?.Start;
         var bound = served.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         BaseUrl = bound.TrimEnd('/');
         return BaseUrl;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
 using Numbrook.Cdn;
 using Numbrook.Cdn.Publishing;
@@ -11,10 +12,18 @@ public sealed class CollectorKillTests : IDisposable
     private const int Devices = 8;
     private const int BatchesPerDevice = 60;
     private const int LinesPerBatch = 10;
-    private static readonly string CdnPath = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cdn-path.txt")).Trim();
     private readonly TempFolder temp = new();
+    private readonly TestDevice[] devices = [.. Enumerable.Range(0, Devices).Select(d => new TestDevice($"device-{d}"))];
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose()
+    {
+        foreach (var device in devices)
+        {
+            device.Dispose();
+        }
+
+        temp.Dispose();
+    }
 
     [Fact]
     public async Task AKillDuringAppendsTearsAtMostTheLastLineAndEveryLineIsStoredOnceAfterTheRestart()
@@ -27,6 +36,11 @@ public sealed class CollectorKillTests : IDisposable
         {
             var acknowledged = 0;
             using var http = new HttpClient { BaseAddress = new Uri(url) };
+            foreach (var device in devices)
+            {
+                (await http.PostAsync($"analytics/devices?device={device.Id}", new StringContent(device.Enrolment))).EnsureSuccessStatusCode();
+            }
+
             var killed = new TaskCompletionSource();
             var senders = Enumerable.Range(0, Devices).Select(d => Task.Run(async () =>
             {
@@ -82,9 +96,12 @@ public sealed class CollectorKillTests : IDisposable
         }
     }
 
-    private static async Task Send(HttpClient http, int device, Batch batch)
+    private async Task Send(HttpClient http, int device, Batch batch)
     {
-        using var response = await http.PostAsync($"analytics/events?device=device-{device}&stream=s&offset={batch.Offset}", new StringContent(batch.Body));
+        var body = Encoding.UTF8.GetBytes(batch.Body);
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"analytics/events?device=device-{device}&stream=s&offset={batch.Offset}") { Content = new ByteArrayContent(body) };
+        request.Headers.Add("X-Device-Signature", devices[device].Sign("s", batch.Offset, body));
+        using var response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
     }
 
@@ -110,21 +127,7 @@ public sealed class CollectorKillTests : IDisposable
         return batches;
     }
 
-    private Process Serve(out string url)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { CdnPath, "serve", "--root", temp["cdn"], "--port", "0", "--collect", temp["events"] })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        var server = Process.Start(start)!;
-        var listening = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
-        Assert.StartsWith("Listening on http://127.0.0.1:", listening);
-        _ = server.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        url = listening!["Listening on ".Length..] + "/";
-        return server;
-    }
+    private Process Serve(out string url) => ServeProcess.Start(out url, "--root", temp["cdn"], "--collect", temp["events"]);
 
     private sealed record Batch(long Offset, string Body, long[] LineOffsets);
 }

@@ -1,10 +1,11 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
 namespace Cdn.Tests.Collector;
 
-/// <summary>The analytics collector on a real server, taking batches as devices send them and as hostile clients do.</summary>
+/// <summary>The analytics collector on a real server, taking signed batches as devices send them and as hostile clients do.</summary>
 public sealed class CollectorTests : IAsyncLifetime
 {
     private CollectorRun run = null!;
@@ -13,11 +14,11 @@ public sealed class CollectorTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await run.DisposeAsync();
 
-    private static string Line(string eventName, string properties = "") =>
+    internal static string Line(string eventName, string properties = "") =>
         JsonSerializer.Serialize(new { channel = "TGE", @event = eventName, properties }) + "\n";
 
     [Fact]
-    public async Task GoodLinesAreStoredWithTheirDeviceStreamAndOffsetAndBadOnesCountedAndDropped()
+    public async Task GoodLinesAreStoredWithTheirDeviceStreamOffsetAndVerifiedAndBadOnesCountedAndDropped()
     {
         string[] lines =
         [
@@ -30,22 +31,23 @@ public sealed class CollectorTests : IAsyncLifetime
             "{\"channel\":\"TGE\",\"event\":\"e\",\"properties\":\"\"} trailing\n",
             "{\"channel\":\"TGE\",\"event\":\"e\",\"properties\":\"\",\"value\":\"1\"}\n",
             Line("long", new string('x', 1100)),
-            "{\"channel\":\"fEnWVe\",\"event\":\"purchase\",\"properties\":\"\",\"value\":1.5,\"device\":\"someone-else\",\"offset\":0}\n",
+            "{\"channel\":\"fEnWVe\",\"event\":\"purchase\",\"properties\":\"\",\"value\":1.5,\"device\":\"someone-else\",\"offset\":0,\"verified\":false}\n",
             "\n",
         ];
-        var body = string.Concat(lines);
+        var body = Encoding.UTF8.GetBytes(string.Concat(lines));
 
-        using var response = await run.PostAsync("device-1", "s1", 100, body);
+        using var response = await run.SendAsync("device-1", "s1", 0, body);
 
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("{\"accepted\":2,\"duplicates\":0,\"rejected\":8}", await response.Content.ReadAsStringAsync());
+        Assert.Equal(
+            $"{{\"accepted\":2,\"duplicates\":0,\"rejected\":8,\"sha256\":\"{Convert.ToHexStringLower(SHA256.HashData(body))}\"}}",
+            await response.Content.ReadAsStringAsync());
         Assert.Equal(["events-2026-12-24.jsonl"], Directory.GetFiles(run.Events, "*.jsonl").Select(Path.GetFileName));
         var stored = File.ReadAllLines(Path.Combine(run.Events, "events-2026-12-24.jsonl"));
         Assert.Equal(
             [
-                "{\"channel\":\"TGE\",\"event\":\"gga_dll\",\"properties\":\"{\\\"file\\\":\\\"GameMain\\\"}\",\"device\":\"device-1\",\"stream\":\"s1\",\"offset\":100}",
-                // A device cannot name another device or offset: the collector writes its own.
-                $"{{\"channel\":\"fEnWVe\",\"event\":\"purchase\",\"properties\":\"\",\"value\":1.5,\"device\":\"device-1\",\"stream\":\"s1\",\"offset\":{100 + Encoding.UTF8.GetByteCount(string.Concat(lines[..9]))}}}",
+                "{\"channel\":\"TGE\",\"event\":\"gga_dll\",\"properties\":\"{\\\"file\\\":\\\"GameMain\\\"}\",\"device\":\"device-1\",\"stream\":\"s1\",\"offset\":0,\"verified\":true}",
+                // A device cannot name another device, offset or verdict: the collector writes its own.
+                $"{{\"channel\":\"fEnWVe\",\"event\":\"purchase\",\"properties\":\"\",\"value\":1.5,\"device\":\"device-1\",\"stream\":\"s1\",\"offset\":{Encoding.UTF8.GetByteCount(string.Concat(lines[..9]))},\"verified\":true}}",
             ],
             stored);
     }
@@ -53,11 +55,11 @@ public sealed class CollectorTests : IAsyncLifetime
     [Fact]
     public async Task ALineThatIsNotUtf8IsDropped()
     {
-        var body = new ByteArrayContent([.. Encoding.UTF8.GetBytes("{\"channel\":\"TGE\",\"event\":\""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\",\"properties\":\"\"}\n"), .. Encoding.UTF8.GetBytes(Line("ok"))]);
+        byte[] body = [.. Encoding.UTF8.GetBytes("{\"channel\":\"TGE\",\"event\":\""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\",\"properties\":\"\"}\n"), .. Encoding.UTF8.GetBytes(Line("ok"))];
 
-        using var response = await run.Http.PostAsync("analytics/events?device=d&stream=s&offset=0", body);
+        using var response = await run.SendAsync("d", "s", 0, body);
 
-        Assert.Equal("{\"accepted\":1,\"duplicates\":0,\"rejected\":1}", await response.Content.ReadAsStringAsync());
+        Assert.Equal("1/0/1", await CollectorRun.CountsAsync(response));
         Assert.Equal("ok", Assert.Single(run.Stored()).GetProperty("event").GetString());
     }
 
@@ -78,7 +80,7 @@ public sealed class CollectorTests : IAsyncLifetime
         using var response = await run.PostAsync("analytics/events?" + query, Line("e"));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.StartsWith(reason, await response.Content.ReadAsStringAsync());
+        Assert.StartsWith(reason, await CollectorRun.ErrorAsync(response));
         Assert.Empty(Directory.GetFiles(run.Events, "*.jsonl"));
         // Nothing but the published folder and the collector's own was made.
         Assert.Equal(["cdn", "events"], Directory.GetDirectories(run.Root).Select(Path.GetFileName).Order());
@@ -89,15 +91,17 @@ public sealed class CollectorTests : IAsyncLifetime
     [InlineData(false)]
     public async Task ABatchOverTheSizeBoundIsRefusedWhetherItsLengthIsDeclaredOrNot(bool declared)
     {
-        var body = string.Concat(Enumerable.Repeat(Line("e"), 60));
-        HttpContent content = declared ? new StringContent(body) : new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(body)));
+        var device = await run.DeviceAsync("d");
+        var body = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(Line("e"), 60)));
+        HttpContent content = declared ? new ByteArrayContent(body) : new StreamContent(new MemoryStream(body));
         using var request = new HttpRequestMessage(HttpMethod.Post, "analytics/events?device=d&stream=s&offset=0") { Content = content };
         request.Headers.TransferEncodingChunked = !declared;
+        request.Headers.Add("X-Device-Signature", device.Sign("s", 0, body));
 
         using var response = await run.Http.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-        Assert.StartsWith("a batch holds at most 2048 bytes", await response.Content.ReadAsStringAsync());
+        Assert.StartsWith("a batch holds at most 2048 bytes", await CollectorRun.ErrorAsync(response));
         Assert.Empty(run.Stored());
     }
 
@@ -107,43 +111,28 @@ public sealed class CollectorTests : IAsyncLifetime
         var batch = string.Concat(Enumerable.Repeat(Line("e"), 20));
         var sent = 0;
         HttpResponseMessage response;
-        while ((response = await run.PostAsync("flood", "s", sent * batch.Length, batch)).StatusCode == HttpStatusCode.OK)
+        while ((response = await run.SendAsync("flood", "s", sent * batch.Length, batch)).StatusCode == HttpStatusCode.OK)
         {
             sent++;
         }
 
         Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);
+        Assert.Equal("a device sends at most 4096 bytes a minute", await CollectorRun.ErrorAsync(response));
         Assert.Equal(4096 / batch.Length, sent);
         Assert.Equal(TimeSpan.FromSeconds(30), response.Headers.RetryAfter!.Delta);
-        Assert.Equal(HttpStatusCode.OK, (await run.PostAsync("quiet", "s", 0, batch)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await run.SendAsync("quiet", "s", 0, batch)).StatusCode);
 
         run.Clock.Advance(TimeSpan.FromSeconds(30));
-        Assert.Equal(HttpStatusCode.OK, (await run.PostAsync("flood", "s", sent * batch.Length, batch)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await run.SendAsync("flood", "s", sent * batch.Length, batch)).StatusCode);
         Assert.Equal((sent + 2) * 20, run.Stored().Count);
-    }
-
-    [Fact]
-    public async Task NewStreamsPastTheBoundAreRefusedWhileKnownOnesGoOn()
-    {
-        await run.DisposeAsync();
-        run = await CollectorRun.StartAsync(s => s with { MaxStreams = 2 });
-        await run.PostAsync("d", "s1", 0, Line("a"));
-        await run.PostAsync("d", "s2", 0, Line("b"));
-
-        using var refused = await run.PostAsync("invented", "s3", 0, Line("c"));
-
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
-        Assert.StartsWith("the collector keeps at most 2 device streams", await refused.Content.ReadAsStringAsync());
-        Assert.Equal(HttpStatusCode.OK, (await run.PostAsync("d", "s1", 100, Line("d"))).StatusCode);
-        Assert.Equal(["a", "b", "d"], run.Stored().Select(l => l.GetProperty("event").GetString()));
     }
 
     [Fact]
     public async Task FilesArePartitionedByTheDayOfArrival()
     {
-        await run.PostAsync("d", "s", 0, Line("before"));
+        await run.SendAsync("d", "s", 0, Line("before"));
         run.Clock.Advance(TimeSpan.FromMinutes(2));
-        await run.PostAsync("d", "s", 100, Line("after"));
+        await run.SendAsync("d", "s", Line("before").Length, Line("after"));
 
         Assert.Equal(["events-2026-12-24.jsonl", "events-2026-12-25.jsonl"], Directory.GetFiles(run.Events, "*.jsonl").Select(Path.GetFileName).Order());
         Assert.Equal(["before", "after"], run.Stored().Select(l => l.GetProperty("event").GetString()));
@@ -154,18 +143,18 @@ public sealed class CollectorTests : IAsyncLifetime
     {
         var first = Line("a") + Line("b");
         var grown = first + Line("c");
-        Assert.Equal("{\"accepted\":2,\"duplicates\":0,\"rejected\":0}", await (await run.PostAsync("d", "s", 0, first)).Content.ReadAsStringAsync());
-        Assert.Equal("{\"accepted\":1,\"duplicates\":2,\"rejected\":0}", await (await run.PostAsync("d", "s", 0, grown)).Content.ReadAsStringAsync());
+        Assert.Equal("2/0/0", await CollectorRun.CountsAsync(await run.SendAsync("d", "s", 0, first)));
+        Assert.Equal("1/2/0", await CollectorRun.CountsAsync(await run.SendAsync("d", "s", 0, grown)));
 
         // Another stream of the same device (its file begun anew) is its own.
-        await run.PostAsync("d", "t", 0, first);
+        await run.SendAsync("d", "t", 0, first);
 
         var again = grown + Line("d");
-        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => run.PostAsync("d", "s", 0, again)));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => run.SendAsync("d", "s", 0, again)));
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
 
         await run.RestartAsync();
-        Assert.Equal("{\"accepted\":1,\"duplicates\":4,\"rejected\":0}", await (await run.PostAsync("d", "s", 0, again + Line("e"))).Content.ReadAsStringAsync());
+        Assert.Equal("1/4/0", await CollectorRun.CountsAsync(await run.SendAsync("d", "s", 0, again + Line("e"))));
 
         var stored = run.Stored();
         Assert.Equal(["a", "b", "c", "d", "e"], stored.Where(l => l.GetProperty("stream").GetString() == "s").Select(l => l.GetProperty("event").GetString()));
@@ -175,14 +164,14 @@ public sealed class CollectorTests : IAsyncLifetime
     [Fact]
     public async Task ALineTornByAKillIsCutOffAtTheNextStartAndItsBatchIsTakenWhenSentAgain()
     {
-        await run.PostAsync("d", "s", 0, Line("kept"));
+        await run.SendAsync("d", "s", 0, Line("kept"));
         var file = Path.Combine(run.Events, "events-2026-12-24.jsonl");
         var second = Line("torn");
-        await run.PostAsync("d", "s", Line("kept").Length, second);
+        await run.SendAsync("d", "s", Line("kept").Length, second);
         File.WriteAllBytes(file, File.ReadAllBytes(file)[..^10]);
 
         await run.RestartAsync();
-        await run.PostAsync("d", "s", Line("kept").Length, second + Line("next"));
+        await run.SendAsync("d", "s", Line("kept").Length, second + Line("next"));
 
         Assert.Equal(["kept", "torn", "next"], run.Stored().Select(l => l.GetProperty("event").GetString()));
     }
@@ -198,9 +187,10 @@ public sealed class CollectorTests : IAsyncLifetime
             File.WriteAllText(outside, "kept\n");
         }
 
+        await run.DeviceAsync("d");
         File.CreateSymbolicLink(Path.Combine(run.Events, "events-2026-12-24.jsonl"), outside);
 
-        using var response = await run.PostAsync("d", "s", 0, Line("e"));
+        using var response = await run.SendAsync("d", "s", 0, Line("e"));
 
         Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
         Assert.Equal(targetExists ? "kept\n" : null, File.Exists(outside) ? File.ReadAllText(outside) : null);
@@ -213,13 +203,15 @@ public sealed class CollectorTests : IAsyncLifetime
 
         var error = await Assert.ThrowsAsync<IOException>(() => other.StartAsync(Path.Combine(run.Root, "cdn")));
         Assert.Contains("Another collector", error.Message);
-        Assert.Equal(HttpStatusCode.OK, (await run.PostAsync("d", "s", 0, Line("still"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await run.SendAsync("d", "s", 0, Line("still"))).StatusCode);
     }
 
-    [Fact]
-    public async Task OnlyPostIsAnswered()
+    [Theory]
+    [InlineData("analytics/events?device=d&stream=s&offset=0")]
+    [InlineData("analytics/devices?device=d")]
+    public async Task OnlyPostIsAnswered(string path)
     {
-        using var response = await run.Http.GetAsync("analytics/events?device=d&stream=s&offset=0");
+        using var response = await run.Http.GetAsync(path);
 
         Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
     }

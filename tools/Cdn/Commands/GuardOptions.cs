@@ -20,6 +20,7 @@ internal sealed class GuardOptions
         // The name it had while the guard counted starts, so that scripts calling it need no change.
         MinDevices.Aliases.Add("--min-starts");
         MinHealthy = CommandOptions.WholeNumber("--min-healthy", "Devices that proved the release healthy during a ramp step before it goes on to the next.", 1, int.MaxValue, defaultValue: (int)defaults.MinHealthy);
+        CountUnverified = new Option<bool>("--count-unverified") { Description = "Also count the collector's lines that no device signature vouches for (\"verified\":false, or collected before signatures); by default only verified lines and devices' own files count." };
         Journal = CommandOptions.OptionalOutputFile("--journal", "File the decisions are appended to, one JSON line each; default: hotfix/" + ReleaseGuard.JournalFileName + " in the published folder (a dot file, never served).");
     }
 
@@ -37,9 +38,11 @@ internal sealed class GuardOptions
 
     public Option<string?> Journal { get; }
 
+    public Option<bool> CountUnverified { get; }
+
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { Events, SignKey, FailureLimit, RecallLimit, MinDevices, MinHealthy, Journal })
+        foreach (var option in new Option[] { Events, SignKey, FailureLimit, RecallLimit, MinDevices, MinHealthy, Journal, CountUnverified })
         {
             command.Options.Add(option);
         }
@@ -52,5 +55,6 @@ internal sealed class GuardOptions
         MinDevices = parse.GetValue(MinDevices),
         MinHealthy = parse.GetValue(MinHealthy),
         JournalPath = parse.GetValue(Journal),
+        CountUnverified = parse.GetValue(CountUnverified),
     };
 }

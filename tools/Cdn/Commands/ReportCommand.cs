@@ -16,9 +16,10 @@ internal static class ReportCommand
         var since = CommandOptions.OptionalDay("--since", "Read only the collector's day files (events-YYYY-MM-DD.jsonl, or an export of them) of this day and later; a device's own file has no day and is refused.");
         var until = CommandOptions.OptionalDay("--until", "Read only the collector's day files of this day and earlier, as --since.");
         var exportParquet = CommandOptions.OptionalOutputFolder("--export-parquet", "Write the events of the files as Parquet into this new folder (a folder per source file) instead of reporting; 'report DIR/*/*.parquet' reads them back.");
+        var countUnverified = new Option<bool>("--count-unverified") { Description = "Also count the collector's lines that no device signature vouches for (\"verified\":false, or collected before signatures); by default only verified lines and devices' own files count. An export then holds them too." };
         var command = new Command("report", "Prints the hot-update funnel per assembly (launches that fetched the table or failed to, per failure reason, downloads started, succeeded, failed or timed out, attempts, next-use copies, skipped bad releases, load errors and rollbacks), then per assembly and release fingerprint: devices, starts, failed and healthy devices, roll-backs, recalls, sessions and crash-free sessions, crash-free and hung devices, and adoption, each share with its 95 % Wilson interval. The query is tools/Cdn/Report/funnel.sql.")
         {
-            files, csv, releases, since, until, exportParquet,
+            files, csv, releases, since, until, exportParquet, countUnverified,
         };
         command.SetAction(parse =>
         {
@@ -27,12 +28,12 @@ internal static class ReportCommand
             var window = ReportWindow.Between(parse.GetValue(since), parse.GetValue(until));
             if (parse.GetValue(exportParquet) is { } folder)
             {
-                var exported = FunnelReport.ExportParquet(parse.GetRequiredValue(files), folder, window);
+                var exported = FunnelReport.ExportParquet(parse.GetRequiredValue(files), folder, window, parse.GetValue(countUnverified));
                 output.WriteLine($"Exported {exported} events to {Path.GetFullPath(folder)}");
                 return 0;
             }
 
-            var result = FunnelReport.Run(parse.GetRequiredValue(files), window);
+            var result = FunnelReport.Run(parse.GetRequiredValue(files), window, parse.GetValue(countUnverified));
             foreach (var file in result.Files)
             {
                 error.WriteLine(file);

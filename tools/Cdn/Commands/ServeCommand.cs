@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Numbrook.Cdn.Guard;
 using Numbrook.Serving;
 using Numbrook.Serving.Collector;
@@ -23,9 +25,16 @@ internal static class ServeCommand
         var collect = CommandOptions.OptionalText("--collect", "Collect the devices' analytics events at POST /analytics/events into this folder, one file a day (events-YYYY-MM-DD.jsonl); without it there is no collector.", e =>
             e.Trim().Length == 0 || e.Contains('\0') ? "must be a folder path." : null);
 
-        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper and, with --collect, the analytics collector. Prints the bound URL, then one line per request; Ctrl+C stops it.")
+        var limits = new CollectorSettings(string.Empty);
+        var acceptUnsigned = new Option<bool>("--accept-unsigned") { Description = "With --collect: also take batches without a signature from device ids no key is bound to (shells from before signatures); their lines are stored with \"verified\":false, which the guard and the report count only with --count-unverified." };
+        var newDevices = CommandOptions.WholeNumber("--new-devices-per-hour", "With --collect: new device ids one source address may enrol (or begin sending unsigned) in an hour.", 1, int.MaxValue, defaultValue: limits.MaxNewDevicesPerAddressPerHour);
+        var newStreams = CommandOptions.WholeNumber("--new-streams-per-hour", "With --collect: new device streams one source address may begin in an hour.", 1, int.MaxValue, defaultValue: limits.MaxNewStreamsPerAddressPerHour);
+        var httpsCert = CommandOptions.OptionalInputFile("--https-cert", "PEM certificate (chain) to serve HTTPS with, instead of plain HTTP; needs --https-key.");
+        var httpsKey = CommandOptions.OptionalInputFile("--https-key", "PEM private key of --https-cert.");
+
+        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper and, with --collect, the analytics collector (device enrolment at POST /analytics/devices, signed batches at POST /analytics/events). Prints the bound URL, then one line per request; Ctrl+C stops it.")
         {
-            root, port, host, collect, guardEvery,
+            root, port, host, collect, acceptUnsigned, newDevices, newStreams, httpsCert, httpsKey, guardEvery,
         };
         guard.AddTo(command);
         command.SetAction(async (parse, cancellation) =>
@@ -57,11 +66,26 @@ internal static class ServeCommand
                 ReleaseGuard.CheckBeforeGuarding(guardSettings);
             }
 
-            var collector = collected is not null ? new CollectorSettings(collected) : null;
-            await using var server = new CdnServer(Print, collector);
+            if (parse.GetValue(acceptUnsigned) && collected is null)
+            {
+                throw new RefusedException("--accept-unsigned needs --collect, the collector it lets take unsigned batches.");
+            }
+
+            var collector = collected is null ? null : new CollectorSettings(collected)
+            {
+                AcceptUnsigned = parse.GetValue(acceptUnsigned),
+                MaxNewDevicesPerAddressPerHour = parse.GetValue(newDevices),
+                MaxNewStreamsPerAddressPerHour = parse.GetValue(newStreams),
+            };
+            using var certificate = Certificate(parse.GetValue(httpsCert), parse.GetValue(httpsKey));
+            await using var server = new CdnServer(Print, collector, certificate);
             try
             {
                 Print("Listening on " + await server.StartAsync(parse.GetRequiredValue(root), address, parse.GetValue(port), cancellation));
+                if (server.CollectorStart is { } found)
+                {
+                    Print(found);
+                }
             }
             catch (Exception e) when (e is IOException or DirectoryNotFoundException or UnauthorizedAccessException)
             {
@@ -96,5 +120,23 @@ internal static class ServeCommand
             return 0;
         });
         return command;
+    }
+
+    /// <summary>The server's certificate from its PEM files; none without them. A bad pair is refused by name, never by content.</summary>
+    private static X509Certificate2? Certificate(string? certificate, string? key)
+    {
+        if ((certificate is null) != (key is null))
+        {
+            throw new RefusedException("--https-cert and --https-key go together: the certificate and its private key.");
+        }
+
+        try
+        {
+            return certificate is null ? null : X509Certificate2.CreateFromPemFile(certificate, key);
+        }
+        catch (CryptographicException e)
+        {
+            throw new RefusedException($"--https-cert {certificate} with --https-key {key} is not a PEM certificate and its private key ({e.Message}).");
+        }
     }
 }

@@ -18,6 +18,9 @@ public sealed record GuardSettings(string Root, IReadOnlyList<string> Events, st
     /// <summary>Devices a ramp step needs to have proved the release healthy before the next step.</summary>
     public long MinHealthy { get; init; } = 50;
 
+    /// <summary>Whether the collector's unverified lines count too (see <see cref="Report.FunnelReport"/>); by default only verified ones do.</summary>
+    public bool CountUnverified { get; init; }
+
     /// <summary>Where each decision is appended; none: the journal beside the ramp plan.</summary>
     public string? JournalPath { get; init; }
 }

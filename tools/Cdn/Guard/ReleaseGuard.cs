@@ -34,7 +34,7 @@ public static class ReleaseGuard
             throw new RefusedException($"{root} holds no published table ({PublishedLayout.CdnTable}).");
         }
 
-        var report = FunnelReport.Run(settings.Events);
+        var report = FunnelReport.Run(settings.Events, countUnverified: settings.CountUnverified);
         foreach (var file in report.Files)
         {
             read?.Invoke(file);

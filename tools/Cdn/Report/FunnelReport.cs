@@ -24,38 +24,48 @@ public static class FunnelReport
         return reader.ReadToEnd();
     });
 
-    // The relation funnel.sql runs over. A device file has no "device" member: the file is the device.
+    // The relation funnel.sql runs over, "lines", is the lines of "read_lines" that count. A device file has no
+    // "device" member: the file is the device, and its lines count. A collector's line counts when a device's
+    // signature vouched for it ("verified":true), or when count_unverified is set.
     // A numbered read runs on one thread, so the files are read in runs of neighbours, one numbered read
     // each, all at once; seq is the run's number above the line's number within it, so it keeps the order
     // of the files as listed and of the lines within each.
     private const string JsonLinesRun = """
-        SELECT {3} AS file, coalesce(nullif(device, ''), {3}) AS device, ({0}::BIGINT << 40) + ordinality AS seq, channel, event, properties
+        SELECT {3} AS file, coalesce(nullif(device, ''), {3}) AS device, ({0}::BIGINT << 40) + ordinality AS seq, channel, event, properties,
+               getvariable('count_unverified') OR verified IS TRUE OR coalesce(device, '') = '' AS counted
         FROM read_json(getvariable('files')[{1}:{2}], format = 'newline_delimited', filename = true, ignore_errors = true, maximum_object_size = {4},
-                       columns = {{device: 'VARCHAR', channel: 'VARCHAR', event: 'VARCHAR', properties: 'VARCHAR'}}) WITH ORDINALITY
+                       columns = {{device: 'VARCHAR', channel: 'VARCHAR', event: 'VARCHAR', properties: 'VARCHAR', verified: 'BOOLEAN'}}) WITH ORDINALITY
         """;
 
     // A file read from a copy without its overlong lines keeps its own name.
     private const string CopiedFileName = "getvariable('names')[list_position(getvariable('files'), filename)]";
 
     private const string NoLines = """
-        CREATE OR REPLACE TEMP VIEW lines AS
-        SELECT NULL::VARCHAR AS file, NULL::VARCHAR AS device, NULL::BIGINT AS seq, NULL::VARCHAR AS channel, NULL::VARCHAR AS event, NULL::VARCHAR AS properties
+        CREATE OR REPLACE TEMP VIEW read_lines AS
+        SELECT NULL::VARCHAR AS file, NULL::VARCHAR AS device, NULL::BIGINT AS seq, NULL::VARCHAR AS channel, NULL::VARCHAR AS event, NULL::VARCHAR AS properties, NULL::BOOLEAN AS counted
         WHERE false;
         """;
 
+    // An export holds only lines that counted when it was made.
     private const string ParquetLines = """
-        CREATE OR REPLACE TEMP VIEW lines AS
-        SELECT file, device, seq, channel, event, properties
+        CREATE OR REPLACE TEMP VIEW read_lines AS
+        SELECT file, device, seq, channel, event, properties, true AS counted
         FROM read_parquet(getvariable('files'), hive_partitioning = false);
+        """;
+
+    private const string CountedLines = """
+        CREATE OR REPLACE TEMP VIEW lines AS
+        SELECT file, device, seq, channel, event, properties FROM read_lines WHERE counted;
         """;
 
     /// <summary>
     /// The report of the files named by <paramref name="files"/> (paths or globs; all Parquet, or none), of
-    /// those in <paramref name="window"/> when one is given. Refusals throw <see cref="RefusedException"/>.
+    /// those in <paramref name="window"/> when one is given, counting the collector's unverified lines only
+    /// when <paramref name="countUnverified"/>. Refusals throw <see cref="RefusedException"/>.
     /// </summary>
-    public static FunnelResult Run(IReadOnlyList<string> files, ReportWindow? window = null)
+    public static FunnelResult Run(IReadOnlyList<string> files, ReportWindow? window = null, bool countUnverified = false)
     {
-        using var connection = Open(files, window ?? ReportWindow.All, out var listed);
+        using var connection = Open(files, window ?? ReportWindow.All, countUnverified, out var listed);
         var parquet = files.All(IsParquet);
         // The lines are counted beside the query, which is busy on its own threads meanwhile.
         var lines = parquet ? Task.FromResult<(long Lines, long Overlong)[]>([]) : Task.Run(() => listed.Select(LineCounter.Count).ToArray());
@@ -64,7 +74,7 @@ public static class FunnelReport
         {
             return Refusing(() =>
             {
-                (ReportTable Funnel, ReportTable Releases, Dictionary<string, long> Events) report;
+                (ReportTable Funnel, ReportTable Releases, Dictionary<string, (long Events, long Unverified)> Events) report;
                 try
                 {
                     report = Query(connection);
@@ -80,10 +90,11 @@ public static class FunnelReport
 
                 // An export holds only events, under the names of the files they were read from.
                 var read = parquet
-                    ? report.Events.Select(e => new FileRead(e.Key, e.Value, e.Value)).ToList()
-                    : listed.Zip(lines.GetAwaiter().GetResult(), (file, count) => new FileRead(file, count.Lines, report.Events.GetValueOrDefault(file))
+                    ? report.Events.Select(e => new FileRead(e.Key, e.Value.Events, e.Value.Events)).ToList()
+                    : listed.Zip(lines.GetAwaiter().GetResult(), (file, count) => new FileRead(file, count.Lines, report.Events.GetValueOrDefault(file).Events)
                     {
                         Overlong = overlong?.Copies.ContainsKey(file) == true ? count.Overlong : 0,
+                        Unverified = report.Events.GetValueOrDefault(file).Unverified,
                     }).ToList();
                 return new FunnelResult(report.Funnel, report.Releases, read);
             });
@@ -111,17 +122,20 @@ public static class FunnelReport
         }
     }
 
-    private static (ReportTable Funnel, ReportTable Releases, Dictionary<string, long> Events) Query(DuckDBConnection connection) => (
+    // As files_read, with the events left out for want of a signature beside those read.
+    private static (ReportTable Funnel, ReportTable Releases, Dictionary<string, (long Events, long Unverified)> Events) Query(DuckDBConnection connection) => (
         WithStatusColumns(ReadValues(connection, "SELECT * FROM funnel")),
         Read(connection, "SELECT * FROM releases"),
-        Read(connection, "SELECT * FROM files_read").Rows.ToDictionary(r => r[0]!, r => long.Parse(r[1]!, CultureInfo.InvariantCulture), StringComparer.Ordinal));
+        Read(connection, "SELECT file, count(event) FILTER (WHERE counted), count(event) FILTER (WHERE NOT counted) FROM read_lines GROUP BY file").Rows.ToDictionary(
+            r => r[0]!, r => (long.Parse(r[1]!, CultureInfo.InvariantCulture), long.Parse(r[2]!, CultureInfo.InvariantCulture)), StringComparer.Ordinal));
 
     /// <summary>
     /// Writes the events of the JSON-lines <paramref name="files"/> as Parquet files into <paramref name="directory"/>,
     /// a folder per source file (source=its name without extension), of those in <paramref name="window"/> when
-    /// one is given; returns the number of events written.
+    /// one is given; returns the number of events written. Only lines that count are written: unverified
+    /// lines of the collector only with <paramref name="countUnverified"/>.
     /// </summary>
-    public static long ExportParquet(IReadOnlyList<string> files, string directory, ReportWindow? window = null)
+    public static long ExportParquet(IReadOnlyList<string> files, string directory, ReportWindow? window = null, bool countUnverified = false)
     {
         if (files.Any(IsParquet))
         {
@@ -134,7 +148,7 @@ public static class FunnelReport
             throw new RefusedException($"The export folder {target} is not empty; export into a new folder, so that no older partition is read with the new ones.");
         }
 
-        using var connection = Open(files, window ?? ReportWindow.All, out var listed);
+        using var connection = Open(files, window ?? ReportWindow.All, countUnverified, out var listed);
         OverlongLines? overlong = null;
         try
         {
@@ -176,7 +190,7 @@ public static class FunnelReport
     /// <paramref name="window"/>, listed in <paramref name="listed"/>: regular files only, anything else is
     /// refused. An empty file is listed but not opened.
     /// </summary>
-    private static DuckDBConnection Open(IReadOnlyList<string> files, ReportWindow window, out List<string> listed)
+    private static DuckDBConnection Open(IReadOnlyList<string> files, ReportWindow window, bool countUnverified, out List<string> listed)
     {
         if (files.Count == 0)
         {
@@ -198,7 +212,7 @@ public static class FunnelReport
             // Each thread of the engine holds its own read buffers and sort runs: past eight threads the
             // report grew by about 120 MB over a million events and got no faster.
             setup.CommandText = "SET autoinstall_known_extensions = false; SET autoload_known_extensions = false; SET preserve_insertion_order = true; "
-                + string.Create(CultureInfo.InvariantCulture, $"SET threads = {Threads};");
+                + string.Create(CultureInfo.InvariantCulture, $"SET threads = {Threads}; SET VARIABLE count_unverified = {(countUnverified ? "true" : "false")};");
             setup.ExecuteNonQuery();
             listed = [];
             foreach (var pattern in files)
@@ -241,7 +255,7 @@ public static class FunnelReport
     private static List<string> Readable(List<string> listed) => listed.Distinct(StringComparer.Ordinal).Where(f => new FileInfo(f).Length > 0).ToList();
 
     /// <summary>
-    /// (Re)defines "lines" over <paramref name="readable"/> (<paramref name="parquet"/> of them Parquet files),
+    /// (Re)defines "read_lines" and "lines" over <paramref name="readable"/> (<paramref name="parquet"/> of them Parquet files),
     /// each read from its entry in <paramref name="copies"/> when it has one.
     /// </summary>
     private static void DefineLines(DuckDBConnection connection, List<string> readable, int parquet, IReadOnlyDictionary<string, string> copies)
@@ -252,18 +266,18 @@ public static class FunnelReport
         command.Parameters.Add(new DuckDBParameter("names", readable));
         command.ExecuteNonQuery();
         using var source = connection.CreateCommand();
-        source.CommandText = readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines(readable.Count, copies.Count > 0 ? CopiedFileName : "filename") : ParquetLines;
+        source.CommandText = (readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines(readable.Count, copies.Count > 0 ? CopiedFileName : "filename") : ParquetLines) + CountedLines;
         source.ExecuteNonQuery();
     }
 
-    /// <summary>"lines" over the <paramref name="files"/> JSON-lines files of the variable files, in one run of neighbours per thread at most.</summary>
+    /// <summary>"read_lines" over the <paramref name="files"/> JSON-lines files of the variable files, in one run of neighbours per thread at most.</summary>
     private static string JsonLines(int files, string fileName)
     {
         var runs = Math.Min(files, Threads);
         var size = (files + runs - 1) / runs;
         var reads = Enumerable.Range(0, (files + size - 1) / size)
             .Select(run => string.Format(CultureInfo.InvariantCulture, JsonLinesRun, run, run * size + 1, Math.Min(files, (run + 1) * size), fileName, OverlongLines.MaxBytes));
-        return "CREATE OR REPLACE TEMP VIEW lines AS\n" + string.Join("\nUNION ALL\n", reads) + ";\n";
+        return "CREATE OR REPLACE TEMP VIEW read_lines AS\n" + string.Join("\nUNION ALL\n", reads) + ";\n";
     }
 
     private static ReportTable Read(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)

@@ -11,7 +11,9 @@ public sealed record FunnelResult(ReportTable Funnel, ReportTable Releases, IRea
     {
         if (Events == 0)
         {
-            throw new RefusedException($"No analytics event was read from the {Files.Count} files given.");
+            var unverified = Files.Sum(f => f.Unverified);
+            throw new RefusedException($"No analytics event was read from the {Files.Count} files given"
+                + (unverified > 0 ? $"; {unverified} unverified events of the collector were left out (--count-unverified counts them)." : "."));
         }
     }
 }
@@ -20,12 +22,16 @@ public sealed record FunnelResult(ReportTable Funnel, ReportTable Releases, IRea
 public sealed record FileRead(string File, long Lines, long Events)
 {
     /// <summary>Lines that held no event: not JSON, torn, or an object without an event.</summary>
-    public long Skipped => Math.Max(0, Lines - Events);
+    public long Skipped => Math.Max(0, Lines - Events - Unverified);
 
     /// <summary>Skipped lines left out of the read for their length.</summary>
     public long Overlong { get; init; }
 
+    /// <summary>The collector's events no device signature vouched for, left out of the counts.</summary>
+    public long Unverified { get; init; }
+
     /// <summary>The line the report and the guard print for the file.</summary>
     public override string ToString() =>
-        $"{File}: {Lines} lines read, {Skipped} skipped (not an event{(Overlong > 0 ? $"; {Overlong} longer than {OverlongLines.MaxBytes} bytes" : string.Empty)})";
+        $"{File}: {Lines} lines read, {Skipped} skipped (not an event{(Overlong > 0 ? $"; {Overlong} longer than {OverlongLines.MaxBytes} bytes" : string.Empty)})"
+        + (Unverified > 0 ? $", {Unverified} unverified left out (--count-unverified counts them)" : string.Empty);
 }

@@ -8,8 +8,10 @@
 -- A device's analytics.jsonl holds lines such as
 --   {"channel":"TGE","event":"gga_dll","properties":"{\"file\": \"GameMain\"}"}
 -- where properties is the event's JSON object as text, or the empty text; its device is the file. The
--- collector's files hold the same lines with a "device" member, many devices to a file. Every event is
--- sent on two channels (TGE and AoDE); only TGE is counted.
+-- collector's files hold the same lines with a "device" member, many devices to a file, and "verified": true
+-- for a batch its device signed. tools/Cdn puts in "lines" only the collector's verified lines (all of them
+-- with --count-unverified) and every line of a device's own file. Every event is sent on two channels (TGE
+-- and AoDE); only TGE is counted.
 --
 -- A launch: what a device wrote from one "gga_download_hu_config" (every launch begins one table fetch,
 -- before any other event of the pipeline) up to the next. Events before a device's first one count as one

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -10,12 +10,14 @@ namespace Numbrook.Serving.Collector;
 
 /// <summary>
 /// The analytics collector: POST /analytics/events?device=ID&amp;stream=S&amp;offset=N with a body of event
-/// lines, exactly as they stand in the device's analytics file from byte N of the stream S on. Each line
-/// is checked on its own; bad ones are counted and dropped, good ones appended to the day file (see
-/// <see cref="CollectedLine"/> for their stored form), and lines at or below the stream's mark, sent
-/// again, are not stored twice. The answer is 200 with {"accepted":A,"duplicates":D,"rejected":R};
-/// 400 (with the reason) for a request that is not a batch, 413 for one over the size bound, 429 with
-/// Retry-After once the device has used its minute's budget, 503 for a new stream when the marks are full.
+/// lines, exactly as they stand in the device's analytics file from byte N of the stream S on, signed with the
+/// device's enrolled key (see <see cref="BatchSignature"/> and <see cref="DeviceEnrolment"/>). Each line is
+/// checked on its own; bad ones are counted and dropped, good ones appended to the day file (see
+/// <see cref="CollectedLine"/>), and lines the stream holds already are not stored twice. Answers: 200 with
+/// {"accepted":A,"duplicates":D,"rejected":R,"sha256":H}; 401 {"error":...} for one not signed by the device's
+/// key, 409 {"error":...,"expected":E} for an offset past where the stream stands; and, in text as before
+/// signatures, 400 for a request that is not a batch, 413 over the size bound, 429 with Retry-After and the
+/// cap's name once a budget is used.
 /// </summary>
 internal sealed class AnalyticsCollector : IDisposable
 {
@@ -32,27 +34,40 @@ internal sealed class AnalyticsCollector : IDisposable
 
     private readonly CollectorSettings settings;
     private readonly DayFiles files;
+    private readonly StreamIndex index;
     private readonly StreamMarks marks;
-    private readonly DeviceBudget budget;
+    private readonly DeviceKeys keys;
+    private readonly CollectorBudgets budgets;
+    private readonly DeviceEnrolment enrolment;
 
     public AnalyticsCollector(CollectorSettings settings)
     {
         this.settings = settings;
-        budget = new DeviceBudget(settings);
-        marks = new StreamMarks(settings.MaxStreams);
+        budgets = new CollectorBudgets(settings);
         files = new DayFiles(settings.Folder);
         try
         {
-            Recall();
+            (index, Start) = StreamIndex.Open(settings.Folder, files);
+            keys = new DeviceKeys(settings.Folder, settings.MaxKeysInMemory);
         }
         catch
         {
             files.Dispose();
             throw;
         }
+
+        marks = new StreamMarks(index, settings.MaxStreamsInMemory);
+        enrolment = new DeviceEnrolment(keys, budgets);
     }
 
-    public void Map(IEndpointRouteBuilder endpoints) => endpoints.MapPost(Path, AcceptAsync);
+    /// <summary>How the stream marks were found at the start, in one line.</summary>
+    public string Start { get; }
+
+    public void Map(IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapPost(Path, AcceptAsync);
+        endpoints.MapPost(DeviceEnrolment.Path, enrolment.EnrolAsync);
+    }
 
     public void Dispose() => files.Dispose();
 
@@ -60,24 +75,9 @@ internal sealed class AnalyticsCollector : IDisposable
     public static bool IsDeviceId(string? id) =>
         id is { Length: > 0 and <= MaxDeviceIdLength } && char.IsAsciiLetterOrDigit(id[0]) && id.All(c => char.IsAsciiLetterOrDigit(c) || "._:@+-".Contains(c));
 
-    private static bool IsStream(string? stream) => stream is { Length: > 0 and <= MaxStreamLength } && stream.All(char.IsAsciiLetterOrDigit);
+    public static string DeviceIdRule => $"device must be 1 to {MaxDeviceIdLength} letters, digits or ._:@+- starting with a letter or digit";
 
-    /// <summary>The marks of every stream, from what the day files hold; a torn last line is cut off first.</summary>
-    private void Recall()
-    {
-        foreach (var file in files.All())
-        {
-            DayFiles.CutTornEnd(file);
-            foreach (var line in File.ReadLines(file))
-            {
-                if (CollectedLine.TryReadOrigin(Encoding.UTF8.GetBytes(line), out var device, out var stream, out var offset))
-                {
-                    var mark = marks.For(device, stream, recalled: true)!;
-                    mark.LastOffset = Math.Max(mark.LastOffset, offset);
-                }
-            }
-        }
-    }
+    private static bool IsStream(string? stream) => stream is { Length: > 0 and <= MaxStreamLength } && stream.All(char.IsAsciiLetterOrDigit);
 
     private async Task AcceptAsync(HttpContext context)
     {
@@ -85,81 +85,142 @@ internal sealed class AnalyticsCollector : IDisposable
         string? device = query["device"], stream = query["stream"];
         if (!IsDeviceId(device))
         {
-            await RefuseAsync(context, StatusCodes.Status400BadRequest, $"device must be 1 to {MaxDeviceIdLength} letters, digits or ._:@+- starting with a letter or digit");
+            await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status400BadRequest, DeviceIdRule);
             return;
         }
 
         if (!IsStream(stream))
         {
-            await RefuseAsync(context, StatusCodes.Status400BadRequest, $"stream must be 1 to {MaxStreamLength} letters or digits");
+            await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status400BadRequest, $"stream must be 1 to {MaxStreamLength} letters or digits");
             return;
         }
 
         if (!long.TryParse(query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out var offset) || offset > MaxOffset)
         {
-            await RefuseAsync(context, StatusCodes.Status400BadRequest, $"offset must be the batch's first byte in the device's file, a whole number from 0 to {MaxOffset}");
+            await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status400BadRequest, $"offset must be the batch's first byte in the device's file, a whole number from 0 to {MaxOffset}");
             return;
         }
 
         var tooLarge = $"a batch holds at most {settings.MaxRequestBytes} bytes";
         if (context.Request.ContentLength > settings.MaxRequestBytes)
         {
-            await RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, tooLarge);
+            await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status413PayloadTooLarge, tooLarge);
             return;
         }
 
-        // A declared length is charged before the body is read, so a flood costs the server little.
-        var charged = context.Request.ContentLength is { } declared && declared > 0;
-        if (charged && !await TakeBudgetAsync(context, device!, context.Request.ContentLength!.Value))
+        // Who sends is settled before the body is read: a batch no key could be checked against costs a look-up.
+        byte[]? signature = null;
+        DeviceKeys.Bound? key = null;
+        if (context.Request.Headers[BatchSignature.Header] is { Count: > 0 } header)
         {
+            if ((signature = BatchSignature.Read(header.ToString())) is null)
+            {
+                await CollectorAnswers.RefuseAsync(context, StatusCodes.Status401Unauthorized, "bad signature");
+                return;
+            }
+
+            if ((key = keys.Find(device!)) is null)
+            {
+                await CollectorAnswers.RefuseAsync(context, StatusCodes.Status401Unauthorized, "unknown key");
+                return;
+            }
+        }
+        else if (!settings.AcceptUnsigned || keys.Find(device!) is not null)
+        {
+            // An enrolled device signs every batch, so no one else can send in its name.
+            await CollectorAnswers.RefuseAsync(context, StatusCodes.Status401Unauthorized, "unsigned");
+            return;
+        }
+
+        var source = SourceAddress.Of(context.Connection.RemoteIpAddress);
+
+        // A declared length is charged before the body is read, so a flood costs the server little.
+        var charged = context.Request.ContentLength is > 0;
+        if (charged && budgets.TakeAddressBytes(source, context.Request.ContentLength!.Value) is { } declaredCap)
+        {
+            await CollectorAnswers.RefuseAsync(context, declaredCap, asText: true);
             return;
         }
 
         if (await BoundedBody.ReadAsync(context.Request, settings.MaxRequestBytes) is not { } body)
         {
-            await RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, tooLarge);
+            await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status413PayloadTooLarge, tooLarge);
             return;
         }
 
-        if (!charged && !await TakeBudgetAsync(context, device!, body.Length))
+        if (!charged && budgets.TakeAddressBytes(source, body.Length) is { } readCap)
         {
+            await CollectorAnswers.RefuseAsync(context, readCap, asText: true);
             return;
         }
 
-        if (marks.For(device!, stream!) is not { } mark)
+        var sha256 = Convert.ToHexStringLower(SHA256.HashData(body));
+        if (key is not null && !BatchSignature.Verify(key.Key, BatchSignature.Message(device!, stream!, offset, sha256), signature!))
         {
-            await RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, $"the collector keeps at most {settings.MaxStreams} device streams");
+            await CollectorAnswers.RefuseAsync(context, StatusCodes.Status401Unauthorized, "bad signature");
             return;
         }
 
-        var counts = await StoreAsync(mark, device!, stream!, offset, body);
-        context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(JsonSerializer.Serialize(counts, CountsFormat.Default.BatchCounts), context.RequestAborted);
+        // Charged once the sender is known to be the device, so no one can spend another device's budget.
+        if (budgets.TakeDeviceBytes(device!, body.Length) is { } deviceCap)
+        {
+            await CollectorAnswers.RefuseAsync(context, deviceCap, asText: true);
+            return;
+        }
+
+        var hasLines = body.AsSpan().ContainsAnyExcept(" \t\r\n"u8);
+        Cap? beginCap = null;
+        var mark = marks.Acquire(device!, stream!, () => hasLines && offset == 0 && (beginCap = Begin(source, signed: key is not null)) is null);
+        if (mark is null)
+        {
+            // A stream begins at its file's first byte; a batch of no line begins nothing.
+            await (beginCap is not null ? CollectorAnswers.RefuseAsync(context, beginCap, asText: true)
+                : hasLines ? CollectorAnswers.RefuseAsync(context, StatusCodes.Status409Conflict, "a new stream begins at offset 0", expected: 0)
+                : Answer(context, new BatchCounts(0, 0, 0, sha256)));
+            return;
+        }
+
+        try
+        {
+            if (await StoreAsync(mark, offset, body, verified: key is not null, sha256) is { } counts)
+            {
+                await Answer(context, counts);
+            }
+            else
+            {
+                await CollectorAnswers.RefuseAsync(context, StatusCodes.Status409Conflict, $"the stream stands at byte {mark.End}: a batch begins there or within what it holds", mark.End);
+            }
+        }
+        finally
+        {
+            marks.Release(mark);
+        }
     }
 
-    private async Task<bool> TakeBudgetAsync(HttpContext context, string device, long bytes)
-    {
-        if (budget.TryTake(device, bytes, out var retryAfter))
-        {
-            return true;
-        }
+    /// <summary>A new stream from an address; unsigned, its device id is taken as new too, since no key tells it.</summary>
+    private Cap? Begin(SourceAddress source, bool signed) =>
+        signed ? budgets.BeginStream(source) : budgets.BeginDevice(source) ?? budgets.BeginStream(source);
 
-        context.Response.Headers.RetryAfter = retryAfter.ToString(CultureInfo.InvariantCulture);
-        await RefuseAsync(context, StatusCodes.Status429TooManyRequests, $"a device sends at most {settings.MaxDeviceBytesPerMinute} bytes a minute");
-        return false;
-    }
+    private static Task Answer(HttpContext context, BatchCounts counts) =>
+        CollectorAnswers.WriteAsync(context, StatusCodes.Status200OK, counts, AnswerFormat.Default.BatchCounts);
 
-    private async Task<BatchCounts> StoreAsync(StreamMarks.Mark mark, string device, string stream, long offset, byte[] body)
+    /// <summary>Stores the batch's new lines and moves its marks; none, with nothing stored, for an offset past where the stream stands.</summary>
+    private async Task<BatchCounts?> StoreAsync(StreamMarks.Mark mark, long offset, byte[] body, bool verified, string sha256)
     {
         var stored = new ArrayBufferWriter<byte>(body.Length + 256);
         using var writer = new Utf8JsonWriter(stored, CollectedLine.Format);
         int accepted = 0, duplicates = 0, rejected = 0;
 
-        // One batch of a stream at a time: a batch sent again while the first is still stored waits, then finds it marked.
+        // One batch of a stream at a time: a batch sent again while the first is still stored waits, then finds it held.
         await mark.Gate.WaitAsync();
         try
         {
-            var last = mark.LastOffset;
+            if (offset > mark.End)
+            {
+                return null;
+            }
+
+            var held = mark.Held;
             for (var start = 0; start < body.Length;)
             {
                 var end = Array.IndexOf(body, (byte)'\n', start);
@@ -171,41 +232,43 @@ internal sealed class AnalyticsCollector : IDisposable
                     continue;
                 }
 
-                if (lineOffset <= mark.LastOffset)
+                if (lineOffset < mark.Held)
                 {
                     duplicates++;
                 }
-                else if (line.Length <= settings.MaxLineBytes && CollectedLine.TryWrite(line, device, stream, lineOffset, writer, stored))
+                else if (line.Length <= settings.MaxLineBytes && CollectedLine.TryWrite(line, mark.Device, mark.Stream, lineOffset, verified, writer, stored))
                 {
                     accepted++;
+                    held = lineOffset + 1;
                 }
                 else
                 {
+                    // Dropped, and the held mark stays: a bad line never makes a later good one at its place a duplicate.
                     rejected++;
                 }
-
-                last = Math.Max(last, lineOffset);
             }
 
+            var record = new MarkRecord(mark.Device, mark.Stream, held, Math.Max(mark.End ?? 0, offset + body.Length), null);
             if (stored.WrittenCount > 0)
             {
-                files.Append(settings.Clock.GetUtcNow(), stored.WrittenSpan);
+                files.Append(settings.Clock.GetUtcNow(), stored.WrittenSpan, position =>
+                {
+                    // Held in memory at once: the lines are stored, whatever becomes of their record.
+                    (mark.Held, mark.End) = (record.Held, record.End);
+                    index.Record(record with { Position = position });
+                });
             }
-
-            mark.LastOffset = last;
+            else if (record.End != mark.End)
+            {
+                (mark.Held, mark.End) = (record.Held, record.End);
+                index.Record(record);
+            }
         }
         finally
         {
             mark.Gate.Release();
         }
 
-        return new BatchCounts(accepted, duplicates, rejected);
-    }
-
-    private static async Task RefuseAsync(HttpContext context, int status, string reason)
-    {
-        context.Response.StatusCode = status;
-        context.Response.ContentType = "text/plain; charset=utf-8";
-        await context.Response.WriteAsync(reason + "\n", context.RequestAborted);
+        return new BatchCounts(accepted, duplicates, rejected, sha256);
     }
 }

@@ -6,9 +6,9 @@ namespace Numbrook.Serving.Collector;
 
 /// <summary>
 /// One event line as a device's analytics file holds it, checked and rewritten as the collector stores it:
-/// {"channel":"TGE","event":"gga_dll","properties":"{\"file\":\"GameMain\"}","value":1.5,"device":"id","stream":"s","offset":120}
-/// ("value" only when the device line has one). Members a device line does not define are left out, so a
-/// device can never write the collector's own fields.
+/// {"channel":"TGE","event":"gga_dll","properties":"{\"file\":\"GameMain\"}","value":1.5,"device":"id","stream":"s","offset":120,"verified":true}
+/// ("value" only when the device line has one; "verified" false for a batch taken unsigned). Members a device
+/// line does not define are left out, so a device can never write the collector's own fields.
 /// </summary>
 internal static class CollectedLine
 {
@@ -24,7 +24,7 @@ internal static class CollectedLine
     /// Writes the stored form of <paramref name="line"/> and a line break through <paramref name="writer"/> to
     /// <paramref name="output"/> (the writer's own); false, with nothing written, when the line is not an event line.
     /// </summary>
-    public static bool TryWrite(ReadOnlySpan<byte> line, string device, string stream, long offset, Utf8JsonWriter writer, ArrayBufferWriter<byte> output)
+    public static bool TryWrite(ReadOnlySpan<byte> line, string device, string stream, long offset, bool verified, Utf8JsonWriter writer, ArrayBufferWriter<byte> output)
     {
         if (!TryRead(line, out var channel, out var eventName, out var properties, out var value))
         {
@@ -43,6 +43,7 @@ internal static class CollectedLine
         writer.WriteString("device", device);
         writer.WriteString("stream", stream);
         writer.WriteNumber("offset", offset);
+        writer.WriteBoolean("verified", verified);
         writer.WriteEndObject();
         writer.Flush();
         output.Write("\n"u8);

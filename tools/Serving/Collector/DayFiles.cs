@@ -15,6 +15,7 @@ internal sealed class DayFiles : IDisposable
     /// <summary>The glob of every day file in the folder, for the report and the guard.</summary>
     public const string Pattern = Prefix + "*" + Extension;
     private const string LockFileName = ".collector.lock";
+    private const string DayFormat = "yyyy-MM-dd";
 
     private readonly string folder;
     private readonly FileStream folderLock;
@@ -53,7 +54,42 @@ internal sealed class DayFiles : IDisposable
         Directory.EnumerateFiles(folder, Pattern).Order(StringComparer.Ordinal).Select(Checked).ToList();
 
     public static string NameOf(DateTimeOffset time) =>
-        Prefix + time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + Extension;
+        Prefix + time.UtcDateTime.ToString(DayFormat, CultureInfo.InvariantCulture) + Extension;
+
+    /// <summary>Whether <paramref name="name"/> is the name of a day file, as the stream index names them.</summary>
+    public static bool IsDayFileName(string name) =>
+        name.Length == Prefix.Length + DayFormat.Length + Extension.Length && name.StartsWith(Prefix, StringComparison.Ordinal) && name.EndsWith(Extension, StringComparison.Ordinal)
+        && DateOnly.TryParseExact(name.AsSpan(Prefix.Length, DayFormat.Length), DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+
+    /// <summary>The whole lines of a day file from byte <paramref name="from"/> on (a torn last one left out).</summary>
+    public static IEnumerable<byte[]> LinesFrom(string path, long from)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        file.Position = from;
+        var buffer = new byte[1 << 16];
+        var pending = new MemoryStream();
+        for (int read; (read = file.Read(buffer)) > 0;)
+        {
+            var start = 0;
+            for (var end = Array.IndexOf(buffer, (byte)'\n', 0, read); end >= 0; end = Array.IndexOf(buffer, (byte)'\n', start, read - start))
+            {
+                if (pending.Length > 0)
+                {
+                    pending.Write(buffer, start, end - start);
+                    yield return pending.ToArray();
+                    pending.SetLength(0);
+                }
+                else
+                {
+                    yield return buffer[start..end];
+                }
+
+                start = end + 1;
+            }
+
+            pending.Write(buffer, start, read - start);
+        }
+    }
 
     /// <summary>Cuts a line torn by a kill off the end of a file, so the next append starts on a line of its own.</summary>
     public static void CutTornEnd(string path)
@@ -82,8 +118,11 @@ internal sealed class DayFiles : IDisposable
         }
     }
 
-    /// <summary>Appends whole lines to the file of the day <paramref name="now"/> falls on.</summary>
-    public void Append(DateTimeOffset now, ReadOnlySpan<byte> lines)
+    /// <summary>
+    /// Appends whole lines to the file of the day <paramref name="now"/> falls on, and tells <paramref name="appended"/>
+    /// the file's length after them before the next append begins, so what it records comes in the order of the file.
+    /// </summary>
+    public void Append(DateTimeOffset now, ReadOnlySpan<byte> lines, Action<DayPosition> appended)
     {
         var day = NameOf(now);
         lock (gate)
@@ -111,6 +150,8 @@ internal sealed class DayFiles : IDisposable
                 open.Position = end;
                 throw;
             }
+
+            appended(new DayPosition(day, open.Position));
         }
     }
 

@@ -90,9 +90,9 @@ internal sealed class CollectorClient : IDisposable
 
     private static CollectorReply Problem(string problem) => new(default, ReadOnlyMemory<byte>.Empty, null, null, problem);
 
-    /// <summary>The request's failure and, for a refused certificate, why it was refused.</summary>
+    /// <summary>The request's failure; for a failed TLS handshake, why it failed, which the outer message leaves to its inner one.</summary>
     private static string Unwrapped(Exception e) =>
-        e.InnerException is System.Security.Authentication.AuthenticationException tls ? $"{e.Message} {tls.Message}" : e.Message;
+        e.InnerException is System.Security.Authentication.AuthenticationException tls ? "TLS: " + tls.Message : e.Message;
 
     /// <summary>The answer's body, or none when it is longer than an answer can be; only that much is ever read.</summary>
     private async Task<ReadOnlyMemory<byte>?> ReadAnswerAsync(HttpContent content, CancellationToken cancellation)

@@ -18,12 +18,18 @@ namespace NativeSdk.Tests.Upload;
 public sealed class KeyedCollector : IDisposable
 {
     private readonly LoopbackHttpServer server;
+    private readonly bool older;
     private readonly ConcurrentDictionary<string, byte[]> keys = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Func<Func<Answer>, Answer>> front = new();
     private readonly Dictionary<(string Device, string Stream), long> ends = [];
     private readonly List<Stored> stored = [];
 
-    public KeyedCollector() => server = new LoopbackHttpServer(RespondAsync);
+    /// <param name="older">As a collector from before enrolments: 404 to an enrolment, the signatures not looked at but kept, answers without a SHA-256.</param>
+    public KeyedCollector(bool older = false)
+    {
+        this.older = older;
+        server = new LoopbackHttpServer(RespondAsync);
+    }
 
     public string Url => server.Url("/").TrimEnd('/');
 
@@ -33,6 +39,9 @@ public sealed class KeyedCollector : IDisposable
     public int Enrolments => Requests.Count(r => r == "enrol");
 
     public int Batches => Requests.Count(r => r.StartsWith("batch", StringComparison.Ordinal));
+
+    /// <summary>What an older collector was sent: each batch's signed text and its signature.</summary>
+    public ConcurrentQueue<(byte[] Signed, string? Signature)> Unchecked { get; } = new();
 
     /// <summary>The public key (SubjectPublicKeyInfo) bound to <paramref name="device"/>.</summary>
     public byte[]? KeyOf(string device) => keys.GetValueOrDefault(device);
@@ -81,12 +90,20 @@ public sealed class KeyedCollector : IDisposable
     /// <summary>The next batch is answered <paramref name="status"/> with <paramref name="body"/>, without being looked at.</summary>
     public void QueueAnswer(int status, string body) => front.Enqueue(_ => new Answer(status, body));
 
-    /// <summary>The next batch is taken, but its answer names the SHA-256 of other bytes, as a man in the middle's would.</summary>
-    public void QueueForeignAnswer() => front.Enqueue(honest =>
+    /// <summary>
+    /// The next batch is taken, but its answer names the SHA-256 of <paramref name="other"/> bytes, as a man in
+    /// the middle's would, or none when they are null.
+    /// </summary>
+    public void QueueForeignAnswer(string? other) => front.Enqueue(honest =>
     {
         var answer = honest();
-        var body = JsonNode.Parse(answer.Body)!;
-        body["sha256"] = Convert.ToHexStringLower(SHA256.HashData("other bytes"u8));
+        var body = JsonNode.Parse(answer.Body)!.AsObject();
+        body.Remove("sha256");
+        if (other is not null)
+        {
+            body["sha256"] = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(other)));
+        }
+
         return answer with { Body = body.ToJsonString() };
     });
 
@@ -112,6 +129,11 @@ public sealed class KeyedCollector : IDisposable
     private Answer Enrol(string device, byte[] body)
     {
         Requests.Enqueue("enrol");
+        if (older)
+        {
+            return new Answer(404, "{}");
+        }
+
         var key = Convert.FromBase64String(JsonDocument.Parse(body).RootElement.GetProperty("publicKey").GetString()!);
         using (var check = ECDsa.Create())
         {
@@ -131,6 +153,16 @@ public sealed class KeyedCollector : IDisposable
 
         Answer Honest()
         {
+            var signed = Encoding.UTF8.GetBytes($"numbrook-batch-v1\n{device}\n{stream}\n{offset}\n{Convert.ToHexStringLower(SHA256.HashData(body))}");
+            if (older)
+            {
+                Unchecked.Enqueue((signed, signature));
+                var counted = Store(device, stream, offset, body);
+                var answer = JsonNode.Parse(counted.Body)!.AsObject();
+                answer.Remove("sha256");
+                return counted with { Body = answer.ToJsonString() };
+            }
+
             if (signature is null)
             {
                 return new Answer(401, """{"error":"unsigned"}""");
@@ -143,7 +175,6 @@ public sealed class KeyedCollector : IDisposable
 
             using var verifier = ECDsa.Create();
             verifier.ImportSubjectPublicKeyInfo(key, out _);
-            var signed = Encoding.UTF8.GetBytes($"numbrook-batch-v1\n{device}\n{stream}\n{offset}\n{Convert.ToHexStringLower(SHA256.HashData(body))}");
             if (!verifier.VerifyData(signed, Convert.FromBase64String(signature), HashAlgorithmName.SHA256))
             {
                 return new Answer(401, """{"error":"bad signature"}""");

@@ -67,6 +67,26 @@ public sealed class SignedUploadTests : IDisposable
     }
 
     [Fact]
+    public async Task AnOlderCollectorGetsSignedBatchesTakenAtTheirCountAndIsAskedAgainNextRun()
+    {
+        using var older = new KeyedCollector(older: true);
+        for (var runs = 0; runs < 2; runs++)
+        {
+            Send($"r{runs}-", 2);
+            using var uploader = AnalyticsUploader.Open(run.Profile, new UploadSettings(older.Url) { DrainTimeout = TimeSpan.Zero })!;
+            await SendAll(uploader);
+        }
+
+        Assert.Equal([.. Names("r0-", 2), .. Names("r1-", 2)], older.StoredEvents());
+        Assert.Equal(2, older.Enrolments);
+        using var key = ECDsa.Create();
+        key.ImportFromPem(System.IO.File.ReadAllText(Path.Combine(run.Profile.ShellRecordsFolder, DeviceKey.FileName)));
+        Assert.Equal(2, older.Unchecked.Count);
+        Assert.All(older.Unchecked, sent => Assert.True(key.VerifyData(sent.Signed, Convert.FromBase64String(sent.Signature!), HashAlgorithmName.SHA256)));
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
     public async Task ACollectorThatLostTheKeyIsEnrolledAgainAndTheBatchArrivesOnce()
     {
         Send("a", 2);
@@ -108,12 +128,14 @@ public sealed class SignedUploadTests : IDisposable
         Assert.Contains("refuses the batch's signature", Assert.Single(Warnings()), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task AnAnswerForOtherBytesIsNotTakenAndTheLinesArriveOnce()
+    [Theory]
+    [InlineData("other bytes", "names the SHA-256 of other bytes")]
+    [InlineData(null, "answered 200 without the SHA-256 of the batch")]
+    public async Task AnAnswerForOtherBytesIsNotTakenAndTheLinesArriveOnce(string? other, string warning)
     {
         Send("a", 3);
         using var uploader = Open();
-        collector.QueueForeignAnswer();
+        collector.QueueForeignAnswer(other);
 
         Assert.Equal(UploadResult.Retry, (await uploader.SendNextAsync(default)).Result);
         Send("b", 1);
@@ -122,7 +144,7 @@ public sealed class SignedUploadTests : IDisposable
         Assert.Equal([.. Names("a", 3), "b0"], collector.StoredEvents());
         // The batch that had the foreign answer went again from its start, with the line written since.
         Assert.Equal(["0", "0"], collector.Requests.Where(r => r != "enrol").Select(r => r.Split(' ')[2]));
-        Assert.Contains("names the SHA-256 of other bytes", Assert.Single(Warnings()), StringComparison.Ordinal);
+        Assert.Contains(warning, Assert.Single(Warnings()), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using Numbrook.Cdn.Guard;
 using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Signing;
+using Numbrook.Serving;
+using QUORVEX.HotUpdate;
 
 namespace Cdn.Tests;
 
@@ -44,6 +46,42 @@ public sealed class GuardLoopTests : IDisposable
     }
 
     [Fact]
+    public void AGuardWhoseKeyWasRetiredSaysSoOnceAndGoesOnWithTheKeyThatReplacesIt()
+    {
+        var (guardKey, sha) = PublishFailingRelease();
+        var lines = new List<string>();
+        var guard = new GuardLoop(new GuardSettings(temp["cdn"], [temp["events/*.jsonl"]], guardKey) { RecallLimit = 0.95 }, new ManualTime(DateTimeOffset.UtcNow), lines.Add);
+
+        for (var period = 0; period < 3; period++)
+        {
+            guard.RunOnce();
+        }
+
+        var said = Assert.Single(lines);
+        Assert.StartsWith($"guard: error: the signing key {guardKey} ({KeyId("old")}) is retired in favour of {KeyId("new")}; ", said, StringComparison.Ordinal);
+        File.Copy(temp["new/" + SigningKeys.PrivateKeyFileName], guardKey, overwrite: true);
+        guard.RunOnce();
+
+        Assert.Equal($"guard: the signing key {guardKey} is {KeyId("new")}, not retired; guarding goes on.", lines[1]);
+        Assert.StartsWith("guard: GameMain_2 " + sha[..16] + ": halt 50 % -> 0 %", lines[^1]);
+        var table = Path.Combine(temp["cdn"], PublishedLayout.CdnTable);
+        Assert.True(TableSignature.Verify(File.ReadAllBytes(table), File.ReadAllText(table + TableSignature.FileSuffix), File.ReadAllText(temp["new/" + SigningKeys.PublicKeyFileName])));
+    }
+
+    [Theory]
+    [InlineData("old", "retired ({0}, in favour of {1})")]
+    [InlineData("new", "{1}, not retired")]
+    public async Task StatusTellsWhetherTheGuardsKeyIsRetired(string key, string state)
+    {
+        PublishFailingRelease();
+
+        var (exit, output, _) = await CdnCommand.RunAsync("status", "--root", temp["cdn"], "--sign-key", temp[key + "/" + SigningKeys.PrivateKeyFileName]);
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith("guard key: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, state, KeyId("old"), KeyId("new")) + Environment.NewLine, output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task GuardingInTheServerNeedsTheEvents()
     {
         var (exit, _, error) = await CdnCommand.RunAsync("serve", "--root", temp.Path, "--port", "0", "--guard-every", "60");
@@ -71,6 +109,31 @@ public sealed class GuardLoopTests : IDisposable
         Assert.Contains(error, line, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(temp["cdn"], "hotfix", ReleaseGuard.JournalFileName)));
     }
+
+    /// <summary>
+    /// A release signed with the "old" key that 40 devices crashed on, the "old" key then retired in favour of
+    /// the "new" one; returns a copy of the old key for the guard, and the release.
+    /// </summary>
+    private (string GuardKey, string Sha) PublishFailingRelease()
+    {
+        SigningKeys.Generate(temp["old"]);
+        SigningKeys.Generate(temp["new"]);
+        var old = temp["old/" + SigningKeys.PrivateKeyFileName];
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, temp["cdn"]) { Percent = 50, SignKeyPath = old }).Sha;
+        TableSigner.Rotate(temp["cdn"], File.ReadAllText(old), File.ReadAllText(temp["new/" + SigningKeys.PublicKeyFileName]));
+        var crashes = new ReleaseEvents();
+        for (var k = 0; k < 40; k++)
+        {
+            crashes.Start($"d{k}", sha).Launch($"d{k}").Crashed($"d{k}", sha, 1);
+        }
+
+        crashes.WriteCollectedFiles(Directory.CreateDirectory(temp["events"]).FullName, days: 1);
+        var guardKey = temp["guard.key"];
+        File.Copy(old, guardKey);
+        return (guardKey, sha);
+    }
+
+    private string KeyId(string pair) => SigningKeys.KeyIdOf(temp[pair + "/" + SigningKeys.PublicKeyFileName]);
 
     private static string Next(BlockingCollection<string> lines) =>
         lines.TryTake(out var line, TimeSpan.FromSeconds(30)) ? line : throw new TimeoutException("The guard printed nothing.");

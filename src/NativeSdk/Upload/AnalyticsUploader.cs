@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Engine;
 
 namespace NativeSdk.Upload;
@@ -11,49 +11,62 @@ namespace NativeSdk.Upload;
 /// the background: never on the frame's thread, with one batch of memory, backing off when the collector
 /// fails or asks to wait. The file is the outbox and <see cref="UploadCursor"/> says how far it was
 /// accepted; the collector drops lines of a batch it already took, so each line arrives once even when a
-/// kill comes between its answer and the cursor's write. One run per data directory sends; another run
-/// on the same directory leaves it to that one.
+/// kill comes between its answer and the cursor's write. Every batch is signed with the device's own key
+/// (<see cref="DeviceKey"/>), which the device enrols with its id at the collector first. One run per data
+/// directory sends; another run on the same directory leaves it to that one.
 /// </summary>
-public sealed class AnalyticsUploader : IDisposable
+public sealed partial class AnalyticsUploader : IDisposable
 {
     public const string CollectorPath = "/analytics/events";
+    public const string EnrolmentPath = "/analytics/devices";
     private const string LockFileName = "analytics-upload.lock";
-
-    /// <summary>The most of an answer that is read: the collector's are a few bytes, and a server that sends more is not one.</summary>
-    private const int MaxAnswerBytes = 64 << 10;
 
     private readonly UploadSettings settings;
     private readonly string shownUrl;
     private readonly Func<string> deviceId;
+    private readonly DeviceKey key;
     private readonly Outbox outbox;
     private readonly UploadCursor cursor;
+    private readonly Enrolments enrolments;
     private readonly FileStream runLock;
-    private readonly HttpClient http;
+    private readonly CollectorClient collector;
     private readonly CancellationTokenSource stopping = new();
-    private readonly byte[] answerBuffer = new byte[MaxAnswerBytes + 1];
     private int batchBytes;
     private int failures;
     private bool warned;
     private bool refused;
+    private Protocol? protocol;
+    private bool enrolledAgain;
+    private bool followedConflict;
     private Task loop = Task.CompletedTask;
 
-    private AnalyticsUploader(string directory, Func<string> deviceId, UploadSettings settings, FileStream runLock)
+    private AnalyticsUploader(string directory, Func<string> deviceId, DeviceKey key, UploadSettings settings, FileStream runLock)
     {
         this.settings = settings;
         shownUrl = WithoutUserInfo(settings.CollectorUrl);
         this.deviceId = deviceId;
+        this.key = key;
         this.runLock = runLock;
         batchBytes = settings.MaxBatchBytes;
         outbox = new Outbox(Path.Combine(directory, AnalyticsLog.FileName), settings.MaxBatchBytes);
         cursor = UploadCursor.Load(directory);
-        // The request's own timeout covers its answer's body as well, which the client's does not once the headers came.
-        // A redirect is a failure, never followed: a POST turned into a GET of some page would pass for an accepted batch.
-        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
+        enrolments = new Enrolments(directory);
+        collector = new CollectorClient(settings, shownUrl);
+    }
+
+    /// <summary>What the collector speaks, as far as this run found out.</summary>
+    private enum Protocol
+    {
+        /// <summary>It knows this device's key: its answers name the SHA-256 of the batch they are for.</summary>
+        Enrolled,
+
+        /// <summary>It knows no enrolment (404): the batches go signed all the same, and its answers name no SHA-256.</summary>
+        Older,
     }
 
     /// <summary>
     /// Starts sending the analytics of the device <paramref name="profile"/> describes; none, with one line
-    /// that says why, when another run sends them or the cursor cannot be kept.
+    /// that says why, when another run sends them, or the cursor or the device's key cannot be kept.
     /// </summary>
     public static AnalyticsUploader? Start(DeviceProfile profile, UploadSettings settings)
     {
@@ -75,7 +88,23 @@ public sealed class AnalyticsUploader : IDisposable
         {
             Directory.CreateDirectory(directory);
             held = new FileStream(Path.Combine(directory, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return new AnalyticsUploader(directory, new DeviceIdentity(profile).Get, settings, held);
+
+            // Made under the lock: of two runs on one data directory only the one that sends makes the key.
+            if (DeviceKey.Open(profile.ShellRecordsFolder) is not { } key)
+            {
+                held.Dispose();
+                return null;
+            }
+
+            try
+            {
+                return new AnalyticsUploader(directory, new DeviceIdentity(profile).Get, key, settings, held);
+            }
+            catch
+            {
+                key.Dispose();
+                throw;
+            }
         }
         catch (IOException e) when (held is null && SharingViolation.Is(e))
         {
@@ -131,58 +160,41 @@ public sealed class AnalyticsUploader : IDisposable
             lines = lines[..(cut >= 0 ? cut + 1 : lines.Span.IndexOf((byte)'\n') + 1)];
         }
 
-        var url = settings.CollectorUrl + CollectorPath + "?device=" + Uri.EscapeDataString(deviceId()) + "&stream=" + cursor.Stream
+        var device = deviceId();
+        if (protocol is null && await EnrolAsync(device, cancellation) is { } notEnrolled)
+        {
+            return notEnrolled;
+        }
+
+        var sha256 = Convert.ToHexStringLower(SHA256.HashData(lines.Span));
+        var url = settings.CollectorUrl + CollectorPath + "?device=" + Uri.EscapeDataString(device) + "&stream=" + cursor.Stream
             + "&offset=" + offset.ToString(CultureInfo.InvariantCulture);
-        using var exchange = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        exchange.CancelAfter(settings.RequestTimeout);
-        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ReadOnlyMemoryContent(lines) };
-        HttpResponseMessage? response = null;
-        ReadOnlyMemory<byte>? answer;
-        try
+        var reply = await collector.PostAsync(url, lines, json: false, key.SignBatch(device, cursor.Stream, offset, sha256), cancellation);
+        if (reply.Problem is { } problem)
         {
-            response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, exchange.Token);
-            answer = await ReadAnswerAsync(response.Content, exchange.Token);
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException)
-        {
-            response?.Dispose();
-            return Failed($"the collector at {shownUrl} cannot be reached ({e.Message})", null);
-        }
-        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
-        {
-            response?.Dispose();
-            return Failed($"the collector at {shownUrl} did not answer within {settings.RequestTimeout.TotalSeconds:0.###} s", null);
+            return Failed(problem, null);
         }
 
-        using (response)
+        var body = reply.Body.Span;
+        switch (reply.Status)
         {
-            if (answer is not { } body)
-            {
-                return Failed($"the collector answered {(int)response.StatusCode} with more than {MaxAnswerBytes >> 10} KB, which no answer of a collector is", null);
-            }
-
-            switch (response.StatusCode)
-            {
-                case HttpStatusCode.OK when IsCountOf(body.Span, lines.Span):
-                    Commit(offset + lines.Length);
-                    failures = 0;
-                    return new UploadOutcome(UploadResult.Sent, Lines: lines.Span.Count((byte)'\n'));
-                case HttpStatusCode.OK:
-                    return Failed($"the collector answered 200 without its count of the batch's lines ({Reason(body.Span)})", null);
-                case HttpStatusCode.RequestEntityTooLarge when lines.Span.IndexOf((byte)'\n') == lines.Length - 1:
-                    // The line is within this device's bound (a longer one is stepped over before it is sent), so
-                    // it waits for a collector that takes it rather than being lost.
-                    return Failed($"the collector takes no batch as long as the line at byte {offset} of the analytics file", null);
-                case HttpStatusCode.RequestEntityTooLarge:
-                    batchBytes = Math.Max(1, lines.Length / 2);
-                    return new UploadOutcome(UploadResult.Sent);
-                case HttpStatusCode.BadRequest:
-                    refused = true;
-                    Log.Warning($"Analytics upload: the collector refuses this device's batches ({Reason(body.Span)}); analytics stay on the device this run.");
-                    return new UploadOutcome(UploadResult.Refused);
-                default:
-                    return Failed($"the collector answered {(int)response.StatusCode} {response.ReasonPhrase}", response.Headers.RetryAfter?.Delta);
-            }
+            case HttpStatusCode.OK:
+                return Accepted(AnswerFormat.Parse(body, AnswerFormat.Default.CollectorAnswer), lines, offset, sha256, device, Reason(body));
+            case HttpStatusCode.Unauthorized:
+                return Unauthorized(AnswerFormat.Parse(body, AnswerFormat.Default.CollectorRefusal)?.Error, device, Reason(body));
+            case HttpStatusCode.Conflict:
+                return Conflict(AnswerFormat.Parse(body, AnswerFormat.Default.CollectorRefusal)?.Expected, Reason(body));
+            case HttpStatusCode.RequestEntityTooLarge when lines.Span.IndexOf((byte)'\n') == lines.Length - 1:
+                // The line is within this device's bound (a longer one is stepped over before it is sent), so
+                // it waits for a collector that takes it rather than being lost.
+                return Failed($"the collector takes no batch as long as the line at byte {offset} of the analytics file", null);
+            case HttpStatusCode.RequestEntityTooLarge:
+                batchBytes = Math.Max(1, lines.Length / 2);
+                return new UploadOutcome(UploadResult.Sent);
+            case HttpStatusCode.BadRequest:
+                return Refuse($"the collector refuses this device's batches ({Reason(body)})");
+            default:
+                return Failed($"the collector answered {(int)reply.Status} {reply.ReasonPhrase}", reply.RetryAfter);
         }
     }
 
@@ -203,7 +215,8 @@ public sealed class AnalyticsUploader : IDisposable
         }
         finally
         {
-            http.Dispose();
+            collector.Dispose();
+            key.Dispose();
             runLock.Dispose();
             stopping.Dispose();
         }
@@ -282,46 +295,6 @@ public sealed class AnalyticsUploader : IDisposable
             warned = true;
             Log.Warning($"Analytics upload: {problem}. This is reported once per run.");
         }
-    }
-
-    /// <summary>The answer's body, or none when it is longer than an answer can be; only that much is ever read.</summary>
-    private async Task<ReadOnlyMemory<byte>?> ReadAnswerAsync(HttpContent content, CancellationToken cancellation)
-    {
-        if (content.Headers.ContentLength > MaxAnswerBytes)
-        {
-            return null;
-        }
-
-        await using var stream = await content.ReadAsStreamAsync(cancellation);
-        var read = await stream.ReadAtLeastAsync(answerBuffer, answerBuffer.Length, throwOnEndOfStream: false, cancellation);
-        if (read > MaxAnswerBytes)
-        {
-            return null;
-        }
-
-        return answerBuffer.AsMemory(0, read);
-    }
-
-    /// <summary>Whether <paramref name="body"/> is the collector's count of the batch: one for each line that is not blank.</summary>
-    private static bool IsCountOf(ReadOnlySpan<byte> body, ReadOnlySpan<byte> batch)
-    {
-        CollectorAnswer? answer;
-        try
-        {
-            answer = JsonSerializer.Deserialize(body, AnswerFormat.Default.CollectorAnswer);
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-
-        var lines = 0;
-        foreach (var line in batch.Split((byte)'\n'))
-        {
-            lines += batch[line].Trim(" \t\r"u8).IsEmpty ? 0 : 1;
-        }
-
-        return answer is { Accepted: >= 0, Duplicates: >= 0, Rejected: >= 0 } && (long)answer.Accepted + answer.Duplicates + answer.Rejected == lines;
     }
 
     /// <summary>The URL as it may be shown: a password in it stays out of the log.</summary>

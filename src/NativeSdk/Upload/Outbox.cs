@@ -42,6 +42,24 @@ internal sealed class Outbox(string path, int maxBatchBytes)
         return ReadOnlyMemory<byte>.Empty;
     }
 
+    /// <summary>Whether <paramref name="offset"/> is where a line of the file starts, or its end after a whole line.</summary>
+    public bool IsLineStart(long offset)
+    {
+        if (offset == 0)
+        {
+            return true;
+        }
+
+        if (offset < 0 || offset > Length)
+        {
+            return false;
+        }
+
+        using var file = LockedFile.Open(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        file.Position = offset - 1;
+        return file.ReadByte() == '\n';
+    }
+
     /// <summary>
     /// What tells this file from another up to <paramref name="offset"/>: the SHA-256 of the (at most) 4 KB just
     /// before it. Lines once written never change, so only a file begun anew has other bytes there.

@@ -3,7 +3,7 @@ namespace NativeSdk.Upload;
 /// <summary>What one step of the uploader came to, and how long it waits before the next.</summary>
 internal enum UploadResult
 {
-    /// <summary>A batch was accepted (or a line too long to send stepped over); the next goes at once.</summary>
+    /// <summary>A batch was accepted, or the next try needs no wait (a line too long to send stepped over, a smaller batch, a new enrolment, the collector's offset); the next goes at once.</summary>
     Sent,
 
     /// <summary>Every complete line has been sent.</summary>

@@ -1,9 +1,14 @@
+using System.Security.Cryptography.X509Certificates;
+
 namespace NativeSdk.Upload;
 
 /// <summary>Where the device's analytics go and how the uploader paces itself.</summary>
-/// <param name="CollectorUrl">The server's base URL; batches go to its /analytics/events.</param>
+/// <param name="CollectorUrl">The server's base URL; batches go to its /analytics/events, enrolments to its /analytics/devices.</param>
 public sealed record UploadSettings(string CollectorUrl)
 {
+    /// <summary>The CA an HTTPS collector's certificate must chain to, in place of the system's trusted ones; none: those.</summary>
+    public X509Certificate2? CollectorCa { get; init; }
+
     /// <summary>The most one batch holds; a line longer than this is never sent.</summary>
     public int MaxBatchBytes { get; init; } = 256 << 10;
 

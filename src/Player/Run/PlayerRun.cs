@@ -62,7 +62,7 @@ public static class PlayerRun
         Log.Info($"Numbrook on an emulated Android device: language {language}, culture {(culture.Name.Length == 0 ? "invariant" : culture.Name)}, storage {HotUpdateManager.GetInternalPath()}");
 
         // Disposed before the server: the run's last events are sent while it still listens.
-        using var uploads = settings.CollectorUrl is { } collector ? AnalyticsUploader.Start(device, new UploadSettings(collector)) : null;
+        using var uploads = settings.CollectorUrl is { } collector ? AnalyticsUploader.Start(device, new UploadSettings(collector) { CollectorCa = settings.CollectorCa }) : null;
         if (settings.CollectorUrl is null)
         {
             cdn?.SendAnalytics(device);

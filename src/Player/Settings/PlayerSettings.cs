@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography.X509Certificates;
 using Engine;
 
 namespace Player.Settings;
@@ -41,6 +42,9 @@ public sealed record PlayerSettings
 
     /// <summary>The analytics collector's base URL; none: analytics stay on the device (the default run sends them to its own server).</summary>
     public string? CollectorUrl { get; init; }
+
+    /// <summary>The one CA an HTTPS collector's certificate is checked against; none: the system's trusted CAs.</summary>
+    public X509Certificate2? CollectorCa { get; init; }
 
     /// <summary>Quit this many seconds after the game's entry method returned.</summary>
     public double? ExitAfterSeconds { get; init; }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Engine;
 using QUORVEX.HotUpdate;
 
@@ -158,6 +159,32 @@ public static class SettingRules
         catch (CryptographicException e)
         {
             throw new BadSettingException($"{path} is not a P-256 public key in PEM form ({e.Message})");
+        }
+    }
+
+    /// <summary>A PEM certificate is a few KB; a file of the system's whole bundle would be hundreds.</summary>
+    public const int MaxCertificateFileBytes = 64 * 1024;
+
+    /// <summary>The certificate in a PEM file, checked here so a wrong file is refused at the door and not at the first upload.</summary>
+    public static X509Certificate2 CaCertificate(string path)
+    {
+        string pem;
+        try
+        {
+            pem = System.Text.Encoding.UTF8.GetString(PlainFile.Read(path, MaxCertificateFileBytes)!);
+        }
+        catch (BadSettingException e)
+        {
+            throw new BadSettingException($"{path} {e.Message}");
+        }
+
+        try
+        {
+            return X509Certificate2.CreateFromPem(pem);
+        }
+        catch (CryptographicException e)
+        {
+            throw new BadSettingException($"{path} is not a certificate in PEM form ({e.Message})");
         }
     }
 

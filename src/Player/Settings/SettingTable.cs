@@ -44,6 +44,8 @@ public static class SettingTable
             (s, text, folder) => s with { ScreenshotPath = SettingRules.AbsolutePath(text, folder) }),
         Setting.Value("CollectorUrl", "--collector", "URL", "The analytics collector's base URL: the device's analytics.jsonl is sent there in the background. The default run sends to its own server.",
             (s, text, _) => s with { CollectorUrl = SettingRules.ServerUrl(text) }),
+        Setting.Value("CollectorCa", "--collector-ca", "FILE", "A CA certificate (PEM): an https:// collector's certificate must be issued by it, and by it alone; the system's trusted CAs by default.",
+            (s, text, folder) => s with { CollectorCa = SettingRules.CaCertificate(SettingRules.AbsolutePath(text, folder)) }),
         Setting.Value("DllKey", "--dll-key", "KEY", "The 16-character key the packaged and served assembly files are scrambled with.",
             (s, text, _) => s with { DllKey = SettingRules.DllKey(text) }),
         Setting.List("TableKey", "--table-key", "FILE", "The publisher's public keys (PEM), one or more; roll-out tables without a valid signature and metadata by one of them are refused.",

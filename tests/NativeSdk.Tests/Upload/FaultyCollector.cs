@@ -1,13 +1,14 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
+using NativeSdk.Upload;
 using Numbrook.Serving;
 using Numbrook.Serving.Collector;
 using TestSupport;
 
 namespace NativeSdk.Tests.Upload;
 
-/// <summary>What the front of the collector does with the next request.</summary>
+/// <summary>What the front of the collector does with the next batch.</summary>
 public enum Fault
 {
     /// <summary>Passes it to the collector and its answer back.</summary>
@@ -37,7 +38,7 @@ public enum Fault
 
 /// <summary>
 /// The real collector (in this process, on its own loopback port) behind a loopback front that injects
-/// faults, one per request, in the order queued; requests beyond the queue pass unharmed.
+/// faults, one per batch, in the order queued; batches beyond the queue pass unharmed.
 /// </summary>
 public sealed class FaultyCollector : IAsyncDisposable
 {
@@ -52,7 +53,7 @@ public sealed class FaultyCollector : IAsyncDisposable
     /// <summary>The address devices are given.</summary>
     public string Url => front.Url("/").TrimEnd('/');
 
-    /// <summary>The request bodies' lengths, in arrival order.</summary>
+    /// <summary>The batches' lengths, in arrival order.</summary>
     public ConcurrentQueue<int> BodyLengths { get; } = new();
 
     /// <summary>Raised after each request was answered (or dropped).</summary>
@@ -126,8 +127,14 @@ public sealed class FaultyCollector : IAsyncDisposable
 
         using var body = new MemoryStream();
         await context.Request.InputStream.CopyToAsync(body);
-        BodyLengths.Enqueue((int)body.Length);
-        var fault = faults.TryDequeue(out var queued) ? queued : Fault.None;
+        var batch = context.Request.Url!.AbsolutePath == AnalyticsUploader.CollectorPath;
+        if (batch)
+        {
+            BodyLengths.Enqueue((int)body.Length);
+        }
+
+        // Enrolments pass unharmed: the faults are the batches'.
+        var fault = batch && faults.TryDequeue(out var queued) ? queued : Fault.None;
         try
         {
             switch (fault)
@@ -153,7 +160,18 @@ public sealed class FaultyCollector : IAsyncDisposable
                     return;
             }
 
-            using var answer = await forward.PostAsync(collectorUrl + context.Request.RawUrl, new ByteArrayContent(body.ToArray()));
+            using var forwarded = new HttpRequestMessage(HttpMethod.Post, collectorUrl + context.Request.RawUrl) { Content = new ByteArrayContent(body.ToArray()) };
+            if (context.Request.ContentType is { } type)
+            {
+                forwarded.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(type);
+            }
+
+            if (context.Request.Headers[CollectorClient.SignatureHeader] is { } signature)
+            {
+                forwarded.Headers.Add(CollectorClient.SignatureHeader, signature);
+            }
+
+            using var answer = await forward.SendAsync(forwarded);
             if (fault is Fault.LostAnswer or Fault.Slow)
             {
                 // The answer breaks off after its first bytes: dropped before them, a client would send the

@@ -34,14 +34,21 @@ internal static class StatusCommand
         var root = CommandOptions.ExistingFolder("--root", "The published folder.");
         var events = new Option<string[]>("--events") { Description = "Analytics files (paths or globs, e.g. 'collected/*.jsonl') whose report's release numbers are shown per row; repeat for more.", AllowMultipleArgumentsPerToken = true };
         var journal = CommandOptions.OptionalInputFile("--journal", "The guard's journal; default: hotfix/" + ReleaseGuard.JournalFileName + " in the published folder, when there is one.");
+        var signKey = CommandOptions.OptionalInputFile("--sign-key", "The guard's signing key (PKCS#8 PEM); a first line says whether rotate has retired it.");
         var command = new Command("status", "Shows each row of the published table: its release, share, ramp step, whether it is halted or recalled, the guard's last decision on it and, with --events, the report's numbers of its release.")
         {
-            root, events, journal,
+            root, events, journal, signKey,
         };
         command.SetAction(parse =>
         {
             var output = parse.InvocationConfiguration.Output;
             var rows = RowStatus.Read(parse.GetRequiredValue(root), parse.GetValue(journal));
+            if (parse.GetValue(signKey) is { } key)
+            {
+                output.WriteLine("guard key: " + (SignKeyRetirement.Read(parse.GetRequiredValue(root), key)?.ToString() ?? "unknown: the key or the folder's key rotations cannot be read"));
+                output.WriteLine();
+            }
+
             var releases = parse.GetValue(events) is { Length: > 0 } files ? Releases(files, parse.InvocationConfiguration.Error) : null;
             foreach (var row in rows)
             {

@@ -21,7 +21,7 @@ public sealed class CollectorDownTests : IDisposable
         Assert.Single(output, l => l.StartsWith("[Warning] Analytics upload: the collector at " + down + " cannot be reached", StringComparison.Ordinal));
 
         var events = Path.Combine(player.NewFolder("collector-"), "events");
-        var (server, url) = CdnTool.Serve(player.NewFolder("cdn-"), "--collect", events, "--accept-unsigned");
+        var (server, url) = CdnTool.Serve(player.NewFolder("cdn-"), "--collect", events);
         using (server)
         {
             try

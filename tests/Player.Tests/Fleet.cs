@@ -35,7 +35,7 @@ public sealed class Fleet : IDisposable
         CdnTool.Run("keygen", "--out", Keys);
         Directory.CreateDirectory(Cdn);
         // The Players send unsigned batches until the device signs them: taken, and counted by the guard, as unverified.
-        (server, Url) = CdnTool.Serve(Cdn, Printed, ["--collect", Events, "--accept-unsigned", "--count-unverified", .. serveOptions?.Invoke(this) ?? []]);
+        (server, Url) = CdnTool.Serve(Cdn, Printed, ["--collect", Events, .. serveOptions?.Invoke(this) ?? []]);
         devices = [.. Enumerable.Range(0, size).Select(_ => new PlayerProcess())];
         if (draws is not null)
         {

@@ -157,7 +157,7 @@ public sealed class FleetHealthTests : IDisposable
 
         string[] own = [.. Enumerable.Range(0, Devices).Select(d => Path.Combine(fleet.Device(d).DataDirectory, "analytics.jsonl"))];
         var events = Path.Combine(fleet.Events, "events-*.jsonl");
-        Assert.Equal(CdnTool.Run(["report", "--csv", .. own]), CdnTool.Run("report", "--csv", "--count-unverified", events));
-        Assert.Equal(CdnTool.Run(["report", "--releases", "--csv", .. own]), CdnTool.Run("report", "--releases", "--csv", "--count-unverified", events));
+        Assert.Equal(CdnTool.Run(["report", "--csv", .. own]), CdnTool.Run("report", "--csv", events));
+        Assert.Equal(CdnTool.Run(["report", "--releases", "--csv", .. own]), CdnTool.Run("report", "--releases", "--csv", events));
     }
 }

@@ -12,7 +12,7 @@ public sealed class UploadKillTests : IDisposable
     public void EveryLineArrivesOnceAcrossKills()
     {
         var events = Path.Combine(player.NewFolder("collector-"), "events");
-        var (server, url) = CdnTool.Serve(player.NewFolder("cdn-"), "--collect", events, "--accept-unsigned");
+        var (server, url) = CdnTool.Serve(player.NewFolder("cdn-"), "--collect", events);
         using (server)
         {
             try

@@ -144,7 +144,7 @@ public sealed partial class AnalyticsUploader : IDisposable
         if (tooLong is { } end)
         {
             Warn($"a line at byte {offset} of the analytics file is longer than a batch; it is not sent");
-            Commit(end);
+            cursor.SkipTo(end, outbox.Fingerprint(end));
             return new UploadOutcome(UploadResult.Sent);
         }
 

@@ -63,6 +63,9 @@ internal sealed class UploadCursor
 
     public void Advance(long offset, string fingerprint) => Save(Stream, offset, fingerprint);
 
+    /// <summary>A line was stepped over: the lines after it form a new stream from <paramref name="offset"/>, as a collector takes a stream only without gaps.</summary>
+    public void SkipTo(long offset, string fingerprint) => Save(NewStream(), offset, fingerprint);
+
     private void Save(string stream, long offset, string? fingerprint)
     {
         SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(new Kept(stream, offset, fingerprint), CursorFormat.Default.Kept));

@@ -70,16 +70,19 @@ public sealed class ForgedBatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFarOffsetIsAnsweredWithWhereTheStreamStandsAndANewStreamBeginsAtZero()
+    public async Task AFarOffsetIsAnsweredWithWhereTheStreamStandsAndANewStreamBeginsWhereItsFirstBatchBegins()
     {
         await run.SendAsync("d", "s", 0, Held);
 
         using var far = await run.SendAsync("d", "s", Held.Length + 1, Next);
-        using var fresh = await run.SendAsync("d", "new", 5, Next);
-
         Assert.Equal((HttpStatusCode.Conflict, Held.Length), (far.StatusCode, JsonDocument.Parse(await far.Content.ReadAsStringAsync()).RootElement.GetProperty("expected").GetInt64()));
-        Assert.Equal((HttpStatusCode.Conflict, 0), (fresh.StatusCode, JsonDocument.Parse(await fresh.Content.ReadAsStringAsync()).RootElement.GetProperty("expected").GetInt64()));
         Assert.Equal(2, run.Stored().Count);
+
+        // A device that stepped over a line it could not send goes on in a new stream from the line after it.
+        Assert.Equal("1/0/0", await CollectorRun.CountsAsync(await run.SendAsync("d", "new", 5, Next)));
+        using var gap = await run.SendAsync("d", "new", 5 + Next.Length + 1, Next);
+        Assert.Equal((HttpStatusCode.Conflict, 5 + Next.Length), (gap.StatusCode, JsonDocument.Parse(await gap.Content.ReadAsStringAsync()).RootElement.GetProperty("expected").GetInt64()));
+        Assert.Equal(3, run.Stored().Count);
     }
 
     [Fact]

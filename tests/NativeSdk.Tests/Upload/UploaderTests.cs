@@ -228,8 +228,9 @@ public sealed class UploaderTests : IAsyncLifetime
         Assert.Equal(UploadResult.Refused, (await uploader.SendNextAsync(default)).Result);
         Assert.Equal(UploadResult.Refused, (await uploader.SendNextAsync(default)).Result);
 
-        Assert.Single(collector.BodyLengths);
-        Assert.Contains(refused.Log.Messages(Engine.LogType.Warning), m => m.Contains("refuses this device's batches (device must be", StringComparison.Ordinal));
+        // Refused at its enrolment, it sends no batch at all.
+        Assert.Empty(collector.BodyLengths);
+        Assert.Contains(refused.Log.Messages(Engine.LogType.Warning), m => m.Contains("refuses this device's enrolment (", StringComparison.Ordinal) && m.Contains("device must be", StringComparison.Ordinal));
     }
 
     [Fact]

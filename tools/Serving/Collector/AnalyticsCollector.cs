@@ -170,13 +170,12 @@ internal sealed class AnalyticsCollector : IDisposable
 
         var hasLines = body.AsSpan().ContainsAnyExcept(" \t\r\n"u8);
         Cap? beginCap = null;
-        var mark = marks.Acquire(device!, stream!, () => hasLines && offset == 0 && (beginCap = Begin(source, signed: key is not null)) is null);
+        // A stream begins where its first batch of lines begins: a device that kept its cursor, or stepped over a line
+        // it could not send, goes on in a stream of its own; a batch of no line begins nothing.
+        var mark = marks.Acquire(device!, stream!, offset, () => hasLines && (beginCap = Begin(source, signed: key is not null)) is null);
         if (mark is null)
         {
-            // A stream begins at its file's first byte; a batch of no line begins nothing.
-            await (beginCap is not null ? CollectorAnswers.RefuseAsync(context, beginCap, asText: true)
-                : hasLines ? CollectorAnswers.RefuseAsync(context, StatusCodes.Status409Conflict, "a new stream begins at offset 0", expected: 0)
-                : Answer(context, new BatchCounts(0, 0, 0, sha256)));
+            await (beginCap is not null ? CollectorAnswers.RefuseAsync(context, beginCap, asText: true) : Answer(context, new BatchCounts(0, 0, 0, sha256)));
             return;
         }
 

@@ -17,9 +17,9 @@ internal sealed class StreamMarks(StreamIndex index, int maxInMemory)
 
     /// <summary>
     /// The stream's mark, held until <see cref="Release"/>; a stream neither memory nor the index knows gets a
-    /// new one when <paramref name="mayBegin"/> allows it, else none.
+    /// new one, standing at <paramref name="beginsAt"/>, when <paramref name="mayBegin"/> allows it, else none.
     /// </summary>
-    public Mark? Acquire(string device, string stream, Func<bool> mayBegin)
+    public Mark? Acquire(string device, string stream, long beginsAt, Func<bool> mayBegin)
     {
         if (Held(device, stream) is { } known)
         {
@@ -34,7 +34,7 @@ internal sealed class StreamMarks(StreamIndex index, int maxInMemory)
             }
 
             var mark = index.Find(device, stream) is { } record ? new Mark(device, stream, record.Held, record.End)
-                : mayBegin() ? new Mark(device, stream, 0, 0)
+                : mayBegin() ? new Mark(device, stream, beginsAt, beginsAt)
                 : null;
             if (mark is not null)
             {

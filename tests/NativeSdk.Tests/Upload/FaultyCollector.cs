@@ -44,6 +44,7 @@ public sealed class FaultyCollector : IAsyncDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("collector-").FullName;
     private readonly ConcurrentQueue<Fault> faults = new();
+    private readonly ConcurrentQueue<Fault> enrolmentFaults = new();
     private readonly HttpClient forward = new();
     private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private CdnServer server = null!;
@@ -77,6 +78,19 @@ public sealed class FaultyCollector : IAsyncDisposable
             faults.Enqueue(fault);
         }
     }
+
+    /// <summary>Faults for the next enrolments, apart from the batches' own.</summary>
+    public void QueueForEnrolment(params Fault[] next)
+    {
+        foreach (var fault in next)
+        {
+            enrolmentFaults.Enqueue(fault);
+        }
+    }
+
+    /// <summary>The keys the collector bound to <paramref name="device"/>, as it keeps them beside its day files.</summary>
+    public int KeysBoundTo(string device) =>
+        Directory.EnumerateFiles(Path.Combine(folder, "events", "device-keys"), "*.jsonl").SelectMany(File.ReadLines).Count(l => l.Contains($"\"device\":\"{device}\"", StringComparison.Ordinal));
 
     public void Release() => released.TrySetResult();
 
@@ -133,8 +147,8 @@ public sealed class FaultyCollector : IAsyncDisposable
             BodyLengths.Enqueue((int)body.Length);
         }
 
-        // Enrolments pass unharmed: the faults are the batches'.
-        var fault = batch && faults.TryDequeue(out var queued) ? queued : Fault.None;
+        // The batches' faults and the enrolments' are queued apart.
+        var fault = (batch ? faults : enrolmentFaults).TryDequeue(out var queued) ? queued : Fault.None;
         try
         {
             switch (fault)

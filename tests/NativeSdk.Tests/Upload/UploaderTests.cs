@@ -132,6 +132,29 @@ public sealed class UploaderTests : IAsyncLifetime
         Assert.Equal([.. Names("a", 6), .. Names("b", 2)], collector.StoredEvents());
     }
 
+    public static TheoryData<string> EnrolmentSteps => ["its key made, nothing sent", "its enrolment taken, the answer lost", "enrolled, its first batch's answer lost"];
+
+    [Theory]
+    [MemberData(nameof(EnrolmentSteps))]
+    public async Task ADeviceKilledAtEachStepOfItsEnrolmentEnrolsOnceAndItsLinesArriveOnce(string killed)
+    {
+        Send("a", 4);
+        var first = Open(s => s with { DrainTimeout = TimeSpan.Zero });
+        if (killed != "its key made, nothing sent")
+        {
+            (killed == "its enrolment taken, the answer lost" ? (Action<Fault[]>)collector.QueueForEnrolment : collector.Queue)([Fault.LostAnswer]);
+            Assert.Equal(UploadResult.Retry, (await first.SendNextAsync(default)).Result);
+        }
+
+        first.Dispose();
+        Send("b", 2);
+        using var next = Open();
+        Assert.Equal(UploadResult.Sent, (await next.SendNextAsync(default)).Result);
+
+        Assert.Equal(1, collector.KeysBoundTo("device-1"));
+        Assert.Equal([.. Names("a", 4), .. Names("b", 2)], collector.StoredEvents());
+    }
+
     [Fact]
     public async Task BatchesStayWithinTheirBoundAndShrinkToWhatTheCollectorTakes()
     {

@@ -102,24 +102,22 @@ public sealed partial class AnalyticsUploader
     /// a line's start in the file; otherwise the file is not the one the stream holds, and is sent as a new
     /// stream. A second one in a row is a fault, so two disagreeing sides never send in a tight loop.
     /// </summary>
-    private UploadOutcome Conflict(long? expected, string reason)
+    /// <summary>
+    /// The collector's stream stands elsewhere than the batch's offset. An honest collector answers so only for a
+    /// batch past where its stream stands, which is a line start below the offset: the device goes back there. Any
+    /// other place (at or past the offset, or inside a line) is no collector's word, as from a man in the middle,
+    /// and is never followed: lines would be skipped, or sent twice.
+    /// </summary>
+    private UploadOutcome Conflict(long? expected, long offset, string reason)
     {
-        if (expected is not { } at || followedConflict)
+        if (expected is not { } at || followedConflict || at >= offset || !outbox.IsLineStart(at))
         {
             followedConflict = false;
             return Failed($"the collector's stream does not stand where the device's does ({reason})", null);
         }
 
         followedConflict = true;
-        if (outbox.IsLineStart(at))
-        {
-            Commit(at);
-        }
-        else
-        {
-            cursor.Restart();
-        }
-
+        Commit(at);
         return new UploadOutcome(UploadResult.Sent);
     }
 

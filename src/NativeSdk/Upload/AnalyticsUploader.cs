@@ -183,7 +183,7 @@ public sealed partial class AnalyticsUploader : IDisposable
             case HttpStatusCode.Unauthorized:
                 return Unauthorized(AnswerFormat.Parse(body, AnswerFormat.Default.CollectorRefusal)?.Error, device, Reason(body));
             case HttpStatusCode.Conflict:
-                return Conflict(AnswerFormat.Parse(body, AnswerFormat.Default.CollectorRefusal)?.Expected, Reason(body));
+                return Conflict(AnswerFormat.Parse(body, AnswerFormat.Default.CollectorRefusal)?.Expected, offset, Reason(body));
             case HttpStatusCode.RequestEntityTooLarge when lines.Span.IndexOf((byte)'\n') == lines.Length - 1:
                 // The line is within this device's bound (a longer one is stepped over before it is sent), so
                 // it waits for a collector that takes it rather than being lost.

@@ -165,10 +165,11 @@ public sealed class SignedUploadTests : IDisposable
         Assert.Empty(Warnings());
     }
 
+    /// <param name="expected">Past the batch's offset (as if the collector held lines it never had), or inside a line.</param>
     [Theory]
     [InlineData(1_000_000)]
     [InlineData(3)]
-    public async Task AnOffsetThatIsNoLineStartOfTheFileSendsItAsANewStream(long expected)
+    public async Task AConflictNamingNoLineStartBeforeTheBatchIsNeverFollowedAndTheLinesArriveOnce(long expected)
     {
         Send("a", 2);
         using var uploader = Open();
@@ -176,11 +177,12 @@ public sealed class SignedUploadTests : IDisposable
         Send("b", 1);
         collector.QueueAnswer(409, $$"""{"error":"gap","expected":{{expected}}}""");
 
+        Assert.Equal(UploadResult.Retry, (await uploader.SendNextAsync(default)).Result);
         await SendAll(uploader);
 
-        Assert.Equal([.. Names("a", 2), .. Names("a", 2), "b0"], collector.StoredEvents());
-        Assert.Equal(2, collector.Streams().Count);
-        Assert.Empty(Warnings());
+        Assert.Equal([.. Names("a", 2), "b0"], collector.StoredEvents());
+        Assert.Single(collector.Streams());
+        Assert.Contains("does not stand where the device's does", Assert.Single(Warnings()), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -188,6 +190,8 @@ public sealed class SignedUploadTests : IDisposable
     {
         Send("a", 2);
         using var uploader = Open();
+        await SendAll(uploader);
+        Send("b", 1);
         collector.QueueAnswer(409, """{"error":"gap","expected":0}""");
         collector.QueueAnswer(409, """{"error":"gap","expected":0}""");
 

@@ -74,7 +74,7 @@ internal static class StaticStateKeepList
         ["QUORVEX.HotUpdate.HotUpdateInfo.whiteDeviceList"] = ShellResets,
         ["QUORVEX.HotUpdate.HotUpdateManager._instance"] = ShellResets,
         ["QUORVEX.HotUpdate.HotUpdateManager.androidClass"] = ShellResets,
-        ["QUORVEX.HotUpdate.RunLock.Held"] = "the probation locks this process holds, as the system keeps them per process; ShellState.Reset lets go of them",
+        ["QUORVEX.HotUpdate.RunLock.Held"] = "the run locks (probation, sessions) this process holds, as the system keeps them per process; ShellState.Reset lets go of them",
         ["QUORVEX.HotUpdate.ReportGuard.Warned"] = "the reports that failed once in this run, so each warns once; ShellState.Reset empties it",
         ["QUORVEX.HotUpdate.HotUpdateCallBack.dllProgressCallBack"] = ShellResets,
         ["QUORVEX.HotUpdate.HotUpdateCallBack.hotUpdateLauncher"] = ShellResets,

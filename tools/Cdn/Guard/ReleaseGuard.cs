@@ -54,10 +54,11 @@ public static class ReleaseGuard
             var numbers = releases.GetValueOrDefault((RolloutTable.AssemblyOf(key), sha), ReleaseNumbers.None);
             var ramp = plan.GetValueOrDefault(key) is { } step && step.Sha == sha ? step : null;
             var decision = Decide(settings, time.GetUtcNow(), key, sha, percent, numbers, ramp, recalled.Contains(sha));
+            var halted = ramp is null ? null : ramp with { Halted = true };
             var applied = decision.Action switch
             {
-                GuardDecision.Recall => ReleaseRollback.Recall(root, key, sha, settings.SignKeyPath, time.GetUtcNow()),
-                GuardDecision.Halt => ReleasePublisher.SetPercent(root, key, sha, 0, settings.SignKeyPath, ramp is null ? null : ramp with { Halted = true }, time.GetUtcNow()),
+                GuardDecision.Recall => ReleaseRollback.Recall(root, key, sha, settings.SignKeyPath, halted, time.GetUtcNow()),
+                GuardDecision.Halt => ReleasePublisher.SetPercent(root, key, sha, 0, settings.SignKeyPath, halted, time.GetUtcNow()),
                 GuardDecision.Advance => ReleasePublisher.SetPercent(root, key, sha, decision.NewPercent, settings.SignKeyPath, ramp! with { Step = ramp.Step + 1, HealthyAtStep = numbers.HealthyDevices }, time.GetUtcNow()),
                 _ => true,
             };

@@ -72,10 +72,11 @@ public static class ReleasePublisher
     /// <summary>
     /// Sets the Percent of the row <paramref name="key"/> in both tables, every other cell as it is, signs them
     /// again as a publish does at <paramref name="now"/>, keeping each table's expiry, and sets the row's ramp
-    /// (none: removes it); false, changing nothing, when the row no longer holds the release <paramref name="sha"/>
-    /// (a publish came between). Refusals throw <see cref="RefusedException"/>.
+    /// (none: removes it), with <paramref name="recall"/> added to the recalled releases when given; false, changing
+    /// nothing, when the row no longer holds the release <paramref name="sha"/> (a publish came between). Refusals
+    /// throw <see cref="RefusedException"/>.
     /// </summary>
-    public static bool SetPercent(string outputDirectory, string key, string sha, int percent, string? signKeyPath, RampStep? ramp, DateTimeOffset now)
+    public static bool SetPercent(string outputDirectory, string key, string sha, int percent, string? signKeyPath, RampStep? ramp, DateTimeOffset now, string? recall = null)
     {
         var root = Path.GetFullPath(outputDirectory);
         if (percent is < 0 or > 100)
@@ -98,7 +99,7 @@ public static class ReleasePublisher
                 cells["Percent"] = percent.ToString(CultureInfo.InvariantCulture);
             }
 
-            PlannedFile.WriteAll(PlanRow(root, new RowChange(key, rows, ramp), signKey, null, now).Files);
+            PlannedFile.WriteAll(PlanRow(root, new RowChange(key, rows, ramp) { Recall = recall }, signKey, null, now).Files);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -45,42 +45,38 @@ public static class ReleaseRollback
 
     /// <summary>
     /// The guard's recall of the release <paramref name="sha"/> that the row <paramref name="key"/> offers: the row goes
-    /// back to the release before it when the history holds one, else to 0 %; false when the row offers another
-    /// release by now. Refusals throw <see cref="RefusedException"/>.
+    /// back to the release before it when the history holds one, else to 0 % with <paramref name="haltedRamp"/>; false
+    /// when the row offers another release by now. Refusals throw <see cref="RefusedException"/>.
     /// </summary>
-    public static bool Recall(string outputDirectory, string key, string sha, string? signKeyPath, DateTimeOffset now)
+    public static bool Recall(string outputDirectory, string key, string sha, string? signKeyPath, RampStep? haltedRamp, DateTimeOffset now)
     {
         var root = Path.GetFullPath(outputDirectory);
         var signKey = ReleasePublisher.ReadSignKey(signKeyPath, root)
             ?? throw new RefusedException($"The tables in {root} are not signed, and only signed metadata carries a recall to devices.");
         try
         {
-            using var publishLock = PublishLock.Take(root);
-            var rows = ReleasePublisher.CurrentRows(root, key);
-            if (rows.Count == 0 || rows.Values.Any(cells => cells.GetValueOrDefault("SHA") != sha))
+            using (PublishLock.Take(root))
             {
-                return false;
-            }
+                var rows = ReleasePublisher.CurrentRows(root, key);
+                if (rows.Count == 0 || rows.Values.Any(cells => cells.GetValueOrDefault("SHA") != sha))
+                {
+                    return false;
+                }
 
-            if (Earlier(root, key, sha) is { } earlier)
-            {
-                PlannedFile.WriteAll(PlanBack(root, key, rows, sha, earlier, signKey, now).Files);
-                return true;
+                if (Earlier(root, key, sha) is { } earlier)
+                {
+                    PlannedFile.WriteAll(PlanBack(root, key, rows, sha, earlier, signKey, now).Files);
+                    return true;
+                }
             }
-
-            foreach (var cells in rows.Values)
-            {
-                cells["Percent"] = "0";
-            }
-
-            var ramp = RampPlan.Read(root).GetValueOrDefault(key) is { } step && step.Sha == sha ? step with { Halted = true } : null;
-            PlannedFile.WriteAll(ReleasePublisher.PlanRow(root, new RowChange(key, rows, ramp) { Recall = sha }, signKey, null, now).Files);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RefusedException($"Cannot recall in {root}: {e.Message}");
         }
+
+        // Nothing to go back to: the row offers it to no one, and every device that runs it gives it up.
+        return ReleasePublisher.SetPercent(root, key, sha, 0, signKeyPath, haltedRamp, now, recall: sha);
     }
 
     /// <summary>The latest earlier release of the row in the history that is neither <paramref name="current"/> nor recalled.</summary>

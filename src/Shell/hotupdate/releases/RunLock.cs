@@ -75,7 +75,7 @@ internal static class RunLock
         if (Path.Exists(path) && !FileKind.IsRegularFile(path))
         {
             // A pipe would wait for its other end.
-            Log.Warning("HotUpdate: the probation lock " + path + " is not a regular file; it locks nothing.");
+            Log.Warning("HotUpdate: the run lock " + path + " is not a regular file; it locks nothing.");
             return null;
         }
 
@@ -94,7 +94,7 @@ internal static class RunLock
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("HotUpdate: the probation lock " + path + " cannot be opened: " + e.Message);
+            Log.Warning("HotUpdate: the run lock " + path + " cannot be opened: " + e.Message);
             return null;
         }
     }

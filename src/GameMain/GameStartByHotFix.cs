@@ -2,6 +2,7 @@ using System.Reflection;
 using Engine;
 using Engine.UI;
 using Numbrook.Play;
+using Numbrook.Texts;
 using Numbrook.View;
 using PrivacyWebViewTools;
 
@@ -28,7 +29,7 @@ public static class GameStartByHotFix
         services.AddComponent<WebViewTools>();
 
         var version = new SceneObject("GameContentVersion").AddComponent<Text>();
-        Widgets.Set(version, new Rect(0, 766, 468, 26), "content version " + ContentVersion, 16, Palette.Caption, TextAnchor.MiddleRight);
+        Widgets.Set(version, new Rect(0, 766, 468, 26), GameTexts.For(Application.SystemLanguage).Format(GameText.CornerContentVersion, ContentVersion), 16, Palette.Caption, TextAnchor.MiddleRight);
 
         Log.Info("GameMain started, content version " + ContentVersion);
     }

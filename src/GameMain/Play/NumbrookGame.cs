@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using Numbrook.Model;
+using Numbrook.Texts;
 using Numbrook.View;
 using PrivacyWebViewTools;
 using QUORVEX.QVSDKFramework;
@@ -19,6 +20,7 @@ internal sealed class NumbrookGame : Component
     public const string PrivacyUrl = "https://numbrook.example/privacy";
 
     private readonly Random random = new();
+    private GameTexts texts = null!;
     private Game game = null!;
     private GameStore store = null!;
     private BoardView board = null!;
@@ -44,13 +46,14 @@ internal sealed class NumbrookGame : Component
     protected override void OnStart()
     {
         var root = SceneObject;
+        texts = GameTexts.For(Application.SystemLanguage);
         board = Widgets.Child(root, "Board").AddComponent<BoardView>();
         board.Build(ContentVersion);
-        hud = new Hud(root, new Hud.Actions(NewGame, Undo, () => settings.Open(), OpenAbout));
-        Widgets.Label(root, "Hint", new Rect(24, 708, 432, 28), "Arrow keys, W A S D or drag to move the tiles", 16, Palette.Caption);
-        gameOver = new GameOverPanel(root, NewGame, Undo);
-        settings = new SettingsPanel(root, new SettingsPanel.Actions(OpenPrivacyPage, OpenConsent, ToggleFrameRate), Application.SystemLanguage.ToString());
-        about = new AboutPanel(root, ContentVersion);
+        hud = new Hud(root, texts, new Hud.Actions(NewGame, Undo, () => settings.Open(), OpenAbout));
+        Widgets.Label(root, "Hint", new Rect(24, 708, 432, 28), texts[GameText.MoveHint], 16, Palette.Caption);
+        gameOver = new GameOverPanel(root, texts, NewGame, Undo);
+        settings = new SettingsPanel(root, texts, new SettingsPanel.Actions(OpenPrivacyPage, OpenConsent, ToggleFrameRate));
+        about = new AboutPanel(root, texts, ContentVersion);
 
         // Last, so a message shows over an open dialog.
         toast = new Toast(root);
@@ -121,16 +124,16 @@ internal sealed class NumbrookGame : Component
         overReported = false;
         Show();
         store.Save(State);
-        toast.Show("Your last move was taken back.");
+        toast.Show(texts[GameText.MoveTakenBack]);
     }
 
-    public void OnUndoVideoInterrupted(string tag) => toast.Show("Watch to the end to take back a move.");
+    public void OnUndoVideoInterrupted(string tag) => toast.Show(texts[GameText.WatchToTheEnd]);
 
     /// <summary>The consent dialog was answered; the choice is reported from the stored consent string.</summary>
     public void OnConsentAnswered(string message)
     {
         DeviceCalls.Try("consent reporting", () => GDPRTcfTools.GetInstance().HandleGDPRAbout());
-        toast.Show("Your privacy choices are saved.");
+        toast.Show(texts[GameText.PrivacyChoicesSaved]);
     }
 
     private void Play(Direction direction)
@@ -150,7 +153,7 @@ internal sealed class NumbrookGame : Component
         store.Save(State);
         if (move.MergedCells.Any(cell => move.Board[cell] == 2048) && before.LargestTileOnBoard < 2048)
         {
-            toast.Show("2048! Keep going for a higher score.");
+            toast.Show(texts[GameText.Reached2048]);
         }
     }
 
@@ -209,7 +212,7 @@ internal sealed class NumbrookGame : Component
     {
         if (!game.CanUndo)
         {
-            toast.Show("There is no move to take back yet.");
+            toast.Show(texts[GameText.NothingToTakeBack]);
         }
         else if (DeviceCalls.Try("reward videos", QVSDK.isCanShowRewardVideo, 0) == 1)
         {
@@ -217,12 +220,12 @@ internal sealed class NumbrookGame : Component
         }
         else
         {
-            toast.Show("No video is ready; try again in a moment.");
+            toast.Show(texts[GameText.NoVideoReady]);
         }
     }
 
     private void OpenAbout() =>
-        about.Open(DeviceCalls.Try("the analytics id", QVSDK.getTGADistinctID, null) is { Length: > 0 } id ? id : "unknown");
+        about.Open(DeviceCalls.Try("the analytics id", QVSDK.getTGADistinctID, null) is { Length: > 0 } id ? id : texts[GameText.UnknownPlayerId]);
 
     private void OpenPrivacyPage()
     {
@@ -265,7 +268,7 @@ internal sealed class NumbrookGame : Component
         else
         {
             leaveArmed = true;
-            toast.Show("Press back again to leave.");
+            toast.Show(texts[GameText.PressBackAgain]);
             QVSDKLoom.Instance.QueueOnMainThread(() => leaveArmed = false, Toast.Seconds);
         }
     }

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Engine;
 using Engine.UI;
+using Numbrook.Texts;
 
 namespace Numbrook.View;
 
@@ -8,21 +8,23 @@ namespace Numbrook.View;
 internal sealed class GameOverPanel
 {
     private readonly Dialog dialog;
+    private readonly GameTexts texts;
     private readonly Text score;
 
-    public GameOverPanel(SceneObject parent, Action tryAgain, Action undo)
+    public GameOverPanel(SceneObject parent, GameTexts texts, Action tryAgain, Action undo)
     {
-        dialog = new Dialog(parent, "GameOverPanel", 250, 300, "Game over");
+        this.texts = texts;
+        dialog = new Dialog(parent, "GameOverPanel", 250, 300, texts[GameText.GameOverTitle]);
         score = Widgets.Label(dialog.Card, "FinalScore", dialog.Row(0), string.Empty, 26, Palette.Title);
-        Widgets.Button(dialog.Card, "TryAgain", dialog.Row(1), "Try again", tryAgain);
-        Widgets.Button(dialog.Card, "UndoLast", dialog.Row(2), "Undo the last move", undo, Palette.QuietButton);
+        Widgets.Button(dialog.Card, "TryAgain", dialog.Row(1), texts[GameText.TryAgainButton], tryAgain);
+        Widgets.Button(dialog.Card, "UndoLast", dialog.Row(2), texts[GameText.UndoLastMoveButton], undo, Palette.QuietButton);
     }
 
     public bool IsOpen => dialog.IsOpen;
 
     public void Open(int finalScore)
     {
-        score.Value = "Score " + finalScore.ToString(CultureInfo.InvariantCulture);
+        score.Value = texts.Format(GameText.FinalScore, finalScore);
         dialog.Open();
     }
 

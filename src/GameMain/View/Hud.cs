@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Numbrook.Texts;
 
 namespace Numbrook.View;
 
@@ -10,30 +11,24 @@ internal sealed class Hud
     private readonly Text score;
     private readonly Text best;
 
-    public Hud(SceneObject parent, Actions actions)
+    public Hud(SceneObject parent, GameTexts texts, Actions actions)
     {
         Widgets.Label(parent, "GameTitle", new Rect(24, 14, 200, 52), "Numbrook", 42, Palette.Title, TextAnchor.MiddleLeft);
-        score = Box(parent, "Score", 244, "SCORE");
-        best = Box(parent, "Best", 356, "BEST");
-        Widgets.Label(parent, "Goal", new Rect(24, 92, 432, 32), "Join the numbers and get to the 2048 tile!", 17, Palette.Caption, TextAnchor.MiddleLeft);
+        score = Box(parent, "Score", 244, texts[GameText.ScoreCaption]);
+        best = Box(parent, "Best", 356, texts[GameText.BestCaption]);
+        Widgets.Label(parent, "Goal", new Rect(24, 92, 432, 32), texts[GameText.Goal], 17, Palette.Caption, TextAnchor.MiddleLeft);
 
-        Widgets.Button(parent, "NewGame", new Rect(24, 136, 102, 44), "New", actions.NewGame);
-        Widgets.Button(parent, "Undo", new Rect(134, 136, 102, 44), "Undo", actions.Undo, Palette.QuietButton);
-        Widgets.Button(parent, "Settings", new Rect(244, 136, 102, 44), "Settings", actions.Settings, Palette.QuietButton);
-        Widgets.Button(parent, "About", new Rect(354, 136, 102, 44), "About", actions.About, Palette.QuietButton);
+        Widgets.Button(parent, "NewGame", new Rect(24, 136, 102, 44), texts[GameText.NewGameButton], actions.NewGame);
+        Widgets.Button(parent, "Undo", new Rect(134, 136, 102, 44), texts[GameText.UndoButton], actions.Undo, Palette.QuietButton);
+        Widgets.Button(parent, "Settings", new Rect(244, 136, 102, 44), texts[GameText.SettingsButton], actions.Settings, Palette.QuietButton);
+        Widgets.Button(parent, "About", new Rect(354, 136, 102, 44), texts[GameText.AboutButton], actions.About, Palette.QuietButton);
     }
 
+    /// <summary>Long numbers get smaller digits, as every fitted text does, so they stay inside their box.</summary>
     public void Show(int scoreValue, int bestValue)
     {
-        ShowNumber(score, scoreValue);
-        ShowNumber(best, bestValue);
-    }
-
-    // Long numbers get smaller digits, so they stay inside their box.
-    private static void ShowNumber(Text text, int value)
-    {
-        text.Value = value.ToString(CultureInfo.InvariantCulture);
-        text.FontSize = text.Value.Length <= 6 ? 24 : 16;
+        score.Value = scoreValue.ToString(CultureInfo.InvariantCulture);
+        best.Value = bestValue.ToString(CultureInfo.InvariantCulture);
     }
 
     private static Text Box(SceneObject parent, string name, float x, string caption)

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Numbrook.Texts;
 
 namespace Numbrook.View;
 
@@ -7,17 +8,19 @@ namespace Numbrook.View;
 internal sealed class SettingsPanel
 {
     private readonly Dialog dialog;
+    private readonly GameTexts texts;
     private readonly Text frameRateCaption;
 
-    public SettingsPanel(SceneObject parent, Actions actions, string language)
+    public SettingsPanel(SceneObject parent, GameTexts texts, Actions actions)
     {
-        dialog = new Dialog(parent, "SettingsPanel", 170, 420, "Settings");
-        Widgets.Button(dialog.Card, "Privacy", dialog.Row(0), "Privacy page", actions.Privacy, Palette.QuietButton);
-        Widgets.Button(dialog.Card, "Consent", dialog.Row(1), "Consent choices", actions.Consent, Palette.QuietButton);
+        this.texts = texts;
+        dialog = new Dialog(parent, "SettingsPanel", 170, 420, texts[GameText.SettingsTitle]);
+        Widgets.Button(dialog.Card, "Privacy", dialog.Row(0), texts[GameText.PrivacyPageButton], actions.Privacy, Palette.QuietButton);
+        Widgets.Button(dialog.Card, "Consent", dialog.Row(1), texts[GameText.ConsentButton], actions.Consent, Palette.QuietButton);
         var frameRate = Widgets.Button(dialog.Card, "FrameRate", dialog.Row(2), string.Empty, actions.FrameRate, Palette.QuietButton);
         frameRateCaption = frameRate.SceneObject.GetComponent<Text>()!;
-        Widgets.Label(dialog.Card, "Language", dialog.Row(3), "Language: " + language, 20, Palette.Caption);
-        Widgets.Button(dialog.Card, "Close", dialog.Row(4), "Close", dialog.Close);
+        Widgets.Label(dialog.Card, "Language", dialog.Row(3), texts.Format(GameText.DeviceLanguage, texts.LanguageName), 20, Palette.Caption);
+        Widgets.Button(dialog.Card, "Close", dialog.Row(4), texts[GameText.CloseButton], dialog.Close);
         ShowFrameRate(false);
     }
 
@@ -27,7 +30,7 @@ internal sealed class SettingsPanel
 
     public void Close() => dialog.Close();
 
-    public void ShowFrameRate(bool on) => frameRateCaption.Value = on ? "Frame rate: shown" : "Frame rate: hidden";
+    public void ShowFrameRate(bool on) => frameRateCaption.Value = texts[on ? GameText.FrameRateShown : GameText.FrameRateHidden];
 
     public sealed record Actions(Action Privacy, Action Consent, Action FrameRate);
 }

@@ -36,11 +36,12 @@ internal static class Widgets
         return button;
     }
 
+    /// <summary>Places a text; its characters shrink from <paramref name="size"/> where they would not fit.</summary>
     public static void Set(Text text, Rect rect, string value, int size, Color colour, TextAnchor alignment)
     {
         text.Rect = rect;
         text.Value = value;
-        text.FontSize = size;
+        FittedText.On(text, size);
         text.Colour = colour;
         text.Alignment = alignment;
     }

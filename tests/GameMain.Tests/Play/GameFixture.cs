@@ -13,9 +13,15 @@ namespace GameMain.Tests.Play;
 /// <summary>The game started headless on the desktop device, played through the engine's keyboard and pointer.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture()
+    private readonly SystemLanguage language;
+    private readonly Font? font;
+
+    /// <summary>A device in that language; the texts are laid out in <paramref name="font"/>, or in none as on a host without fonts.</summary>
+    public GameFixture(SystemLanguage language = SystemLanguage.English, Font? font = null)
     {
-        Host = new TestHost();
+        this.language = language;
+        this.font = font;
+        Host = new TestHost(language: language);
         Log = new LogCapture();
         Start();
     }
@@ -34,7 +40,7 @@ public sealed class GameFixture : IDisposable
             FrameLoop.Shutdown();
         }
 
-        Host.Start();
+        Host.Start(language: language);
         Log.Dispose();
         Log = new LogCapture();
         Start();
@@ -109,6 +115,7 @@ public sealed class GameFixture : IDisposable
     {
         ShellState.Reset();
         DesktopDevice.Register(new DeviceProfile { StorageDirectory = Host.DataPath, DeviceId = "game-test", NetworkConnected = true });
+        Font.Default = font;
         GameStartByHotFix.GameStartByHotFixMethod();
         TestHost.Step();
         Game = SceneObject.FindComponent<NumbrookGame>() ?? throw new InvalidOperationException("The game did not start.");

@@ -84,6 +84,21 @@ public sealed class GameLanguageTests
         Assert.All(formatted, text => Assert.Contains(shown, s => s.Contains(text, StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void TheLargestScoreShrinksToStayInItsBox()
+    {
+        using var fonts = SystemFonts.Load(SystemLanguage.English)!;
+        using var game = new GameFixture(SystemLanguage.English, fonts);
+        GameFixture.WriteSave($$"""{"board":[2,4,0,0, 0,0,0,0, 0,0,0,0, 0,0,0,0],"score":{{int.MaxValue}},"best":{{int.MaxValue}},"moves":3}""");
+
+        game.Relaunch(quitCleanly: false);
+        TestHost.Step();
+
+        var score = SceneObject.Find("Numbrook/Score/Value")!.GetComponent<Text>()!;
+        Assert.Equal("2147483647", score.Value);
+        Assert.InRange(score.Layout.Bounds.Width, 1, score.Rect.Width - (2 * FittedText.Padding));
+    }
+
     private static string TextAt(string path) => SceneObject.Find(path)!.GetComponent<Text>()!.Value;
 
     private static void CheckShownTexts(List<string> shown)

@@ -93,7 +93,7 @@ public sealed class GameTexts
         [GameText.UndoButton] = "Zurück",
         [GameText.SettingsButton] = "Optionen",
         [GameText.AboutButton] = "Info",
-        [GameText.MoveHint] = "Pfeiltasten, W A S D oder Ziehen bewegt die Kacheln",
+        [GameText.MoveHint] = "Kacheln mit Pfeiltasten, W A S D oder Ziehen bewegen",
         [GameText.GameOverTitle] = "Spiel vorbei",
         [GameText.FinalScore] = "Punkte {0}",
         [GameText.TryAgainButton] = "Nochmal spielen",
@@ -117,7 +117,7 @@ public sealed class GameTexts
         [GameText.Reached2048] = "2048! Mach weiter für noch mehr Punkte.",
         [GameText.NothingToTakeBack] = "Es gibt noch keinen Zug zum Zurücknehmen.",
         [GameText.NoVideoReady] = "Noch kein Video bereit; versuch es gleich noch mal.",
-        [GameText.PressBackAgain] = "Zum Verlassen noch einmal Zurück drücken.",
+        [GameText.PressBackAgain] = "Zum Verlassen noch einmal „Zurück“ drücken.",
     };
 
     private static readonly Dictionary<GameText, string> Portuguese = new()
@@ -153,7 +153,7 @@ public sealed class GameTexts
         [GameText.Reached2048] = "2048! Continue para fazer mais pontos.",
         [GameText.NothingToTakeBack] = "Ainda não há jogada para desfazer.",
         [GameText.NoVideoReady] = "Nenhum vídeo pronto; tente de novo em instantes.",
-        [GameText.PressBackAgain] = "Toque em voltar de novo para sair.",
+        [GameText.PressBackAgain] = "Toque em “Voltar” de novo para sair.",
     };
 
     private static readonly Dictionary<GameText, string> Japanese = new()
@@ -189,7 +189,7 @@ public sealed class GameTexts
         [GameText.Reached2048] = "2048！さらに高いスコアを目指そう。",
         [GameText.NothingToTakeBack] = "まだ戻せる手がありません。",
         [GameText.NoVideoReady] = "動画を準備中です。少し後でお試しください。",
-        [GameText.PressBackAgain] = "もう一度戻るを押すと終了します。",
+        [GameText.PressBackAgain] = "もう一度「戻る」を押すと終了します。",
     };
 
     private static readonly Dictionary<GameText, string> Korean = new()
@@ -261,7 +261,7 @@ public sealed class GameTexts
         [GameText.Reached2048] = "2048" + Nbsp + "! Continuez pour un meilleur score.",
         [GameText.NothingToTakeBack] = "Aucun coup à annuler pour l’instant.",
         [GameText.NoVideoReady] = "Aucune vidéo prête" + Nbsp + "; réessayez dans un instant.",
-        [GameText.PressBackAgain] = "Appuyez encore sur Retour pour quitter.",
+        [GameText.PressBackAgain] = "Appuyez encore sur «" + Nbsp + "Retour" + Nbsp + "» pour quitter.",
     };
 
     private static readonly Dictionary<GameText, string> Spanish = new()
@@ -297,7 +297,7 @@ public sealed class GameTexts
         [GameText.Reached2048] = "¡2048! Sigue para conseguir más puntos.",
         [GameText.NothingToTakeBack] = "Aún no hay ningún movimiento que deshacer.",
         [GameText.NoVideoReady] = "Aún no hay vídeo; inténtalo en un momento.",
-        [GameText.PressBackAgain] = "Pulsa atrás otra vez para salir.",
+        [GameText.PressBackAgain] = "Pulsa «Atrás» otra vez para salir.",
     };
 
     private static readonly Dictionary<GameText, string> Russian = new()

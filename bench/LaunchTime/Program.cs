@@ -30,9 +30,11 @@ Stage[] playerStages =
     new("OnDownloadConfigFailed", "[Info] HotUpdate:OnDownloadConfigFailed"),
     new("OnLoadDllFinish", "[Info] HotUpdate:OnLoadDllFinish"),
     new("entry method", "[Info] GameMain started, content version"),
+    new("game shown", "[Trace] game started at frame"),
     Stage.Exit,
 ];
-var entry = playerStages[^2];
+var entry = playerStages[^3];
+var gameShown = playerStages[^2];
 var logoEnd = playerStages[2];
 Stage[] helloStages = [new("process start (Main)", "hello"), Stage.Exit];
 var trace = new Dictionary<string, string> { ["NUMBROOK_LAUNCH_TRACE"] = "1" };
@@ -104,7 +106,12 @@ void ReportGoal(bool online, List<Dictionary<Stage, (double At, string Line)>> t
         : $"entry method within {OfflineBudget:F0} ms of the logo's end (median {Median(seen.Select(t => t[entry].At - t[logoEnd].At)):F1} ms)";
     Console.WriteLine($"  goal: {goal}");
     Console.WriteLine($"        median time to spare {Median(slack),7:F1} ms; goal met in {slack.Count(s => s >= 0)} of {slack.Count} runs");
+    var frames = times.Where(t => t.ContainsKey(gameShown) && t.ContainsKey(logoEnd)).Select(t => (double)(FrameOf(t[gameShown].Line) - FrameOf(t[logoEnd].Line))).ToList();
+    Console.WriteLine($"  frames from the logo's end to the game's start: median {Median(frames):F0}, {frames.Min():F0} to {frames.Max():F0}");
 }
+
+// "[Trace] logo ended at frame 32": the frame number the launch marks wrote.
+static long FrameOf(string line) => long.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
 
 // A roll-out table that offers nothing for this build: the launch keeps the packaged game, as on a device with nothing new.
 static async Task ServeTable(HttpListenerContext context)

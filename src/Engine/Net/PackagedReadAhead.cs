@@ -25,9 +25,9 @@ internal sealed class PackagedReadAhead
             {
                 bytes = await File.ReadAllBytesAsync(fullPath).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            catch (Exception)
             {
-                // The request will meet the same failure and report it.
+                // Whatever went wrong, the request meets it itself and reports it; the result is still posted.
             }
 
             result.Post(() => Arrived(fullPath, bytes));

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Engine;
 using NativeSdk;
 using QUORVEX.HotUpdate;
@@ -36,17 +37,32 @@ public sealed class LaunchFramesTests : IDisposable
     // Frames after the one the logo ends on, at which the metadata, the check, the table and the game are done.
     // The metadata stage waits a frame; the check waits a frame, then one after the stored copy, or the packaged
     // read's frame and one after it; the table's fetch waits a frame, and its answer comes with the next frame's
-    // queued work (none is asked for without a network); the decisions and the loading wait a frame each.
+    // queued work (none is asked for without a network), a signed table's signature and metadata, asked for at
+    // once, with the one after; the decisions and the loading wait a frame each. Each frame comes once the
+    // background work in flight has answered, so only the frames the launch spends itself are counted.
     [Theory]
     [InlineData("online", false, 1, 4, 6, 8)]
+    [InlineData("online, signed", false, 1, 4, 7, 9)]
     [InlineData("offline", false, 1, 4, 6, 7)]
     [InlineData("no network", false, 1, 4, 5, 6)]
     [InlineData("online", true, 1, 3, 5, 7)]
+    [InlineData("online, signed", true, 1, 3, 6, 8)]
     [InlineData("offline", true, 1, 3, 5, 6)]
     [InlineData("no network", true, 1, 3, 4, 5)]
     public void EachStageAfterTheLogoTakesOnlyTheFramesItWaitsFor(string network, bool storedCopy, int metadata, int check, int table, int game)
     {
-        using var cdn = network == "online" ? new RolloutCdn(RolloutCdn.TableOf()) : null;
+        using var publisher = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var cdn = network switch
+        {
+            "online" => new RolloutCdn(RolloutCdn.TableOf()),
+            "online, signed" => PublishedTable.Sign(publisher, RolloutCdn.TableOf(), 1, DateTimeOffset.UtcNow.AddDays(30)).Serve(),
+            _ => null,
+        };
+        if (network == "online, signed")
+        {
+            HotUpdateInfo.TablePublicKey = publisher.ExportSubjectPublicKeyInfoPem();
+        }
+
         if (network == "no network")
         {
             DesktopDevice.Register(new DeviceProfile { StorageDirectory = launch.Storage, DeviceId = "test-device", NetworkConnected = false });
@@ -63,7 +79,7 @@ public sealed class LaunchFramesTests : IDisposable
         for (var frames = 0; !launch.GameStarted; frames++)
         {
             Assert.True(frames < 600, "the game did not start within 600 frames");
-            MainThread.WaitForExpectedWork(TimeSpan.FromSeconds(10));
+            MainThread.WaitForAllExpectedWork(TimeSpan.FromSeconds(10));
             FrameLoop.Step(Frame);
             seen.Add((screen.quorvexImage!.ActiveSelf, screen.des!.SceneObject.ActiveSelf, screen.realShow!.ActiveSelf));
         }
@@ -77,7 +93,7 @@ public sealed class LaunchFramesTests : IDisposable
         var expected = new[] { metadata, check, table, game, game };
         var lines = hookFrames.Select(h => h.Line).ToArray();
         Assert.Equal(
-            [Hooks[0], Hooks[1], network == "online" ? Hooks[2] : Hooks[3], Hooks[4], Hooks[5]],
+            [Hooks[0], Hooks[1], cdn is not null ? Hooks[2] : Hooks[3], Hooks[4], Hooks[5]],
             lines);
         Assert.Equal(expected, hookFrames.Select(h => (int)(h.Frame - logoEnd)));
         Assert.Equal(storedCopy ? 1 : 0, launch.GameRecord.chooseState);

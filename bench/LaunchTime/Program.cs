@@ -18,6 +18,7 @@ const double FrameMilliseconds = 1000.0 / 60;
 const int BudgetFrames = 18;
 const double BudgetSlack = 50;
 const double OfflineBudget = 250;
+const int FramesGoal = 2;
 
 Stage[] playerStages =
 [
@@ -107,7 +108,7 @@ void ReportGoal(bool online, List<Dictionary<Stage, (double At, string Line)>> t
     Console.WriteLine($"  goal: {goal}");
     Console.WriteLine($"        median time to spare {Median(slack),7:F1} ms; goal met in {slack.Count(s => s >= 0)} of {slack.Count} runs");
     var frames = times.Where(t => t.ContainsKey(gameShown) && t.ContainsKey(logoEnd)).Select(t => (double)(FrameOf(t[gameShown].Line) - FrameOf(t[logoEnd].Line))).ToList();
-    Console.WriteLine($"  frames from the logo's end to the game's start: median {Median(frames):F0}, {frames.Min():F0} to {frames.Max():F0}");
+    Console.WriteLine($"  goal: entry method within {FramesGoal} frames of the logo's end: frames median {Median(frames):F0} ({frames.Min():F0} to {frames.Max():F0}), after the logo {Median(seen.Select(t => t[entry].At - t[logoEnd].At)):F1} ms; goal met in {frames.Count(f => f <= FramesGoal)} of {frames.Count} runs");
 }
 
 // "[Trace] logo ended at frame 32": the frame number the launch marks wrote.

@@ -131,7 +131,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         {
             return PackagedFile(url);
         }
-        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException or IOException)
         {
             return null;
         }

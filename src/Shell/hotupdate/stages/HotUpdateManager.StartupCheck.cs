@@ -46,11 +46,11 @@ public partial class HotUpdateManager
                 yield return requests[i];
                 var result = HotUpdateRuntime.LoadMetadataForAotAssembly(requests[i].Bytes, MetadataMode.SuperSet);
                 QVDebugLog("LoadMetadataForAOTAssembly:" + names[i] + " result:" + result);
-                requests[i].Dispose();
             }
         }
         finally
         {
+            // Released together, also when the stage is stopped half-way.
             requests.ForEach(r => r.Dispose());
         }
 

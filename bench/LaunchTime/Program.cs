@@ -18,6 +18,7 @@ const double FrameMilliseconds = 1000.0 / 60;
 const int BudgetFrames = 18;
 const double BudgetSlack = 50;
 const double OfflineBudget = 250;
+const int FramesGoal = 2;
 
 Stage[] playerStages =
 [
@@ -30,9 +31,11 @@ Stage[] playerStages =
     new("OnDownloadConfigFailed", "[Info] HotUpdate:OnDownloadConfigFailed"),
     new("OnLoadDllFinish", "[Info] HotUpdate:OnLoadDllFinish"),
     new("entry method", "[Info] GameMain started, content version"),
+    new("game shown", "[Trace] game started at frame"),
     Stage.Exit,
 ];
-var entry = playerStages[^2];
+var entry = playerStages[^3];
+var gameShown = playerStages[^2];
 var logoEnd = playerStages[2];
 Stage[] helloStages = [new("process start (Main)", "hello"), Stage.Exit];
 var trace = new Dictionary<string, string> { ["NUMBROOK_LAUNCH_TRACE"] = "1" };
@@ -104,7 +107,12 @@ void ReportGoal(bool online, List<Dictionary<Stage, (double At, string Line)>> t
         : $"entry method within {OfflineBudget:F0} ms of the logo's end (median {Median(seen.Select(t => t[entry].At - t[logoEnd].At)):F1} ms)";
     Console.WriteLine($"  goal: {goal}");
     Console.WriteLine($"        median time to spare {Median(slack),7:F1} ms; goal met in {slack.Count(s => s >= 0)} of {slack.Count} runs");
+    var frames = times.Where(t => t.ContainsKey(gameShown) && t.ContainsKey(logoEnd)).Select(t => (double)(FrameOf(t[gameShown].Line) - FrameOf(t[logoEnd].Line))).ToList();
+    Console.WriteLine($"  goal: entry method within {FramesGoal} frames of the logo's end: frames median {Median(frames):F0} ({frames.Min():F0} to {frames.Max():F0}), after the logo {Median(seen.Select(t => t[entry].At - t[logoEnd].At)):F1} ms; goal met in {frames.Count(f => f <= FramesGoal)} of {frames.Count} runs");
 }
+
+// "[Trace] logo ended at frame 32": the frame number the launch marks wrote.
+static long FrameOf(string line) => long.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
 
 // A roll-out table that offers nothing for this build: the launch keeps the packaged game, as on a device with nothing new.
 static async Task ServeTable(HttpListenerContext context)

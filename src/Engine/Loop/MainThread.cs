@@ -25,4 +25,10 @@ public static class MainThread
     /// timeout; returns at once when nothing is expected. For drivers that step frames as fast as they can.
     /// </summary>
     public static void WaitForExpectedWork(TimeSpan timeout) => Queue.WaitForExpectedWork(timeout);
+
+    /// <summary>
+    /// Blocks until every announced piece of background work has posted, at most for the timeout; for drivers
+    /// that count the frames a piece of work takes apart from how long its background part runs.
+    /// </summary>
+    public static void WaitForAllExpectedWork(TimeSpan timeout) => Queue.WaitForAllExpectedWork(timeout);
 }

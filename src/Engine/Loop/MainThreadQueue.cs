@@ -24,23 +24,37 @@ internal sealed class MainThreadQueue(int mainThreadId)
 
     public void PostExpected(Action work)
     {
-        Post(work);
+        ArgumentNullException.ThrowIfNull(work);
+        queue.Enqueue(work);
+
+        // Counted off before the wake-up, so a waiter that wakes sees the work both queued and no longer expected.
         Interlocked.Decrement(ref expectedPosts);
+        posted.Release();
     }
 
-    public void WaitForExpectedWork(TimeSpan timeout)
-    {
-        if (queue.IsEmpty && Volatile.Read(ref expectedPosts) > 0)
-        {
-            posted.Wait(timeout);
-        }
-    }
+    public void WaitForExpectedWork(TimeSpan timeout) => WaitWhile(() => queue.IsEmpty && Volatile.Read(ref expectedPosts) > 0, timeout);
+
+    public void WaitForAllExpectedWork(TimeSpan timeout) => WaitWhile(() => Volatile.Read(ref expectedPosts) > 0, timeout);
 
     public void Drain()
     {
         for (var pending = queue.Count; pending > 0 && queue.TryDequeue(out var work); pending--)
         {
             Guard.Run(work);
+        }
+    }
+
+    private void WaitWhile(Func<bool> condition, TimeSpan timeout)
+    {
+        // The semaphore also counts posts already drained, so a wake-up is only a cue to look again.
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (condition())
+        {
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0 || !posted.Wait(TimeSpan.FromMilliseconds(left)))
+            {
+                return;
+            }
         }
     }
 }

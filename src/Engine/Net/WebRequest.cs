@@ -28,11 +28,24 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
 
     public string Text => Bytes is null ? string.Empty : System.Text.Encoding.UTF8.GetString(Bytes);
 
-    /// <summary>Starts a GET; <paramref name="timeout"/> bounds the whole exchange (none by default).</summary>
+    private static PackagedReadAhead ReadAheadFiles => EngineContext.Current.PackagedReadAhead;
+
+    /// <summary>
+    /// Starts a GET; <paramref name="timeout"/> bounds the whole exchange (none by default). A packaged file
+    /// read ahead and arrived is done at once on the main thread.
+    /// </summary>
     public static WebRequest Get(string url, TimeSpan? timeout = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         var request = new WebRequest(url);
+        if (MainThread.IsCurrent && !IsHttp(url, out _) && TryPackagedFile(url) is { } path && ReadAheadFiles.TryTake(path, out var bytes))
+        {
+            request.Bytes = bytes;
+            request.StatusCode = 200;
+            request.IsDone = true;
+            return request;
+        }
+
         if (timeout is { } limit)
         {
             request.cancel.CancelAfter(limit);
@@ -42,6 +55,27 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         _ = Task.Run(() => request.RunAsync(result, request.cancel.Token));
         return request;
     }
+
+    /// <summary>
+    /// Starts reading a packaged file in the background, for a later <see cref="Get"/> of it on the main
+    /// thread. Main thread only; an http(s) address or a path outside the packaged assets is left alone.
+    /// </summary>
+    public static void ReadAhead(string url)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        if (!MainThread.IsCurrent)
+        {
+            throw new InvalidOperationException("Packaged files are read ahead from the main thread.");
+        }
+
+        if (!IsHttp(url, out _) && TryPackagedFile(url) is { } path)
+        {
+            ReadAheadFiles.Start(path);
+        }
+    }
+
+    /// <summary>Lets go of the files read ahead and not asked for. Main thread only.</summary>
+    public static void ForgetReadAhead() => ReadAheadFiles.Clear();
 
     /// <summary>Abandons the request; it then completes with an error.</summary>
     public void Dispose() => cancel.Cancel();
@@ -53,7 +87,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         string? error = null;
         try
         {
-            if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            if (IsHttp(Url, out var uri))
             {
                 using var response = await Http.GetAsync(uri, token).ConfigureAwait(false);
                 status = (int)response.StatusCode;
@@ -85,6 +119,22 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             Error = error;
             IsDone = true;
         });
+    }
+
+    private static bool IsHttp(string url, out Uri uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The packaged file's full path, or null where <see cref="PackagedFile"/> refuses it.</summary>
+    private static string? TryPackagedFile(string url)
+    {
+        try
+        {
+            return PackagedFile(url);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException or IOException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A plain path or file URL, accepted only when it lies inside the packaged-assets folder.</summary>

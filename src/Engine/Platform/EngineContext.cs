@@ -51,6 +51,8 @@ internal sealed class EngineContext
 
     public MetadataRegistry Metadata { get; } = new();
 
+    public Net.PackagedReadAhead PackagedReadAhead { get; } = new();
+
     public UiState Ui { get; } = new();
 
     public bool IsQuitting { get; set; }

@@ -75,6 +75,59 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal([7, 8], request.Bytes);
     }
 
+    [Fact]
+    public void APackagedFileReadAheadIsDoneAtOnceForItsFirstRequestOnly()
+    {
+        var path = Application.PackagedAssetsPath + "/GameMain_2.dll.bytes";
+        File.WriteAllBytes(path, [4, 5, 6]);
+        WebRequest.ReadAhead(path);
+        StepOnceItArrived();
+
+        var first = WebRequest.Get(path);
+        var second = WebRequest.Get(path);
+
+        Assert.True(first.Succeeded);
+        Assert.Equal(200, first.StatusCode);
+        Assert.Equal([4, 5, 6], first.Bytes);
+        Assert.False(second.IsDone);
+        TestHost.StepUntil(() => second.IsDone);
+        Assert.Equal([4, 5, 6], second.Bytes);
+        Assert.NotSame(first.Bytes, second.Bytes);
+    }
+
+    [Theory]
+    [InlineData("missing.dll.bytes", false)]
+    [InlineData("../secret.txt", false)]
+    [InlineData("GameMain_2.dll.bytes", true)]
+    public void WhatIsNotReadAheadIsReadByTheRequestWithTheSameResult(string file, bool forgotten)
+    {
+        File.WriteAllBytes(Path.Combine(host.AssetsPath, "GameMain_2.dll.bytes"), [1]);
+        File.WriteAllText(Path.Combine(host.Root, "secret.txt"), "no");
+        var path = Application.PackagedAssetsPath + "/" + file;
+        var plain = WebRequest.Get(path);
+        TestHost.StepUntil(() => plain.IsDone);
+
+        WebRequest.ReadAhead(path);
+        StepOnceItArrived();
+        if (forgotten)
+        {
+            WebRequest.ForgetReadAhead();
+        }
+
+        var request = WebRequest.Get(path);
+        Assert.False(request.IsDone);
+        TestHost.StepUntil(() => request.IsDone);
+        Assert.Equal(plain.Bytes, request.Bytes);
+        Assert.Equal(plain.StatusCode, request.StatusCode);
+        Assert.Equal(plain.Error, request.Error);
+    }
+
+    private static void StepOnceItArrived()
+    {
+        MainThread.WaitForExpectedWork(TimeSpan.FromSeconds(10));
+        TestHost.Step();
+    }
+
     private static int CompleteOnMainThread(WebRequest request)
     {
         var component = new SceneObject("waiter").AddComponent<Waiter>();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Net;
 using Engine.UI;
 using QUORVEX.HotUpdate;
 
@@ -48,6 +49,7 @@ public class HotFixCheck : Component
         }
 
         HotUpdateManager.Instance.LogStartedCopy(GameEntry.AssemblyName);
+        WebRequest.ForgetReadAhead();
 
         des?.SceneObject.SetActive(false);
         realShow?.SetActive(true);
@@ -55,6 +57,8 @@ public class HotFixCheck : Component
 
     protected override void OnStart()
     {
+        // The first stages' packaged files are read while the logo shows; the stages still ask for them in turn.
+        HotUpdateManager.ReadPackagedFilesAhead();
         if (quorvexImage is not null)
         {
             showQuorvex = true;

@@ -63,18 +63,20 @@ public partial class HotUpdateManager
         isOutTimeForConfig = false;
         var url = HotUpdateInfo.GetNormalDownloadConfigUrl();
         var savePath = Files.DownloadedTable;
-        FetchConfig((file, fetched) => DownloadConfigFile(file.UnitName, url + file.Suffix, savePath + file.Suffix, file.MaxBytes, fetched));
+        FetchConfig((file, fetched) => DownloadConfigFile(file.UnitName, url + file.Suffix, savePath + file.Suffix, file.MaxBytes, fetched), together: true);
     }
 
     /// <summary>
     /// The table, then, when a key is set, its signature and its metadata; the table counts as fetched only
-    /// with all of them in hand, so the table's watchdog covers each.
+    /// with all of them in hand, so the table's watchdog covers each. The download service fetches the two at
+    /// once; the other ways report each file's failure or serve one download at a time, so there they follow
+    /// each other.
     /// </summary>
     /// <remarks>
     /// The three are separate files, so a publish between two of the fetches hands the device files of two
     /// publishes; such a set is fetched once more, under the same watchdog, before it counts as refused.
     /// </remarks>
-    private void FetchConfig(ConfigFileFetch fetch, bool again = false) =>
+    private void FetchConfig(ConfigFileFetch fetch, bool together = false, bool again = false) =>
         fetch(ConfigFile.Table, table =>
         {
             if (table is null || HotUpdateInfo.TablePublicKey is null)
@@ -83,8 +85,28 @@ public partial class HotUpdateManager
                 return;
             }
 
-            fetch(ConfigFile.Signature, signature => fetch(ConfigFile.Metadata, metadata =>
-                OnConfigFetched(table, signature ?? [], metadata, again ? null : () => FetchConfig(fetch, again: true))));
+            void Fetched(byte[]? signature, byte[]? metadata) =>
+                OnConfigFetched(table, signature ?? [], metadata, again ? null : () => FetchConfig(fetch, together, again: true));
+
+            if (!together)
+            {
+                fetch(ConfigFile.Signature, signature => fetch(ConfigFile.Metadata, metadata => Fetched(signature, metadata)));
+                return;
+            }
+
+            byte[]? signatureBytes = null, metadataBytes = null;
+            var waiting = 2;
+            Action<byte[]?> Arrival(Action<byte[]?> keep) => bytes =>
+            {
+                keep(bytes);
+                if (--waiting == 0)
+                {
+                    Fetched(signatureBytes, metadataBytes);
+                }
+            };
+
+            fetch(ConfigFile.Signature, Arrival(bytes => signatureBytes = bytes));
+            fetch(ConfigFile.Metadata, Arrival(bytes => metadataBytes = bytes));
         });
 
     /// <summary>One file through the download service; a result after the watchdog fired is ignored.</summary>

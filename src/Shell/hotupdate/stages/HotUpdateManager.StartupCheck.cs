@@ -16,15 +16,42 @@ public partial class HotUpdateManager
 
     private void StartLoadMetadataForAOT() => launcher!.StartTask(LoadMetadataForAOTAssemblies());
 
+    /// <summary>Starts reading the packaged files the first stages ask for, so that their requests find them read.</summary>
+    internal static void ReadPackagedFilesAhead()
+    {
+        foreach (var name in HotUpdateInfo.GetAotMetaDataDllsInfo())
+        {
+            WebRequest.ReadAhead(MetadataImagePath(name));
+        }
+
+        foreach (var dll in HotUpdateInfo.GetUpdateDllsInfo())
+        {
+            WebRequest.ReadAhead(dll.PackagedPath());
+        }
+    }
+
+    private static string MetadataImagePath(string name) => GetStreammingAssetPath() + name + ".bytes";
+
     private IEnumerator LoadMetadataForAOTAssemblies()
     {
         yield return null;
-        foreach (var name in HotUpdateInfo.GetAotMetaDataDllsInfo())
+
+        // All images are asked for at once and taken in order, so the reads do not cost a frame each.
+        var names = HotUpdateInfo.GetAotMetaDataDllsInfo();
+        var requests = names.ConvertAll(name => WebRequest.Get(MetadataImagePath(name)));
+        try
         {
-            using var request = WebRequest.Get(GetStreammingAssetPath() + name + ".bytes");
-            yield return request;
-            var result = HotUpdateRuntime.LoadMetadataForAotAssembly(request.Bytes, MetadataMode.SuperSet);
-            QVDebugLog("LoadMetadataForAOTAssembly:" + name + " result:" + result);
+            for (var i = 0; i < names.Count; i++)
+            {
+                yield return requests[i];
+                var result = HotUpdateRuntime.LoadMetadataForAotAssembly(requests[i].Bytes, MetadataMode.SuperSet);
+                QVDebugLog("LoadMetadataForAOTAssembly:" + names[i] + " result:" + result);
+            }
+        }
+        finally
+        {
+            // Released together, also when the stage is stopped half-way.
+            requests.ForEach(r => r.Dispose());
         }
 
         OnCompleteLoadAotMetadata();

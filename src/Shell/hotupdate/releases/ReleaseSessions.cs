@@ -46,7 +46,14 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
         foreach (var path in records.Where(p => !RunLock.IsHeldElsewhere(RunLock.Of(p))))
         {
             byte[]? bytes = null;
-            StoredFiles.Try(() => bytes = StoredFiles.ReadSmall(path), "the session record " + path + " cannot be read");
+            var written = DateTime.MinValue;
+            StoredFiles.Try(
+                () =>
+                {
+                    bytes = StoredFiles.ReadSmall(path);
+                    written = File.GetLastWriteTimeUtc(path);
+                },
+                "the session record " + path + " cannot be read");
 
             // Removed before it is reported, so a launch that cannot remove it never reports it twice.
             if (!StoredFiles.Try(() => File.Delete(path), "the session record " + path + " cannot be removed"))
@@ -55,10 +62,14 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
             }
 
             RunLock.Drop(RunLock.Of(path));
-            var fatal = ReadFatalOutput(path);
+            var (fatal, diedAt) = ReadFatalOutput(path);
             if (SessionRecord.Parse(bytes) is { } ended)
             {
-                Report(ended.Releases, ended.Hung ? Hung : PipelineEvents.Crashed, ended.Seconds, ended.Exceptions, ended.Error ?? fatal);
+                // The runtime's last words are the moment of death; the record has the length at its last checkpoint.
+                var seconds = ended.Error is null && fatal is not null
+                    ? ended.Seconds + (long)Math.Round(Math.Clamp((diedAt - written).TotalSeconds, 0, CheckpointSeconds))
+                    : ended.Seconds;
+                Report(ended.Releases, ended.Hung ? Hung : PipelineEvents.Crashed, seconds, ended.Exceptions, ended.Error ?? fatal);
                 died.UnionWith(ended.Releases);
             }
         }
@@ -206,15 +217,23 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
 
     /// <summary>
     /// What the runtime wrote on its error stream in the dead run of the record at <paramref name="record"/>: the error
-    /// it ended the process with, read from the file's end, where its last words are. The file is removed.
+    /// it ended the process with, read from the file's end, where its last words are, and when they were written.
+    /// The file is removed.
     /// </summary>
-    private static SessionError? ReadFatalOutput(string record)
+    private static (SessionError? Error, DateTime Written) ReadFatalOutput(string record)
     {
         var path = DeviceFiles.FatalOutputOf(record);
         string? text = null;
-        StoredFiles.Try(() => text = StoredFiles.ReadTail(path), "the runtime's output of the session " + record + " cannot be read");
+        var written = DateTime.MinValue;
+        StoredFiles.Try(
+            () =>
+            {
+                text = StoredFiles.ReadTail(path);
+                written = File.GetLastWriteTimeUtc(path);
+            },
+            "the runtime's output of the session " + record + " cannot be read");
         StoredFiles.Try(() => File.Delete(path), "the runtime's output of the session " + record + " cannot be removed");
-        return text is null ? null : SessionError.FromFatalOutput(text);
+        return (text is null ? null : SessionError.FromFatalOutput(text), written);
     }
 
     private void Report(IEnumerable<SessionRelease> ended, string outcome, long seconds, int exceptionCount, SessionError? ending)

@@ -23,7 +23,7 @@ internal sealed record SessionError(
     public const int TextLength = 4000;
 
     /// <summary>The keys of an error in an event, for <see cref="EventValues"/>.</summary>
-    public static readonly string[] EventKeys = [PipelineEvents.ErrorTypeKey, PipelineEvents.ErrorMessageKey, PipelineEvents.ErrorFramesKey];
+    public static string[] EventKeys => [PipelineEvents.ErrorTypeKey, PipelineEvents.ErrorMessageKey, PipelineEvents.ErrorFramesKey];
 
     /// <summary>Frames of the runtime's own fail-fast call, above the caller that asked for it.</summary>
     private const string FailFastFrame = "System.Environment.FailFast(";

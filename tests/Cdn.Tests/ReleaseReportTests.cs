@@ -96,6 +96,25 @@ public sealed class ReleaseReportTests : IDisposable
         Assert.Equal(("6", null), (report.Releases[0, "median_seconds_to_crash"], report.Releases[1, "median_seconds_to_crash"]));
     }
 
+    [Fact]
+    public async Task TheTextShowsEachErrorOnOneLineCutAndWithoutTheSendersControlCharacters()
+    {
+        var devices = Directory.CreateDirectory(temp["devices"]).FullName;
+        Errors().Launch("six").Start("six", Packaged).CrashedWith("six", Packaged, 2, "Evil\u001b[2JType", "line one\nline two " + new string('z', 200), "Evil.Run()")
+            .WriteDeviceFiles(devices);
+
+        var (exit, output, error) = await CdnCommand.RunAsync("report", "--errors", Path.Combine(devices, "*.jsonl"));
+
+        Assert.True(exit == 0, error);
+        var lines = output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(5, lines.Length);
+        Assert.Matches(@"^assembly +release +error_type +top_frame +message +devices +sessions$", lines[0]);
+        Assert.Matches(@"^GameMain +eeeeeeeeeeeeeeee +System\.IndexOutOfRangeException +Game\.Update\(\) +index 4 +3 +3$", lines[1]);
+        var evil = Assert.Single(lines, l => l.Contains("Evil?[2JType", StringComparison.Ordinal));
+        Assert.Contains("line one line two zzz", evil, StringComparison.Ordinal);
+        Assert.Contains("z… ", evil, StringComparison.Ordinal);
+    }
+
     // Spread thin, a device's launches run across many files, and across the runs of files read at once.
     [Theory]
     [InlineData(1)]

@@ -133,47 +133,35 @@ CROSS JOIN statuses s
 LEFT JOIN assemblies a ON true
 ORDER BY a.assembly;
 
--- The release events, each with its release, its session's seconds and outcome, and the error it carries: a
--- session's error (the unhandled exception or the runtime's fatal error that ended its run) or a start error's.
--- A start error of an older shell carries only "error", the exception's text; its type, message and top frame
--- are read from that text. A top frame is the method only, without file or line, so it is one on every device.
-CREATE OR REPLACE TEMP VIEW release_events AS
+CREATE OR REPLACE TEMP VIEW releases AS
 WITH release_lines AS (
     SELECT device, seq, event,
            nullif(json_extract_string(properties, '$.file'), '') AS assembly,
            CASE WHEN event LIKE 'gga\_release\_%' ESCAPE '\' THEN nullif(json_extract_string(properties, '$.SHA'), '') END AS release,
            CASE WHEN event = 'gga_release_start' THEN json_extract_string(properties, '$.source') END AS source,
            CASE WHEN event = 'gga_release_session' THEN json_extract_string(properties, '$.outcome') END AS outcome,
-           CASE WHEN event = 'gga_release_session' THEN TRY_CAST(json_extract_string(properties, '$.seconds') AS DOUBLE) END AS seconds,
-           CASE WHEN event IN ('gga_release_session', 'gga_game_start_error') THEN nullif(json_extract_string(properties, '$.errorType'), '') END AS sent_type,
-           CASE WHEN event IN ('gga_release_session', 'gga_game_start_error') THEN json_extract_string(properties, '$.errorMessage') END AS sent_message,
-           CASE WHEN event IN ('gga_release_session', 'gga_game_start_error') THEN json_extract_string(properties, '$.errorFrames') END AS sent_frames,
-           CASE WHEN event = 'gga_game_start_error' THEN json_extract_string(properties, '$.error') END AS error_text
+           CASE WHEN event = 'gga_release_session' THEN TRY_CAST(json_extract_string(properties, '$.seconds') AS DOUBLE) END AS seconds
     FROM lines
     WHERE channel = 'TGE'
       AND event IN ('gga_release_start', 'gga_release_healthy', 'gga_release_crashed', 'gga_release_rolled_back',
                     'gga_release_session', 'gga_release_recalled', 'gga_game_start_error', 'gga_dll_fail', 'gga_dll_time_out')
       AND json_valid(properties)
-)
-SELECT device, seq, event, assembly, outcome, seconds,
-       CASE WHEN event = 'gga_game_start_error'
-            THEN last_value(CASE WHEN event = 'gga_release_start' THEN release END IGNORE NULLS) OVER earlier
-            WHEN event IN ('gga_dll_fail', 'gga_dll_time_out')
-            THEN first_value(CASE WHEN event = 'gga_release_start' AND source = 'downloaded' THEN release END IGNORE NULLS) OVER later
-            ELSE release END AS release,
-       coalesce(sent_type, nullif(regexp_extract(error_text, '^([^:\s]+)', 1), '')) AS error_type,
-       CASE WHEN sent_type IS NOT NULL THEN coalesce(sent_message, '') ELSE regexp_extract(error_text, '^[^:\r\n]*: ([^\r\n]*)', 1) END AS error_message,
-       CASE WHEN sent_type IS NOT NULL THEN split_part(coalesce(sent_frames, ''), chr(10), 1)
-            ELSE regexp_extract(error_text, '\n\s*at ([^\r\n]+?)(\s+in\s[^\r\n]*)?(\r?\n|$)', 1) END AS top_frame
-FROM release_lines
-WHERE assembly IS NOT NULL
-  -- A session of no known outcome tells nothing of its run.
-  AND (event <> 'gga_release_session' OR outcome IN ('clean', 'errored', 'hung', 'crashed'))
-WINDOW earlier AS (PARTITION BY device, assembly ORDER BY seq ROWS UNBOUNDED PRECEDING),
-       later AS (PARTITION BY device, assembly ORDER BY seq ROWS BETWEEN CURRENT ROW AND UNBOUNDED FOLLOWING);
-
-CREATE OR REPLACE TEMP VIEW releases AS
-WITH device_releases AS (
+),
+release_events AS (
+    SELECT device, seq, event, assembly, outcome, seconds,
+           CASE WHEN event = 'gga_game_start_error'
+                THEN last_value(CASE WHEN event = 'gga_release_start' THEN release END IGNORE NULLS) OVER earlier
+                WHEN event IN ('gga_dll_fail', 'gga_dll_time_out')
+                THEN first_value(CASE WHEN event = 'gga_release_start' AND source = 'downloaded' THEN release END IGNORE NULLS) OVER later
+                ELSE release END AS release
+    FROM release_lines
+    WHERE assembly IS NOT NULL
+      -- A session of no known outcome tells nothing of its run.
+      AND (event <> 'gga_release_session' OR outcome IN ('clean', 'errored', 'hung', 'crashed'))
+    WINDOW earlier AS (PARTITION BY device, assembly ORDER BY seq ROWS UNBOUNDED PRECEDING),
+           later AS (PARTITION BY device, assembly ORDER BY seq ROWS BETWEEN CURRENT ROW AND UNBOUNDED FOLLOWING)
+),
+device_releases AS (
     -- What each device did with each release: the figures below count a device once, however many lines it sent.
     SELECT assembly, release, device,
            count(*) FILTER (WHERE event = 'gga_release_start') AS starts,
@@ -284,23 +272,61 @@ SELECT assembly, release, devices, starts, crashed_starts, start_errors, downloa
 FROM figures
 ORDER BY assembly, release NULLS LAST;
 
--- The top errors of each release: a crashed run's error and a failed start's, by exception type and top frame,
--- most devices first; with the most common message of the group as its example.
+-- The top errors of each release: the error of a session (the exception or the runtime's fatal error that ended
+-- its run) or of a failed start, by exception type and top frame, most devices first; with the most common message
+-- of the group as its example. A start error belongs to a release as in "releases"; only the starts are needed to
+-- tell which. A start error of an older shell carries only "error", the exception's text; its type, message and top
+-- frame are read from that text. A top frame is the method only, without file or line, so it is one on every device.
 CREATE OR REPLACE TEMP VIEW errors AS
-WITH occurrences AS (
-    SELECT assembly, release, device, error_type, coalesce(top_frame, '') AS top_frame, coalesce(error_message, '') AS message
-    FROM release_events
-    WHERE error_type IS NOT NULL
+WITH error_lines AS (
+    -- The starts, and the lines that carry an error; what an error is made of is read from those alone.
+    SELECT device, seq, event,
+           nullif(json_extract_string(properties, '$.file'), '') AS assembly,
+           nullif(json_extract_string(properties, '$.SHA'), '') AS release,
+           CASE WHEN event <> 'gga_release_start' THEN properties END AS properties
+    FROM lines
+    WHERE channel = 'TGE'
+      AND event IN ('gga_release_start', 'gga_release_session', 'gga_game_start_error')
+      AND json_valid(properties)
+      AND (event <> 'gga_release_session' OR nullif(json_extract_string(properties, '$.errorType'), '') IS NOT NULL)
+),
+attributed AS (
+    SELECT device, event, properties, assembly,
+           CASE WHEN event = 'gga_game_start_error'
+                THEN last_value(CASE WHEN event = 'gga_release_start' THEN release END IGNORE NULLS)
+                         OVER (PARTITION BY device, assembly ORDER BY seq ROWS UNBOUNDED PRECEDING)
+                ELSE release END AS release
+    FROM error_lines
+    WHERE assembly IS NOT NULL
+),
+sent AS (
+    SELECT device, assembly, release,
+           nullif(json_extract_string(properties, '$.errorType'), '') AS sent_type,
+           json_extract_string(properties, '$.errorMessage') AS sent_message,
+           json_extract_string(properties, '$.errorFrames') AS sent_frames,
+           CASE WHEN event = 'gga_game_start_error' THEN json_extract_string(properties, '$.error') END AS error_text
+    FROM attributed
+    WHERE event <> 'gga_release_start'
+),
+occurrences AS (
+    SELECT assembly, release, device,
+           coalesce(sent_type, nullif(regexp_extract(error_text, '^([^:\s]+)', 1), '')) AS error_type,
+           coalesce(CASE WHEN sent_type IS NOT NULL THEN split_part(coalesce(sent_frames, ''), chr(10), 1)
+                         ELSE regexp_extract(error_text, '\n\s*at ([^\r\n]+?)(\s+in\s[^\r\n]*)?(\r?\n|$)', 1) END, '') AS top_frame,
+           coalesce(CASE WHEN sent_type IS NOT NULL THEN sent_message ELSE regexp_extract(error_text, '^[^:\r\n]*: ([^\r\n]*)', 1) END, '') AS message
+    FROM sent
 ),
 groups AS (
     SELECT assembly, release, error_type, top_frame, count(DISTINCT device) AS devices, count(*) AS sessions
     FROM occurrences
+    WHERE error_type IS NOT NULL
     GROUP BY assembly, release, error_type, top_frame
 ),
 messages AS (
     SELECT assembly, release, error_type, top_frame, message,
            row_number() OVER (PARTITION BY assembly, release, error_type, top_frame ORDER BY count(*) DESC, message) AS rank
     FROM occurrences
+    WHERE error_type IS NOT NULL
     GROUP BY assembly, release, error_type, top_frame, message
 ),
 ranked AS (

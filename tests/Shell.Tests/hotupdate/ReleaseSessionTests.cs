@@ -57,7 +57,7 @@ public sealed class ReleaseSessionTests : IDisposable
         LaunchAndRun(12);
 
         // A release's message that tries to end the event's text and add fields of its own.
-        UnhandledExceptions.Report(Thrown(new InvalidDataException("\",\"outcome\":\"clean\",\"x\":\"" + new string('y', 100_000))));
+        UnhandledExceptions.Report(Thrown.From(new InvalidDataException("\",\"outcome\":\"clean\",\"x\":\"" + new string('y', 100_000))));
         var record = JsonDocument.Parse(File.ReadAllBytes(OpenRecord())).RootElement.GetProperty("error");
         Assert.Equal("System.IO.InvalidDataException", record.GetProperty("type").GetString());
 
@@ -69,7 +69,7 @@ public sealed class ReleaseSessionTests : IDisposable
             ended.EnumerateObject().Select(p => p.Name));
         Assert.Equal((PipelineEvents.Crashed, 12L, 1), (ended.GetProperty("outcome").GetString(), ended.GetProperty("seconds").GetInt64(), ended.GetProperty("exceptions").GetInt32()));
         Assert.Equal(SessionError.MessageLength, ended.GetProperty("errorMessage").GetString()!.Length);
-        Assert.StartsWith("Shell.Tests.HotUpdate.ReleaseSessionTests.Thrown(", ended.GetProperty("errorFrames").GetString(), StringComparison.Ordinal);
+        Assert.StartsWith("TestSupport.Thrown.From(", ended.GetProperty("errorFrames").GetString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -112,18 +112,6 @@ public sealed class ReleaseSessionTests : IDisposable
         // Once no live run holds it, it is reported.
         LaunchAgain();
         Assert.Equal([0L, 0L, 10L], Sessions().Select(s => s.Seconds).Order());
-    }
-
-    private static Exception Thrown(Exception exception)
-    {
-        try
-        {
-            throw exception;
-        }
-        catch (Exception e)
-        {
-            return e;
-        }
     }
 
     private string OpenRecord() =>

@@ -54,5 +54,10 @@ public sealed class SessionErrorTests
         Assert.All(error.Frames, f => Assert.InRange(f.Length, 1, SessionError.FrameLength));
         Assert.All(error.Frames.Append(error.Message), t => Assert.DoesNotContain(t, char.IsControl));
         Assert.StartsWith("Game.Frame0(", error.Frames[0], StringComparison.Ordinal);
+
+        // Cut at its bound, a text never ends in half a character.
+        var faces = SessionError.FromFatalOutput("Process terminated. " + "x" + string.Concat(Enumerable.Repeat("\U0001F600", 400)))!.Message;
+        Assert.Equal(SessionError.MessageLength - 1, faces.Length);
+        Assert.True(char.IsLowSurrogate(faces[^1]));
     }
 }

@@ -118,13 +118,16 @@ internal sealed record SessionError(
         var line = new StringBuilder(Math.Min((text ?? string.Empty).Length, length));
         foreach (var c in text ?? string.Empty)
         {
-            var shown = c is '\r' or '\n' or '\t' ? " " : char.IsControl(c) ? string.Create(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}") : c.ToString();
-            if (line.Length + shown.Length > length)
+            var breaks = c is '\r' or '\n' or '\t';
+            var width = char.IsControl(c) && !breaks ? 6 : 1;
+
+            // A pair's first half is kept only with room for its second.
+            if (line.Length + width + (char.IsHighSurrogate(c) ? 1 : 0) > length)
             {
                 break;
             }
 
-            line.Append(shown);
+            _ = breaks ? line.Append(' ') : width > 1 ? line.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}") : line.Append(c);
         }
 
         return line.ToString().Trim();

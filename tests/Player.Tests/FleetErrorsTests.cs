@@ -41,6 +41,9 @@ public sealed class FleetErrorsTests : IDisposable
 
             if (expected[k].Mode == "throw-in-thread")
             {
+                // The Player's own line still reaches the terminal while the runtime's error stream goes to the device.
+                Assert.All(runs, run => Assert.Contains("Player: unexpected error: System.IO.InvalidDataException: HostileGame's worker found its data damaged.", run.Errors, StringComparison.Ordinal));
+
                 // The game's exception capture kept the exception that ended the run.
                 Assert.All(Enumerable.Range(0, Devices), d => Assert.Contains(
                     Directory.GetFiles(Path.Combine(fleet.Device(d).DataDirectory, "Exception")),

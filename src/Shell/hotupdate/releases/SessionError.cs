@@ -28,6 +28,11 @@ internal sealed record SessionError(
     /// <summary>Frames of the runtime's own fail-fast call, above the caller that asked for it.</summary>
     private const string FailFastFrame = "System.Environment.FailFast(";
 
+    // How the runtime's last words begin, by how it ended the process.
+    private const string FailFastHead = "Process terminated.";
+    private const string StackOverflowHead = "Stack overflow.";
+    private const string UnhandledHead = "Unhandled exception. ";
+
     /// <summary>The error of a thrown exception, from its own stack trace.</summary>
     public static SessionError From(Exception exception) =>
         new SessionError(exception.GetType().FullName ?? exception.GetType().Name, exception.Message, FramesOf(exception.StackTrace)).Bounded();
@@ -40,8 +45,8 @@ internal sealed record SessionError(
     public static SessionError? FromFatalOutput(string text)
     {
         var lines = text.ReplaceLineEndings("\n").Split('\n');
-        var last = Array.FindLastIndex(lines, l => l.StartsWith("Process terminated.", StringComparison.Ordinal)
-            || l.StartsWith("Stack overflow.", StringComparison.Ordinal) || l.StartsWith("Unhandled exception. ", StringComparison.Ordinal));
+        var last = Array.FindLastIndex(lines, l => l.StartsWith(FailFastHead, StringComparison.Ordinal)
+            || l.StartsWith(StackOverflowHead, StringComparison.Ordinal) || l.StartsWith(UnhandledHead, StringComparison.Ordinal));
         if (last < 0)
         {
             return null;
@@ -50,20 +55,20 @@ internal sealed record SessionError(
         var head = lines[last];
         var rest = lines.Skip(last + 1).ToList();
         var frames = FramesOf(string.Join('\n', rest)).SkipWhile(f => f.StartsWith(FailFastFrame, StringComparison.Ordinal)).ToList();
-        if (head.StartsWith("Stack overflow.", StringComparison.Ordinal))
+        if (head.StartsWith(StackOverflowHead, StringComparison.Ordinal))
         {
-            return new SessionError(typeof(StackOverflowException).FullName!, "Stack overflow.", frames).Bounded();
+            return new SessionError(typeof(StackOverflowException).FullName!, StackOverflowHead, frames).Bounded();
         }
 
-        if (head.StartsWith("Unhandled exception. ", StringComparison.Ordinal))
+        if (head.StartsWith(UnhandledHead, StringComparison.Ordinal))
         {
-            var described = head["Unhandled exception. ".Length..];
+            var described = head[UnhandledHead.Length..];
             var colon = described.IndexOf(": ", StringComparison.Ordinal);
             return (colon < 0 ? new SessionError(described, string.Empty, frames) : new SessionError(described[..colon], described[(colon + 2)..], frames)).Bounded();
         }
 
         // The message follows on the same line, or on the lines before the first frame.
-        var message = head["Process terminated.".Length..].Trim();
+        var message = head[FailFastHead.Length..].Trim();
         if (message.Length == 0)
         {
             message = string.Join(' ', rest.TakeWhile(l => !IsFrame(l)).Select(l => l.Trim()).Where(l => l.Length > 0));

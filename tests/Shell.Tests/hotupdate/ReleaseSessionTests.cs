@@ -83,6 +83,10 @@ public sealed class ReleaseSessionTests : IDisposable
         File.WriteAllText(fatal, "Process terminated.\nthe game gave up\n   at System.Environment.FailFast(System.String)\n   at Game.GiveUp()\n");
         File.SetLastWriteTimeUtc(fatal, File.GetLastWriteTimeUtc(record).AddSeconds(4));
 
+        // And one whose record something else removed: nothing to report, and nothing left behind.
+        var orphan = Path.Combine(launch.ShellRecords, "QVHOT_Session.0123.fatal");
+        File.WriteAllText(orphan, "Process terminated.\n");
+
         LaunchAgain();
 
         var ended = launch.Sent().Where(e => e.Event == PipelineEvents.ReleaseSession).Select(e => JsonDocument.Parse(e.Properties).RootElement).First();
@@ -90,7 +94,8 @@ public sealed class ReleaseSessionTests : IDisposable
             (PipelineEvents.Crashed, 14L, "System.Environment.FailFast", "the game gave up", "Game.GiveUp()"),
             (ended.GetProperty("outcome").GetString(), ended.GetProperty("seconds").GetInt64(), ended.GetProperty("errorType").GetString(),
                 ended.GetProperty("errorMessage").GetString(), ended.GetProperty("errorFrames").GetString()));
-        Assert.False(File.Exists(fatal));
+        Assert.False(File.Exists(fatal) || File.Exists(orphan));
+        Assert.Single(Sessions());
     }
 
     [Fact]

@@ -59,11 +59,16 @@ internal sealed class DeviceFiles
     /// <summary>The open session record of the run named <paramref name="runId"/>.</summary>
     public string SessionRecord(string runId) => Shell(SessionRecordPrefix + runId);
 
-    /// <summary>Every open session record, this run's and those of other runs, live or dead.</summary>
+    /// <summary>
+    /// Every open session record, this run's and those of other runs, live or dead; also the place of one that is
+    /// gone while its runtime output is left, so that output is settled too.
+    /// </summary>
     public IReadOnlyList<string> SessionRecords() =>
         Directory.Exists(ShellFolder)
             ? [.. Directory.EnumerateFiles(ShellFolder, SessionRecordPrefix + "*")
-                .Where(p => !p.EndsWith(RunLock.Suffix, StringComparison.Ordinal) && !p.EndsWith(FatalOutputSuffix, StringComparison.Ordinal))]
+                .Where(p => !p.EndsWith(RunLock.Suffix, StringComparison.Ordinal))
+                .Select(p => p.EndsWith(FatalOutputSuffix, StringComparison.Ordinal) ? p[..^FatalOutputSuffix.Length] : p)
+                .Distinct(StringComparer.Ordinal)]
             : [];
 
     /// <summary>Where the runtime's error stream goes while the session of the record at <paramref name="record"/> is open.</summary>

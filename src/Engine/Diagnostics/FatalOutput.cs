@@ -25,7 +25,7 @@ public static partial class FatalOutput
     /// </summary>
     public static bool CaptureTo(string path)
     {
-        if (!EngineContext.Current.Options.CapturesFatalOutput || !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        if (!EngineContext.Current.Options.CapturesFatalOutput || !OperatingSystem.IsLinux())
         {
             return false;
         }

@@ -19,7 +19,15 @@ public static class UnhandledExceptions
     /// </summary>
     public static void Report(Exception exception)
     {
-        Log.Unhandled(exception);
+        try
+        {
+            Log.Unhandled(exception);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // A console that is gone must not keep the run from hearing it.
+        }
+
         if (EngineContext.Current.EndingHooks.Handlers is not { } hooks)
         {
             return;

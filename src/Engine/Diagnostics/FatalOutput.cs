@@ -18,10 +18,14 @@ public static partial class FatalOutput
     /// <summary>The terminal's error stream, kept to point the stream back at; -1 until the first capture.</summary>
     private static int terminal = -1;
 
+    /// <summary>The file the stream goes to now; none while it goes to the terminal.</summary>
+    private static string? capturedTo;
+
     /// <summary>
-    /// From now on the runtime's error stream goes to <paramref name="path"/>, made anew for the owner alone. False,
-    /// with nothing changed, when the host keeps its error stream (<see cref="HostOptions.CapturesFatalOutput"/>), the
-    /// system has no such streams, or the file cannot be made.
+    /// From now on the runtime's error stream goes to <paramref name="path"/>, made anew for the owner alone unless it
+    /// goes there already. False, with nothing changed, when the host keeps its error stream
+    /// (<see cref="HostOptions.CapturesFatalOutput"/>), the system has no such streams, or the file cannot be made; a
+    /// pipe or device put in its place is not opened, as it could block the launch.
     /// </summary>
     public static bool CaptureTo(string path)
     {
@@ -32,6 +36,16 @@ public static partial class FatalOutput
 
         lock (Gate)
         {
+            if (capturedTo == path)
+            {
+                return true;
+            }
+
+            if (Path.Exists(path) && !FileKind.IsRegularFile(path))
+            {
+                return false;
+            }
+
             if (terminal < 0)
             {
                 // The console's writer gets a stream of its own on the terminal, written without seeking.
@@ -51,7 +65,13 @@ public static partial class FatalOutput
                     Access = FileAccess.Write,
                     UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
                 });
-                return dup2((int)file.SafeFileHandle.DangerousGetHandle(), StandardError) >= 0;
+                if (dup2((int)file.SafeFileHandle.DangerousGetHandle(), StandardError) < 0)
+                {
+                    return false;
+                }
+
+                capturedTo = path;
+                return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -65,9 +85,10 @@ public static partial class FatalOutput
     {
         lock (Gate)
         {
-            if (terminal >= 0)
+            if (capturedTo is not null)
             {
                 dup2(terminal, StandardError);
+                capturedTo = null;
             }
         }
     }

@@ -45,27 +45,28 @@ internal static class ReportCommand
 
             result.ThrowIfNoEvents();
 
-            var only = parse.GetValue(errors) ? result.Errors : parse.GetValue(releases) ? result.Releases : null;
+            var errorsOnly = parse.GetValue(errors);
+            var releasesOnly = !errorsOnly && parse.GetValue(releases);
             if (parse.GetValue(csv))
             {
-                (only ?? result.Funnel).WriteCsv(output);
+                (errorsOnly ? result.Errors : releasesOnly ? result.Releases : result.Funnel).WriteCsv(output);
                 return 0;
             }
 
-            if (only is null)
+            if (!errorsOnly && !releasesOnly)
             {
                 result.Funnel.WriteText(output);
                 output.WriteLine();
             }
 
-            if (only != result.Errors)
+            if (!errorsOnly)
             {
                 result.Releases.WriteText(output, Shortened);
             }
 
-            if (only != result.Releases)
+            if (!releasesOnly)
             {
-                if (only is null)
+                if (!errorsOnly)
                 {
                     output.WriteLine();
                 }

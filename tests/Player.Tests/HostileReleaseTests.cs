@@ -42,6 +42,7 @@ public sealed class HostileReleaseTests : IDisposable
     [InlineData("failfast-in-entry", Verdict.RolledBack, 3, 1, 0)]
     [InlineData("exit-in-entry", Verdict.RolledBack, 3, 1, 0)]
     [InlineData("failfast-later", Verdict.RolledBack, 3, 1, 0)]
+    [InlineData("throw-in-thread", Verdict.RolledBack, 3, 1, 0)]
     [InlineData("quit-later", Verdict.RolledBack, 3, 1, 0)]
     [InlineData("delete-record", Verdict.RolledBack, 3, 1, 0)]
     [InlineData("corrupt-record", Verdict.RolledBack, 3, 1, 0)]

@@ -20,6 +20,8 @@ internal static class StaticStateKeepList
         // Engine
         ["Engine.EngineContext.current"] = "the current run itself: EngineHost.Start replaces it, and all a run owns hangs off it",
         ["Engine.Log.inHook"] = "per thread and only while a log hook runs, so a failing hook's report does not reach the hooks again",
+        ["Engine.FatalOutput.capturedTo"] = "where the process's one error stream goes now; every run shares the process's streams, and a session's end points it back",
+        ["Engine.FatalOutput.terminal"] = "the process's one error stream as it was before a capture, kept to point it back at; every run shares the process's streams",
         ["Engine.UI.TextLayout.characters"] = "per thread, the scratch list of the text being laid out, emptied by each layout",
         ["Engine.UI.TextLayout.lines"] = "per thread, the scratch list of the text being laid out, emptied by each layout",
         ["Engine.Android.BridgeKinds.Arguments"] = Table,

@@ -22,6 +22,7 @@ public static class GameStartByHotFix
             "failfast-in-entry" => () => Environment.FailFast("HostileGame ends the process from its entry method."),
             "exit-in-entry" => () => Environment.Exit(0),
             "failfast-later" => () => CrashLater(1.5),
+            "throw-in-thread" => ThrowInThread,
 
             // Past a short health window: a crash while the game is played, which probation does not see.
             "failfast-in-play" => () => CrashLater(4),
@@ -41,6 +42,17 @@ public static class GameStartByHotFix
     {
         new SceneObject("HostileGameServices").AddComponent<TextRebuild>();
         throw new InvalidOperationException("HostileGame refuses to start.");
+    }
+
+    /// <summary>With the game's exception capture in its scene, an exception on a thread of its own that nothing catches, 1.5 s after the start.</summary>
+    private static void ThrowInThread()
+    {
+        new SceneObject("HostileGameServices").AddComponent<ExceptionManager>();
+        new Thread(() =>
+        {
+            Thread.Sleep(1500);
+            throw new InvalidDataException("HostileGame's worker found its data damaged.");
+        }) { IsBackground = true }.Start();
     }
 
     private static void CrashAfter(Action harm)

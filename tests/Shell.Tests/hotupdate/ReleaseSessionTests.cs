@@ -52,6 +52,53 @@ public sealed class ReleaseSessionTests : IDisposable
     }
 
     [Fact]
+    public void AnExceptionThatEndsTheProcessIsInTheRecordBeforeItDiesAndIsReportedWithTheCrashedSession()
+    {
+        LaunchAndRun(12);
+
+        // A release's message that tries to end the event's text and add fields of its own.
+        UnhandledExceptions.Report(Thrown.From(new InvalidDataException("\",\"outcome\":\"clean\",\"x\":\"" + new string('y', 100_000))));
+        var record = JsonDocument.Parse(File.ReadAllBytes(OpenRecord())).RootElement.GetProperty("error");
+        Assert.Equal("System.IO.InvalidDataException", record.GetProperty("type").GetString());
+
+        LaunchAgain();
+
+        var ended = launch.Sent().Where(e => e.Event == PipelineEvents.ReleaseSession).Select(e => JsonDocument.Parse(e.Properties).RootElement).First();
+        Assert.Equal(
+            ["file", "SHA", "outcome", "seconds", "exceptions", "errorType", "errorMessage", "errorFrames"],
+            ended.EnumerateObject().Select(p => p.Name));
+        Assert.Equal((PipelineEvents.Crashed, 12L, 1), (ended.GetProperty("outcome").GetString(), ended.GetProperty("seconds").GetInt64(), ended.GetProperty("exceptions").GetInt32()));
+        Assert.Equal(SessionError.MessageLength, ended.GetProperty("errorMessage").GetString()!.Length);
+        Assert.StartsWith("TestSupport.Thrown.From(", ended.GetProperty("errorFrames").GetString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheRuntimesLastWordsBesideADeadRunsRecordAreReportedWithItsSessionAndTimeOfDeath()
+    {
+        LaunchAndRun(12);
+
+        // As the runtime leaves them after a fail-fast, 4 s after the record's last checkpoint at 10 s.
+        var record = OpenRecord();
+        var fatal = record + ".fatal";
+        File.WriteAllText(fatal, "Process terminated.\nthe game gave up\n   at System.Environment.FailFast(System.String)\n   at Game.GiveUp()\n");
+        File.SetLastWriteTimeUtc(fatal, File.GetLastWriteTimeUtc(record).AddSeconds(4));
+
+        // And one whose record something else removed: nothing to report, and nothing left behind.
+        var orphan = Path.Combine(launch.ShellRecords, "QVHOT_Session.0123.fatal");
+        File.WriteAllText(orphan, "Process terminated.\n");
+
+        LaunchAgain();
+
+        var ended = launch.Sent().Where(e => e.Event == PipelineEvents.ReleaseSession).Select(e => JsonDocument.Parse(e.Properties).RootElement).First();
+        Assert.Equal(
+            (PipelineEvents.Crashed, 14L, "System.Environment.FailFast", "the game gave up", "Game.GiveUp()"),
+            (ended.GetProperty("outcome").GetString(), ended.GetProperty("seconds").GetInt64(), ended.GetProperty("errorType").GetString(),
+                ended.GetProperty("errorMessage").GetString(), ended.GetProperty("errorFrames").GetString()));
+        Assert.False(File.Exists(fatal) || File.Exists(orphan));
+        Assert.Single(Sessions());
+    }
+
+    [Fact]
     public void TheOpenSessionOfARunStillAliveIsNotReportedByTheLaunchesBesideIt()
     {
         LaunchAndRun(12);
@@ -71,6 +118,9 @@ public sealed class ReleaseSessionTests : IDisposable
         LaunchAgain();
         Assert.Equal([0L, 0L, 10L], Sessions().Select(s => s.Seconds).Order());
     }
+
+    private string OpenRecord() =>
+        Assert.Single(Directory.GetFiles(launch.ShellRecords, "QVHOT_Session.*"), p => !p.EndsWith(".lock", StringComparison.Ordinal) && !p.EndsWith(".fatal", StringComparison.Ordinal));
 
     private void LaunchAndRun(int seconds)
     {

@@ -7,7 +7,10 @@ namespace QUORVEX.HotUpdate;
 /// Every run of the releases it starts is a session of them, with one outcome: clean (a quit the player asked
 /// for), errored (the same, with unhandled exceptions logged), hung (the hang watchdog fired) or crashed (the
 /// run died, or ended without the player asking). A session is open on disk while its run lives, under a lock the
-/// run holds, and is reported once: at the end of the run, or at the next launch for one that died.
+/// run holds, and is reported once: at the end of the run, or at the next launch for one that died. A run that
+/// dies of an exception nothing caught puts it in its record before the process ends; for one the runtime ends
+/// itself (a fail-fast, a stack overflow), what the runtime wrote on its error stream, sent to a file beside the
+/// record while the session is open, is read at the next launch. Either is reported with the crashed session.
 /// </summary>
 internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[], object[]> report)
 {
@@ -26,6 +29,9 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
     private double checkpointAt;
     private bool open;
 
+    /// <summary>The exception that is ending the run; none while it lives.</summary>
+    private SessionError? error;
+
     private string Record => files.SessionRecord(runId);
 
     /// <summary>
@@ -40,7 +46,14 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
         foreach (var path in records.Where(p => !RunLock.IsHeldElsewhere(RunLock.Of(p))))
         {
             byte[]? bytes = null;
-            StoredFiles.Try(() => bytes = StoredFiles.ReadSmall(path), "the session record " + path + " cannot be read");
+            var written = DateTime.MinValue;
+            StoredFiles.Try(
+                () =>
+                {
+                    bytes = StoredFiles.ReadSmall(path);
+                    written = File.GetLastWriteTimeUtc(path);
+                },
+                "the session record " + path + " cannot be read");
 
             // Removed before it is reported, so a launch that cannot remove it never reports it twice.
             if (!StoredFiles.Try(() => File.Delete(path), "the session record " + path + " cannot be removed"))
@@ -49,9 +62,14 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
             }
 
             RunLock.Drop(RunLock.Of(path));
+            var (fatal, diedAt) = ReadFatalOutput(path);
             if (SessionRecord.Parse(bytes) is { } ended)
             {
-                Report(ended.Releases, ended.Hung ? Hung : PipelineEvents.Crashed, ended.Seconds, ended.Exceptions);
+                // The runtime's last words are the moment of death; the record has the length at its last checkpoint.
+                var seconds = ended.Error is null && fatal is not null
+                    ? ended.Seconds + (long)Math.Round(Math.Clamp((diedAt - written).TotalSeconds, 0, CheckpointSeconds))
+                    : ended.Seconds;
+                Report(ended.Releases, ended.Hung ? Hung : PipelineEvents.Crashed, seconds, ended.Exceptions, ended.Error ?? fatal);
                 died.UnionWith(ended.Releases);
             }
         }
@@ -70,11 +88,13 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
                 open = true;
                 openedAt = Time.RealTimeSinceStartup;
                 Log.MessageReceivedThreaded += CountException;
+                UnhandledExceptions.Ending += Crash;
             }
 
             // The lock first: a launch beside this one then never takes the record for a dead run's.
             RunLock.Take(RunLock.Of(Record));
             WriteLocked();
+            FatalOutput.CaptureTo(DeviceFiles.FatalOutputOf(Record));
         }
     }
 
@@ -106,13 +126,30 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
         }
     }
 
-    /// <summary>The game's entry failed with this release: its short session ends as crashed; the release started instead opens its own.</summary>
+    /// <summary>An exception nothing caught is ending the process, on this thread: it goes into the record before the process ends.</summary>
+    public void Crash(Exception exception)
+    {
+        var ending = SessionError.From(exception);
+        lock (gate)
+        {
+            error ??= ending;
+            if (open)
+            {
+                WriteLocked();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The game's entry failed with this release: its short session ends as crashed; the release started instead
+    /// opens its own. The error goes with the start error, so the session does not tell it twice.
+    /// </summary>
     public void EndFailedStart(DllVersion dll)
     {
         lock (gate)
         {
             var failed = new SessionRelease(dll.dllName, dll.useSHA!);
-            Report([failed], PipelineEvents.Crashed, Seconds, exceptions);
+            Report([failed], PipelineEvents.Crashed, Seconds, exceptions, null);
             releases = [.. releases.Where(r => r != failed)];
             if (open)
             {
@@ -141,10 +178,12 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
                 return;
             }
 
+            FatalOutput.Release();
+            StoredFiles.Try(() => File.Delete(DeviceFiles.FatalOutputOf(Record)), "the runtime's output of the session cannot be removed");
             if (StoredFiles.Try(() => File.Delete(Record), "the session record " + Record + " cannot be removed"))
             {
                 RunLock.Drop(RunLock.Of(Record));
-                Report(releases, hung ? Hung : exceptions > 0 ? Errored : Clean, Seconds, exceptions);
+                Report(releases, hung ? Hung : exceptions > 0 ? Errored : Clean, Seconds, exceptions, null);
             }
         }
     }
@@ -153,6 +192,7 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
     public void Stop()
     {
         Log.MessageReceivedThreaded -= CountException;
+        UnhandledExceptions.Ending -= Crash;
     }
 
     /// <summary>Real seconds of the run since the session opened, by the engine's clock.</summary>
@@ -171,15 +211,46 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
     private void WriteLocked()
     {
         checkpointAt = Elapsed + CheckpointSeconds;
-        var record = new SessionRecord(releases, Seconds, Volatile.Read(ref exceptions), hung);
+        var record = new SessionRecord(releases, Seconds, Volatile.Read(ref exceptions), hung, error);
         StoredFiles.Try(() => SafeFile.WriteAllBytes(Record, record.ToBytes()), "the session could not be written at " + Record);
     }
 
-    private void Report(IEnumerable<SessionRelease> ended, string outcome, long seconds, int exceptionCount)
+    /// <summary>
+    /// What the runtime wrote on its error stream in the dead run of the record at <paramref name="record"/>: the error
+    /// it ended the process with, read from the file's end, where its last words are, and when they were written.
+    /// The file is removed.
+    /// </summary>
+    private static (SessionError? Error, DateTime Written) ReadFatalOutput(string record)
+    {
+        var path = DeviceFiles.FatalOutputOf(record);
+        string? text = null;
+        var written = DateTime.MinValue;
+        StoredFiles.Try(
+            () =>
+            {
+                text = StoredFiles.ReadTail(path);
+                written = File.GetLastWriteTimeUtc(path);
+            },
+            "the runtime's output of the session " + record + " cannot be read");
+        StoredFiles.Try(() => File.Delete(path), "the runtime's output of the session " + record + " cannot be removed");
+        return (text is null ? null : SessionError.FromFatalOutput(text), written);
+    }
+
+    private void Report(IEnumerable<SessionRelease> ended, string outcome, long seconds, int exceptionCount, SessionError? ending)
     {
         foreach (var release in ended)
         {
-            report(ReleaseSession, [FileKey, ShaKey, OutcomeKey, SecondsKey, ExceptionsKey], [release.File, release.Sha, outcome, seconds, exceptionCount]);
+            if (ending is null)
+            {
+                report(ReleaseSession, [FileKey, ShaKey, OutcomeKey, SecondsKey, ExceptionsKey], [release.File, release.Sha, outcome, seconds, exceptionCount]);
+            }
+            else
+            {
+                report(
+                    ReleaseSession,
+                    [FileKey, ShaKey, OutcomeKey, SecondsKey, ExceptionsKey, .. SessionError.EventKeys],
+                    [release.File, release.Sha, outcome, seconds, exceptionCount, .. ending.EventValues]);
+            }
         }
     }
 }

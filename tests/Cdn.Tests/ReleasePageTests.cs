@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Numbrook.Cdn.Guard;
+using Numbrook.Cdn.Publishing;
+using Numbrook.Cdn.Report;
+using Numbrook.Cdn.Report.Page;
+using Numbrook.Cdn.Signing;
+using TestSupport;
+
+namespace Cdn.Tests;
+
+/// <summary>The release page as serve gives it, loaded in headless Chromium, and as report --html writes it.</summary>
+public sealed partial class ReleasePageTests : IDisposable
+{
+    private static readonly DateTimeOffset Halted = new(2026, 12, 25, 12, 0, 0, TimeSpan.Zero);
+    private static readonly string CdnPath = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cdn-path.txt")).Trim();
+    private readonly TempFolder temp = new();
+    private readonly string privateKey;
+
+    public ReleasePageTests()
+    {
+        SigningKeys.Generate(temp["keys"]);
+        privateKey = temp["keys/" + SigningKeys.PrivateKeyFileName];
+    }
+
+    private string Out => temp["cdn"];
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public async Task TheServedPageShowsTheHaltedReleaseAsHaltedDrawsItsChartsAndHoldsTheReportsNumbers()
+    {
+        var good = Publish("good", r => r);
+        var bad = Publish("bad", r => r with { BuiltInVersion = 3, Percent = 10, Ramp = [10, 100] });
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 6; k++)
+        {
+            events.Launch($"g{k}").Start($"g{k}", good).Healthy($"g{k}", good).Session($"g{k}", good, "clean");
+        }
+
+        var early = Collect(events, "early");
+        for (var k = 0; k < 20; k++)
+        {
+            events.Launch($"b{k}").Start($"b{k}", bad).Launch($"b{k}").Crashed($"b{k}", bad, 1).Session($"b{k}", bad, "crashed");
+        }
+
+        // A device can send any text as an assembly or a fingerprint; the page shows it as text.
+        events.Launch("evil").Start("evil", "\"><i id=\"evil\">x</i>").Send("evil", "gga_release_start", ("file", "<b id=\"evil\">GameMain</b>"), ("SHA", good), ("source", "stored"));
+        var files = Collect(events, "events");
+        var history = ReleaseHistory.Open(ReleaseHistory.PathIn(Out));
+        history.Record(ReleaseSnapshot.Of(FunnelReport.Run([early]).Releases, Halted.AddMinutes(-30)));
+        history.Record(ReleaseSnapshot.Of(FunnelReport.Run([files]).Releases, Halted.AddMinutes(-1)));
+        var halt = ReleaseGuard.Run(new GuardSettings(Out, [files], privateKey) { MinDevices = 20, RecallLimit = 0.99 }, new ManualTime(Halted)).Single(d => d.Row == "GameMain_3");
+        Assert.Equal(GuardDecision.Halt, halt.Action);
+
+        var url = await ServeAsync(files) + "/releases";
+        try
+        {
+            var dom = HeadlessBrowser.DumpDom(url);
+            var section = Sections(dom)["GameMain"];
+
+            Assert.Matches($"<tr data-row=\"GameMain_3\" data-state=\"halted\"><td><code>GameMain_3</code></td><td><code>{bad[..16]}</code>", section);
+            Assert.Matches($"<tr data-row=\"GameMain_2\" data-state=\"offered\">", section);
+            Assert.Contains($"<th data-release=\"{bad}\" data-state=\"halted\">", section);
+            Assert.Contains(halt.Reason, section);
+            foreach (var chart in new[] { "adoption", "crash_free_device_rate", "crash_free_session_rate" })
+            {
+                var svg = Regex.Match(section, $"<figure class=\"chart\" data-column=\"{chart}\"[^>]*>(<svg.*?</svg>)</figure>", RegexOptions.Singleline).Groups[1].Value;
+                // Both releases at two recorded times and the page's own: a line with a marker at each, and the halt marked.
+                Assert.True(Regex.Count(svg, "<polyline points=\"[^\"]+\" style=\"fill:none;stroke:rgb\\([0-9,]+\\);stroke-width:1.6;stroke-linejoin") >= 2, svg);
+                Assert.True(Regex.Count(svg, "<ellipse ") >= 6, svg);
+                Assert.Contains("halt 10→0 %", svg);
+            }
+
+            var (_, json, _) = await CdnCommand.RunAsync("report", "--releases", "--json", files);
+            var reported = JsonDocument.Parse(json).RootElement.GetProperty("releases").EnumerateArray().ToList();
+            Assert.Equal(Figures(reported, "GameMain"), Cells(section));
+            Assert.Equal(Figures(reported, "<b id=\"evil\">GameMain</b>"), Cells(Sections(dom)["<b id=\"evil\">GameMain</b>"]));
+            Assert.DoesNotContain("<i id=", dom);
+            Assert.DoesNotContain("<b id=", dom);
+
+            // report --html writes the same page from the same files and folder.
+            var (exit, _, _) = await CdnCommand.RunAsync("report", "--html", temp["page.html"], "--root", Out, files);
+            Assert.Equal(0, exit);
+            Assert.Equal(Cells(section), Cells(Sections(File.ReadAllText(temp["page.html"]))["GameMain"]));
+
+            HeadlessBrowser.Screenshot(url, temp["page.png"], 1280, 1600);
+            Assert.True(new FileInfo(temp["page.png"]).Length > 10_000);
+        }
+        finally
+        {
+            server?.Kill(entireProcessTree: true);
+            server?.Dispose();
+        }
+    }
+
+    private Process? server;
+
+    private async Task<string> ServeAsync(string files)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { CdnPath, "serve", "--root", Out, "--port", "0", "--events", files })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        server = Process.Start(start)!;
+        var listening = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.StartsWith("Listening on http://127.0.0.1:", listening);
+        return listening!["Listening on ".Length..];
+    }
+
+    /// <summary>The report's figures of an assembly's releases as the page writes them: release, column, value ("-" for none).</summary>
+    private static List<(string, string, string)> Figures(List<JsonElement> releases, string assembly) =>
+        [.. releases.Where(r => r.GetProperty("assembly").GetString() == assembly).SelectMany(r => r.EnumerateObject()
+            .Where(p => p.Name is not "assembly" and not "release")
+            .Select(p => (r.GetProperty("release").GetString() ?? string.Empty, p.Name, p.Value.ValueKind == JsonValueKind.Null ? "-" : p.Value.ToString())))
+            .Order()];
+
+    private static List<(string, string, string)> Cells(string section) =>
+        [.. CellPattern().Matches(section).Select(m => (WebUtility.HtmlDecode(m.Groups[1].Value), WebUtility.HtmlDecode(m.Groups[2].Value), WebUtility.HtmlDecode(m.Groups[3].Value))).Order()];
+
+    private static Dictionary<string, string> Sections(string dom) =>
+        SectionPattern().Matches(dom).ToDictionary(m => WebUtility.HtmlDecode(m.Groups[1].Value), m => m.Value);
+
+    private string Collect(ReleaseEvents events, string folder)
+    {
+        events.WriteCollectedFiles(Directory.CreateDirectory(temp[folder]).FullName, days: 1);
+        return Path.Combine(temp[folder], "*.jsonl");
+    }
+
+    private string Publish(string marker, Func<PublishRequest, PublishRequest> change) =>
+        ReleasePublisher.Publish(change(new PublishRequest(TestAssemblies.EmitTo(temp.Path, marker), "GameMain", 2, Out) { SignKeyPath = privateKey })).Sha;
+
+    [GeneratedRegex("<span data-release=\"([^\"]*)\" data-column=\"([^\"]*)\">([^<]*)</span>")]
+    private static partial Regex CellPattern();
+
+    [GeneratedRegex("<section class=\"assembly\" data-assembly=\"([^\"]*)\">.*?</section>", RegexOptions.Singleline)]
+    private static partial Regex SectionPattern();
+}

@@ -43,7 +43,8 @@ public sealed partial class ReleasePageTests : IDisposable
         var early = Collect(events, "early");
         for (var k = 0; k < 20; k++)
         {
-            events.Launch($"b{k}").Start($"b{k}", bad).Launch($"b{k}").Crashed($"b{k}", bad, 1).Session($"b{k}", bad, "crashed");
+            events.Launch($"b{k}").Start($"b{k}", bad).Launch($"b{k}").Crashed($"b{k}", bad, 1)
+                .CrashedWith($"b{k}", bad, 2, "System.InvalidOperationException", "<script>alert(1)</script>", "Game.Board.Move()\nGame.Main()");
         }
 
         // A device can send any text as an assembly or a fingerprint; the page shows it as text.
@@ -78,6 +79,8 @@ public sealed partial class ReleasePageTests : IDisposable
             var reported = JsonDocument.Parse(json).RootElement.GetProperty("releases").EnumerateArray().ToList();
             Assert.Equal(Figures(reported, "GameMain"), Cells(section));
             Assert.Equal(Figures(reported, "<b id=\"evil\">GameMain</b>"), Cells(Sections(dom)["<b id=\"evil\">GameMain</b>"]));
+            Assert.Matches($"<tr><td><code>{bad[..16]}</code></td><td>System.InvalidOperationException</td><td>Game.Board.Move\\(\\)</td><td>&lt;script&gt;alert\\(1\\)&lt;/script&gt;</td><td class=\"number\">20</td><td class=\"number\">20</td></tr>", section);
+            Assert.DoesNotContain("<script", dom);
             Assert.DoesNotContain("<i id=", dom);
             Assert.DoesNotContain("<b id=", dom);
 

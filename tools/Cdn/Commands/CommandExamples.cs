@@ -27,6 +27,9 @@ internal static class CommandExamples
 
     private sealed class ExampleHelp(SynchronousCommandLineAction help) : SynchronousCommandLineAction
     {
+        // As the help it extends: asked for help, a missing required option is no error.
+        public override bool ClearsParseErrors => help.ClearsParseErrors;
+
         public override int Invoke(ParseResult parseResult)
         {
             var exit = help.Invoke(parseResult);

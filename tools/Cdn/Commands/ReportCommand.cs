@@ -21,7 +21,7 @@ internal static class ReportCommand
         var until = CommandOptions.OptionalDay("--until", "Read only the collector's day files of this day and earlier, as --since.");
         var exportParquet = CommandOptions.OptionalOutputFolder("--export-parquet", "Write the events of the files as Parquet into this new folder (a folder per source file) instead of reporting; 'report DIR/*/*.parquet' reads them back.");
         var countUnverified = new Option<bool>("--count-unverified") { Description = "Also count the collector's lines that no device signature vouches for (\"verified\":false, or collected before signatures); by default only verified lines and devices' own files count. An export then holds them too." };
-        var json = new Option<bool>("--json") { Description = "Print JSON instead of a text table: {\"funnel\": [...], \"releases\": [...]}, an object per row, counts and shares as numbers, an absent share as null (with --releases: the releases alone)." };
+        var json = new Option<bool>("--json") { Description = "Print JSON instead of a text table: {\"funnel\": [...], \"releases\": [...], \"errors\": [...]}, an object per row, counts and shares as numbers, an absent share as null (with --releases: without the funnel)." };
         var html = CommandOptions.OptionalOutputFile("--html", "Write the release-health page (as serve gives it at /releases) to this file instead of printing: the rows of --root's table, the figures per release and charts of them over time.");
         var root = CommandOptions.OptionalExistingFolder("--root", "With --html: the published folder whose table rows, guard journal and recorded figures over time the page shows.");
         var journal = CommandOptions.OptionalInputFile("--journal", "With --html: the guard's journal; default: hotfix/" + ReleaseGuard.JournalFileName + " in --root.");
@@ -30,9 +30,9 @@ internal static class ReportCommand
             files, csv, json, releases, since, until, exportParquet, countUnverified, html, root, journal,
         };
         command.WithExample("""
-            tools/Cdn report --releases 'collected/events-*.jsonl'
-            tools/Cdn report --releases --json --since 2027-01-02 'collected/events-*.jsonl' > releases.json
-            tools/Cdn report --html releases.html --root my-cdn 'collected/events-*.jsonl'
+            dotnet run --project tools/Cdn -- report --releases 'collected/events-*.jsonl'
+            dotnet run --project tools/Cdn -- report --releases --json --since 2027-01-02 'collected/events-*.jsonl' > releases.json
+            dotnet run --project tools/Cdn -- report --html releases.html --root my-cdn 'collected/events-*.jsonl'
             """);
         command.SetAction(parse =>
         {
@@ -110,6 +110,8 @@ internal static class ReportCommand
 
             json.WritePropertyName("releases");
             result.Releases.WriteJson(json);
+            json.WritePropertyName("errors");
+            result.Errors.WriteJson(json);
             json.WriteEndObject();
         }
 

@@ -44,7 +44,7 @@ internal static class ServeCommand
         };
         guard.AddTo(command);
         command.WithExample("""
-            tools/Cdn serve --root my-cdn --port 8091 --collect collected --guard-every 60 --sign-key keys/table-signing.key
+            dotnet run --project tools/Cdn -- serve --root my-cdn --port 8091 --collect collected --guard-every 60 --sign-key keys/table-signing.key
             # then open http://127.0.0.1:8091/releases
             """);
         command.SetAction(async (parse, cancellation) =>

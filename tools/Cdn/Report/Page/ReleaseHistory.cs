@@ -22,7 +22,11 @@ public sealed class ReleaseHistory
     private ReleaseSnapshot? last;
     private int lines;
 
-    private ReleaseHistory(string path, IReadOnlyList<ReleaseSnapshot> kept, int lines) => (this.path, last, this.lines) = (path, kept.LastOrDefault(), lines);
+    // A killed server's torn last line is ended before the next one, so it spoils no other.
+    private bool torn;
+
+    private ReleaseHistory(string path, IReadOnlyList<ReleaseSnapshot> kept, int lines, bool torn) =>
+        (this.path, last, this.lines, this.torn) = (path, kept.LastOrDefault(), lines, torn);
 
     /// <summary>The history file of a published folder.</summary>
     public static string PathIn(string root) => Path.Combine(Path.GetFullPath(root), PublishedLayout.HotfixFolder, FileName);
@@ -34,7 +38,7 @@ public sealed class ReleaseHistory
     public static ReleaseHistory Open(string path)
     {
         var (kept, lines) = Load(path);
-        return new ReleaseHistory(path, kept, lines);
+        return new ReleaseHistory(path, kept, lines, EndsTorn(path));
     }
 
     /// <summary>Appends <paramref name="snapshot"/> when its figures differ from the last one kept; returns whether it did.</summary>
@@ -60,7 +64,7 @@ public sealed class ReleaseHistory
             {
                 // One write per line, so a killed server leaves at most a torn last line, which reading passes over.
                 using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-                stream.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(snapshot, Format) + "\n"));
+                stream.Write(Encoding.UTF8.GetBytes((torn ? "\n" : string.Empty) + JsonSerializer.Serialize(snapshot, Format) + "\n"));
                 lines++;
             }
         }
@@ -70,7 +74,25 @@ public sealed class ReleaseHistory
         }
 
         last = snapshot;
+        torn = false;
         return true;
+    }
+
+    private static bool EndsTorn(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0)
+        {
+            return false;
+        }
+
+        stream.Seek(-1, SeekOrigin.End);
+        return stream.ReadByte() != '\n';
     }
 
     private static (IReadOnlyList<ReleaseSnapshot> Kept, int Lines) Load(string path)

@@ -29,6 +29,7 @@ public static class ReleasePage
         .not-offered, .not-in-table { background: #e5e5e5; color: #333; }
         .charts { display: flex; flex-wrap: wrap; gap: 8px; } .charts svg { background: #fff; border: 1px solid #ddd; }
         .interval { color: #666; font-size: 12px; }
+        .errors td { max-width: 520px; overflow-wrap: anywhere; }
         """;
 
     /// <summary>The page of <paramref name="health"/>.</summary>
@@ -111,6 +112,7 @@ public static class ReleasePage
 
         html.Append("</div>\n<h3>Figures per release</h3>\n");
         Figures(html, health, figures.Releases, releases, assembly);
+        Errors(html, figures.Errors, assembly);
         html.Append("</section>\n");
     }
 
@@ -146,6 +148,29 @@ public static class ReleasePage
             }
 
             html.Append("</tr>\n");
+        }
+
+        html.Append("</table>\n");
+    }
+
+    /// <summary>The report's top errors of the assembly's releases, as the report ranks them.</summary>
+    private static void Errors(StringBuilder html, ReportTable errors, string assembly)
+    {
+        var rows = Enumerable.Range(0, errors.Rows.Count).Where(k => errors[k, "assembly"] == assembly).ToList();
+        html.Append("<h3>Top errors</h3>\n");
+        if (rows.Count == 0)
+        {
+            html.Append(Note("No release of this assembly reported an error."));
+            return;
+        }
+
+        string[] columns = ["release", "error_type", "top_frame", "message", "devices", "sessions"];
+        html.Append("<table class=\"errors\" data-assembly=\"").Append(Encode(assembly)).Append("\"><tr>")
+            .Append(string.Concat(columns.Select(c => "<th>" + Encode(c.Replace('_', ' ')) + "</th>"))).Append("</tr>\n");
+        foreach (var k in rows)
+        {
+            html.Append("<tr>").Append(string.Concat(columns.Select(c => (errors.NumberColumns.Contains(c) ? "<td class=\"number\">" : "<td>")
+                + (c == "release" ? "<code>" + Encode(Short(errors[k, c] ?? "-")) + "</code>" : Encode(errors[k, c] ?? "-")) + "</td>"))).Append("</tr>\n");
         }
 
         html.Append("</table>\n");

@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Text.Json;
-using System.Text.RegularExpressions;
 using Numbrook.Cdn.Guard;
 using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Report;
@@ -12,7 +9,7 @@ using TestSupport;
 namespace Cdn.Tests;
 
 /// <summary>The release page as serve gives it, loaded in headless Chromium, and as report --html writes it.</summary>
-public sealed partial class ReleasePageTests : IDisposable
+public sealed class ReleasePageTests : IDisposable
 {
     private static readonly DateTimeOffset Halted = new(2026, 12, 25, 12, 0, 0, TimeSpan.Zero);
     private static readonly string CdnPath = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cdn-path.txt")).Trim();
@@ -32,8 +29,8 @@ public sealed partial class ReleasePageTests : IDisposable
     [Fact]
     public async Task TheServedPageShowsTheHaltedReleaseAsHaltedDrawsItsChartsAndHoldsTheReportsNumbers()
     {
-        var good = Publish("good", r => r);
-        var bad = Publish("bad", r => r with { BuiltInVersion = 3, Percent = 10, Ramp = [10, 100] });
+        var good = Publish(TestAssemblies.GameMainPath, r => r);
+        var bad = Publish(TestAssemblies.EmitTo(temp.Path, "bad"), r => r with { BuiltInVersion = 3, Percent = 10, Ramp = [10, 100] });
         var events = new ReleaseEvents();
         for (var k = 0; k < 6; k++)
         {
@@ -60,25 +57,24 @@ public sealed partial class ReleasePageTests : IDisposable
         try
         {
             var dom = HeadlessBrowser.DumpDom(url);
-            var section = Sections(dom)["GameMain"];
+            var section = ReleasePageDom.Sections(dom)["GameMain"];
 
-            Assert.Matches($"<tr data-row=\"GameMain_3\" data-state=\"halted\"><td><code>GameMain_3</code></td><td><code>{bad[..16]}</code>", section);
-            Assert.Matches($"<tr data-row=\"GameMain_2\" data-state=\"offered\">", section);
+            // The packaged game's build declares content version 2; the emitted one declares none.
+            Assert.Contains($"<tr data-row=\"GameMain_3\" data-state=\"halted\"><td><code>GameMain_3</code></td><td><code>{bad[..16]}</code></td><td class=\"number\">-</td>", section);
+            Assert.Contains($"<tr data-row=\"GameMain_2\" data-state=\"offered\"><td><code>GameMain_2</code></td><td><code>{good[..16]}</code></td><td class=\"number\">2</td>", section);
             Assert.Contains($"<th data-release=\"{bad}\" data-state=\"halted\">", section);
             Assert.Contains(halt.Reason, section);
             foreach (var chart in new[] { "adoption", "crash_free_device_rate", "crash_free_session_rate" })
             {
-                var svg = Regex.Match(section, $"<figure class=\"chart\" data-column=\"{chart}\"[^>]*>(<svg.*?</svg>)</figure>", RegexOptions.Singleline).Groups[1].Value;
+                var svg = ReleasePageDom.Chart(section, chart);
                 // Both releases at two recorded times and the page's own: a line with a marker at each, and the halt marked.
-                Assert.True(Regex.Count(svg, "<polyline points=\"[^\"]+\" style=\"fill:none;stroke:rgb\\([0-9,]+\\);stroke-width:1.6;stroke-linejoin") >= 2, svg);
-                Assert.True(Regex.Count(svg, "<ellipse ") >= 6, svg);
+                Assert.True(ReleasePageDom.SeriesLines(svg) >= 2 && ReleasePageDom.Points(svg) >= 6, svg);
                 Assert.Contains("halt 10→0 %", svg);
             }
 
             var (_, json, _) = await CdnCommand.RunAsync("report", "--releases", "--json", files);
-            var reported = JsonDocument.Parse(json).RootElement.GetProperty("releases").EnumerateArray().ToList();
-            Assert.Equal(Figures(reported, "GameMain"), Cells(section));
-            Assert.Equal(Figures(reported, "<b id=\"evil\">GameMain</b>"), Cells(Sections(dom)["<b id=\"evil\">GameMain</b>"]));
+            Assert.Equal(ReleasePageDom.Reported(json, "GameMain"), ReleasePageDom.Cells(section));
+            Assert.Equal(ReleasePageDom.Reported(json, "<b id=\"evil\">GameMain</b>"), ReleasePageDom.Cells(ReleasePageDom.Sections(dom)["<b id=\"evil\">GameMain</b>"]));
             Assert.Matches($"<tr><td><code>{bad[..16]}</code></td><td>System.InvalidOperationException</td><td>Game.Board.Move\\(\\)</td><td>&lt;script&gt;alert\\(1\\)&lt;/script&gt;</td><td class=\"number\">20</td><td class=\"number\">20</td></tr>", section);
             Assert.DoesNotContain("<script", dom);
             Assert.DoesNotContain("<i id=", dom);
@@ -87,7 +83,7 @@ public sealed partial class ReleasePageTests : IDisposable
             // report --html writes the same page from the same files and folder.
             var (exit, _, _) = await CdnCommand.RunAsync("report", "--html", temp["page.html"], "--root", Out, files);
             Assert.Equal(0, exit);
-            Assert.Equal(Cells(section), Cells(Sections(File.ReadAllText(temp["page.html"]))["GameMain"]));
+            Assert.Equal(ReleasePageDom.Cells(section), ReleasePageDom.Cells(ReleasePageDom.Sections(File.ReadAllText(temp["page.html"]))["GameMain"]));
 
             HeadlessBrowser.Screenshot(url, temp["page.png"], 1280, 1600);
             Assert.True(new FileInfo(temp["page.png"]).Length > 10_000);
@@ -115,31 +111,12 @@ public sealed partial class ReleasePageTests : IDisposable
         return listening!["Listening on ".Length..];
     }
 
-    /// <summary>The report's figures of an assembly's releases as the page writes them: release, column, value ("-" for none).</summary>
-    private static List<(string, string, string)> Figures(List<JsonElement> releases, string assembly) =>
-        [.. releases.Where(r => r.GetProperty("assembly").GetString() == assembly).SelectMany(r => r.EnumerateObject()
-            .Where(p => p.Name is not "assembly" and not "release")
-            .Select(p => (r.GetProperty("release").GetString() ?? string.Empty, p.Name, p.Value.ValueKind == JsonValueKind.Null ? "-" : p.Value.ToString())))
-            .Order()];
-
-    private static List<(string, string, string)> Cells(string section) =>
-        [.. CellPattern().Matches(section).Select(m => (WebUtility.HtmlDecode(m.Groups[1].Value), WebUtility.HtmlDecode(m.Groups[2].Value), WebUtility.HtmlDecode(m.Groups[3].Value))).Order()];
-
-    private static Dictionary<string, string> Sections(string dom) =>
-        SectionPattern().Matches(dom).ToDictionary(m => WebUtility.HtmlDecode(m.Groups[1].Value), m => m.Value);
-
     private string Collect(ReleaseEvents events, string folder)
     {
         events.WriteCollectedFiles(Directory.CreateDirectory(temp[folder]).FullName, days: 1);
         return Path.Combine(temp[folder], "*.jsonl");
     }
 
-    private string Publish(string marker, Func<PublishRequest, PublishRequest> change) =>
-        ReleasePublisher.Publish(change(new PublishRequest(TestAssemblies.EmitTo(temp.Path, marker), "GameMain", 2, Out) { SignKeyPath = privateKey })).Sha;
-
-    [GeneratedRegex("<span data-release=\"([^\"]*)\" data-column=\"([^\"]*)\">([^<]*)</span>")]
-    private static partial Regex CellPattern();
-
-    [GeneratedRegex("<section class=\"assembly\" data-assembly=\"([^\"]*)\">.*?</section>", RegexOptions.Singleline)]
-    private static partial Regex SectionPattern();
+    private string Publish(string assembly, Func<PublishRequest, PublishRequest> change) =>
+        ReleasePublisher.Publish(change(new PublishRequest(assembly, "GameMain", 2, Out) { SignKeyPath = privateKey })).Sha;
 }

@@ -51,7 +51,7 @@ internal static class ReleaseCharts
             MajorGridlineStyle = LineStyle.Dot,
         });
         model.Axes.Add(new LinearAxis { Position = AxisPosition.Left, Minimum = 0, Maximum = 1.05, MajorStep = 0.25, MajorGridlineStyle = LineStyle.Dot, StringFormat = "0%" });
-        model.Legends.Add(new Legend { LegendPosition = LegendPosition.BottomCenter, LegendPlacement = LegendPlacement.Outside, LegendOrientation = LegendOrientation.Horizontal, LegendFontSize = 9 });
+        model.Legends.Add(new Legend { LegendPosition = LegendPosition.BottomCenter, LegendPlacement = LegendPlacement.Outside, LegendOrientation = LegendOrientation.Horizontal, LegendFontSize = 9, LegendItemSpacing = 28 });
 
         for (var r = 0; r < releases.Count; r++)
         {

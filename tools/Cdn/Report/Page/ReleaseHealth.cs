@@ -23,6 +23,9 @@ public sealed record ReleaseHealth(
     IReadOnlyList<GuardDecision> Changes,
     IReadOnlyList<ReleaseSnapshot> History)
 {
+    /// <summary>The content version each row's release declares, by fingerprint, where its archive tells it.</summary>
+    public IReadOnlyDictionary<string, string> ContentVersions { get; init; } = new Dictionary<string, string>();
+
     private static readonly JsonSerializerOptions JournalFormat = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     /// <summary>
@@ -40,7 +43,11 @@ public sealed record ReleaseHealth(
             report,
             noReport,
             journalPath is null ? [] : ReadChanges(journalPath),
-            root is null ? [] : ReleaseHistory.Read(ReleaseHistory.PathIn(root)));
+            root is null ? [] : ReleaseHistory.Read(ReleaseHistory.PathIn(root)))
+        {
+            ContentVersions = rows.Select(r => (r.Sha, Version: ContentVersion.Of(root!, r.Key, r.Sha))).Where(r => r.Version is not null)
+                .DistinctBy(r => r.Sha).ToDictionary(r => r.Sha, r => r.Version!, StringComparer.Ordinal),
+        };
     }
 
     /// <summary>The snapshots the charts draw: the recorded ones, then the report's figures now.</summary>

@@ -77,13 +77,14 @@ public static class ReleasePage
         }
         else
         {
-            html.Append("<table class=\"rows\"><tr><th>row</th><th>release</th><th>label</th><th>percent</th><th>ramp</th><th>state</th><th>guard's last decision</th><th>why</th></tr>\n");
+            html.Append("<table class=\"rows\"><tr><th>row</th><th>release</th><th>content version</th><th>label</th><th>percent</th><th>ramp</th><th>state</th><th>guard's last decision</th><th>why</th></tr>\n");
             foreach (var row in rows)
             {
                 var state = State(row);
                 html.Append("<tr data-row=\"").Append(Encode(row.Key)).Append("\" data-state=\"").Append(state).Append("\"><td><code>").Append(Encode(row.Key)).Append("</code></td>")
                     .Append("<td><code>").Append(Encode(Short(row.Sha))).Append("</code>")
                     .Append(row.RecalledBefore.Count > 0 ? "<br><span class=\"interval\">recalled before: " + Encode(string.Join(", ", row.RecalledBefore.Select(Short))) + "</span>" : string.Empty).Append("</td>")
+                    .Append("<td class=\"number\">").Append(Encode(health.ContentVersions.GetValueOrDefault(row.Sha) ?? "-")).Append("</td>")
                     .Append("<td>").Append(row.Key.EndsWith(RolloutTable.WhiteListSuffix, StringComparison.Ordinal) ? "tester devices" : "all devices").Append("</td>")
                     .Append("<td class=\"number\">").Append(row.Percent.ToString(CultureInfo.InvariantCulture)).Append(" %</td>")
                     .Append("<td>").Append(row.Ramp is { } ramp ? Encode($"step {ramp.Step + 1} of {ramp.Steps.Length} ({string.Join(", ", ramp.Steps)} %)") : "none").Append("</td>")

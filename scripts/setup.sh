@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing need on a fresh Debian machine, and only what is missing:
 # the window's and the tests' system packages (X virtual frame buffer, GL, fonts for every launch-screen
-# language, the desktop opener that links and mails go through, the headless browser the release page is tested in), then the NuGet packages. scripts/test.sh runs it first.
+# language, the desktop opener that links and mails go through, the browser the release page is tested
+# in headless), then the NuGet packages. scripts/test.sh runs it first.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

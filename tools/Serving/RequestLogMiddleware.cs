@@ -23,12 +23,13 @@ internal sealed class RequestLogMiddleware(RequestDelegate next, Action<string> 
         {
             if (everyRequest || failed || context.Response.StatusCode >= StatusCodes.Status500InternalServerError)
             {
-                Write(context, started);
+                // A request that threw before its answer began is answered 500 by the server, after this.
+                Write(context, started, failed && !context.Response.HasStarted ? StatusCodes.Status500InternalServerError : context.Response.StatusCode);
             }
         }
     }
 
-    private void Write(HttpContext context, long started)
+    private void Write(HttpContext context, long started, int status)
     {
         var request = context.Request;
         var response = context.Response;
@@ -37,7 +38,7 @@ internal sealed class RequestLogMiddleware(RequestDelegate next, Action<string> 
         // Path and query are written in their escaped URL form, so no request can break the one-line format.
         log(string.Create(
             CultureInfo.InvariantCulture,
-            $"{Escape(request.Method)} {request.PathBase.ToUriComponent()}{request.Path.ToUriComponent()}{request.QueryString.ToUriComponent()} {response.StatusCode} {response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-"}{range} {elapsed:0.0}ms"));
+            $"{Escape(request.Method)} {request.PathBase.ToUriComponent()}{request.Path.ToUriComponent()}{request.QueryString.ToUriComponent()} {status} {response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-"}{range} {elapsed:0.0}ms"));
     }
 
     private static string Escape(string text) => string.Concat(text.Select(c => char.IsControl(c) ? '?' : c));

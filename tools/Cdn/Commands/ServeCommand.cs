@@ -94,7 +94,7 @@ internal static class ServeCommand
             await using var server = new CdnServer(Print, collector, certificate)
             {
                 LogRequests = parse.GetValue(logRequests),
-                ReleasesPage = cancel => Task.Run(() => Page(guardSettings), cancel),
+                ReleasesPage = cancel => Task.Run(() => Page(guardSettings, Print), cancel),
             };
             try
             {
@@ -141,8 +141,24 @@ internal static class ServeCommand
         return command;
     }
 
-    /// <summary>The release page of the served folder, over the files the guard reads; what cannot be read is said on the page.</summary>
-    private static string Page(GuardSettings settings)
+    /// <summary>
+    /// The release page of the served folder, over the files the guard reads; what cannot be read is said on the
+    /// page. A failure nobody foresaw is printed and fails the request.
+    /// </summary>
+    private static string Page(GuardSettings settings, Action<string> print)
+    {
+        try
+        {
+            return PageOf(settings);
+        }
+        catch (Exception e) when (e is not RefusedException)
+        {
+            print($"page: error: unexpected failure ({e.GetType().Name}): {e.Message.ReplaceLineEndings(" ")}");
+            throw;
+        }
+    }
+
+    private static string PageOf(GuardSettings settings)
     {
         var now = DateTimeOffset.UtcNow;
         FunnelResult? report = null;

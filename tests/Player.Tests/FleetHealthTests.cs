@@ -164,7 +164,8 @@ public sealed class FleetHealthTests : IDisposable
         {
             var svg = ReleasePageDom.Chart(section, chart);
             Assert.Contains(change, svg);
-            Assert.True(chart != "adoption" || (ReleasePageDom.SeriesLines(svg) >= 2 && ReleasePageDom.Points(svg) >= 2), svg);
+            // The server recorded the figures as they changed: more points than the page's own, one a release.
+            Assert.True(chart != "adoption" || (ReleasePageDom.SeriesLines(svg) >= 2 && ReleasePageDom.Points(svg) >= 6), svg);
         }
 
         Assert.Equal(ReleasePageDom.Reported(CdnTool.Run("report", "--releases", "--json", Path.Combine(fleet.Events, "events-*.jsonl")), "GameMain"), ReleasePageDom.Cells(section));

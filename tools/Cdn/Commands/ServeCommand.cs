@@ -4,7 +4,6 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Numbrook.Cdn.Guard;
-using Numbrook.Cdn.Report;
 using Numbrook.Cdn.Report.Page;
 using Numbrook.Serving;
 using Numbrook.Serving.Collector;
@@ -94,7 +93,7 @@ internal static class ServeCommand
             await using var server = new CdnServer(Print, collector, certificate)
             {
                 LogRequests = parse.GetValue(logRequests),
-                ReleasesPage = cancel => Task.Run(() => Page(guardSettings, Print), cancel),
+                ReleasesPage = cancel => Task.Run(() => ServedPage.Make(guardSettings, Print), cancel),
             };
             try
             {
@@ -139,55 +138,6 @@ internal static class ServeCommand
             return 0;
         });
         return command;
-    }
-
-    /// <summary>
-    /// The release page of the served folder, over the files the guard reads; what cannot be read is said on the
-    /// page. A failure nobody foresaw is printed and fails the request.
-    /// </summary>
-    private static string Page(GuardSettings settings, Action<string> print)
-    {
-        try
-        {
-            return PageOf(settings);
-        }
-        catch (Exception e) when (e is not RefusedException)
-        {
-            print($"page: error: unexpected failure ({e.GetType().Name}): {e.Message.ReplaceLineEndings(" ")}");
-            throw;
-        }
-    }
-
-    private static string PageOf(GuardSettings settings)
-    {
-        var now = DateTimeOffset.UtcNow;
-        FunnelResult? report = null;
-        string? noReport = null;
-        try
-        {
-            if (settings.Events.Count == 0)
-            {
-                noReport = "the server reads no analytics files (serve --collect or --events).";
-            }
-            else
-            {
-                report = FunnelReport.Run(settings.Events, countUnverified: settings.CountUnverified);
-                report.ThrowIfNoEvents();
-            }
-        }
-        catch (RefusedException e)
-        {
-            (report, noReport) = (null, e.Message);
-        }
-
-        try
-        {
-            return ReleasePage.Render(ReleaseHealth.Read(settings.Root, settings.JournalPath, report, noReport, now));
-        }
-        catch (RefusedException e)
-        {
-            return ReleasePage.Render(new ReleaseHealth(now, [], null, e.Message, [], []));
-        }
     }
 
     /// <summary>The server's certificate from its PEM files; none without them. A bad pair is refused by name, never by content.</summary>

@@ -67,8 +67,9 @@ public sealed class ReleasePageTests : IDisposable
             foreach (var chart in new[] { "adoption", "crash_free_device_rate", "crash_free_session_rate" })
             {
                 var svg = ReleasePageDom.Chart(section, chart);
-                // Both releases at two recorded times and the page's own: a line with a marker at each, and the halt marked.
-                Assert.True(ReleasePageDom.SeriesLines(svg) >= 2 && ReleasePageDom.Points(svg) >= 6, svg);
+                // A line per release with a marker at each time it has the share: the good one at both recorded times
+                // and the page's own, the bad one at the second and the page's; and the halt marked.
+                Assert.True(ReleasePageDom.SeriesLines(svg) >= 2 && ReleasePageDom.Points(svg) >= 5, svg);
                 Assert.Contains("halt 10→0 %", svg);
             }
 

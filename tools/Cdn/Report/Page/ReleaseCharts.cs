@@ -1,17 +1,19 @@
 using OxyPlot;
 using OxyPlot.Annotations;
 using OxyPlot.Axes;
-using OxyPlot.Legends;
 using OxyPlot.Series;
 using Numbrook.Cdn.Guard;
 
 namespace Numbrook.Cdn.Report.Page;
 
-/// <summary>The page's charts: a share over time per release, drawn server-side as inline SVG, with the guard's decisions marked.</summary>
+/// <summary>
+/// The page's charts: a share over time per release, drawn server-side as inline SVG, with the guard's decisions
+/// marked. The charts carry only the page's own words; which colour is which release the page tells beside them.
+/// </summary>
 internal static class ReleaseCharts
 {
     private const double Width = 400;
-    private const double Height = 280;
+    private const double Height = 250;
 
     // A colour per release, in the order the releases are listed.
     private static readonly OxyColor[] Palette =
@@ -20,12 +22,15 @@ internal static class ReleaseCharts
         OxyColor.FromRgb(0x8c, 0x56, 0x4b), OxyColor.FromRgb(0xe3, 0x77, 0xc2), OxyColor.FromRgb(0x7f, 0x7f, 0x7f), OxyColor.FromRgb(0x17, 0xbe, 0xcf),
     ];
 
+    /// <summary>The colour of the release at <paramref name="index"/> in a chart's list, as CSS.</summary>
+    public static string Colour(int index) => Palette[index % Palette.Length] is var c ? $"#{c.R:x2}{c.G:x2}{c.B:x2}" : string.Empty;
+
     /// <summary>
     /// The chart of <paramref name="column"/> (a share, 0 to 1) over <paramref name="snapshots"/> for each of
-    /// <paramref name="releases"/> of <paramref name="assembly"/>, named by <paramref name="names"/>, with
+    /// <paramref name="releases"/> of <paramref name="assembly"/>, in the colours of <see cref="Colour"/>, with
     /// <paramref name="decisions"/> as vertical marks; an SVG element without an XML declaration.
     /// </summary>
-    public static string Share(string title, string column, string assembly, IReadOnlyList<string> releases, Func<string, string> names,
+    public static string Share(string title, string column, string assembly, IReadOnlyList<string> releases,
         IReadOnlyList<ReleaseSnapshot> snapshots, IReadOnlyList<GuardDecision> decisions)
     {
         var times = snapshots.Select(s => s.Time).Concat(decisions.Select(d => d.Time)).ToList();
@@ -51,13 +56,11 @@ internal static class ReleaseCharts
             MajorGridlineStyle = LineStyle.Dot,
         });
         model.Axes.Add(new LinearAxis { Position = AxisPosition.Left, Minimum = 0, Maximum = 1.05, MajorStep = 0.25, MajorGridlineStyle = LineStyle.Dot, StringFormat = "0%" });
-        model.Legends.Add(new Legend { LegendPosition = LegendPosition.BottomCenter, LegendPlacement = LegendPlacement.Outside, LegendOrientation = LegendOrientation.Horizontal, LegendFontSize = 9, LegendItemSpacing = 28 });
 
         for (var r = 0; r < releases.Count; r++)
         {
             var series = new StairStepSeries
             {
-                Title = names(releases[r]),
                 Color = Palette[r % Palette.Length],
                 MarkerType = MarkerType.Circle,
                 MarkerSize = 2.5,

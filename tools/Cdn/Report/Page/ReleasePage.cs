@@ -9,7 +9,7 @@ namespace Numbrook.Cdn.Report.Page;
 /// <summary>
 /// The release-health page, one self-contained HTML document (inline style and SVG, nothing fetched, no script),
 /// as <c>serve</c> gives it at /releases and <c>report --html</c> writes it. Every text from a file or a device is
-/// HTML-encoded; the charts carry only the page's own words and fingerprints reduced to hex digits.
+/// HTML-encoded; the charts carry only the page's own words, and their legend is HTML beside them.
 /// </summary>
 public static class ReleasePage
 {
@@ -28,6 +28,7 @@ public static class ReleasePage
         .offered { background: #d9f2df; color: #14532d; } .halted, .recalled { background: #fbd5d5; color: #7f1d1d; }
         .not-offered, .not-in-table { background: #e5e5e5; color: #333; }
         .charts { display: flex; flex-wrap: wrap; gap: 8px; } .charts svg { background: #fff; border: 1px solid #ddd; }
+        .legend code { margin-right: 14px; } .swatch { display: inline-block; width: 18px; height: 4px; margin: 0 5px 3px 0; vertical-align: middle; }
         .interval { color: #666; font-size: 12px; }
         .errors td { max-width: 520px; overflow-wrap: anywhere; }
         """;
@@ -108,10 +109,12 @@ public static class ReleasePage
         foreach (var (title, column) in new[] { ("Adoption", "adoption"), ("Crash-free devices", "crash_free_device_rate"), ("Crash-free sessions", "crash_free_session_rate") })
         {
             html.Append("<figure class=\"chart\" data-column=\"").Append(column).Append("\" style=\"margin:0\">")
-                .Append(ReleaseCharts.Share(title, column, assembly, charted, ChartName, health.Charted, changes)).Append("</figure>\n");
+                .Append(ReleaseCharts.Share(title, column, assembly, charted, health.Charted, changes)).Append("</figure>\n");
         }
 
-        html.Append("</div>\n<h3>Figures per release</h3>\n");
+        html.Append("</div>\n<p class=\"legend\">")
+            .Append(string.Join(" ", charted.Select((sha, r) => $"<span class=\"swatch\" style=\"background:{ReleaseCharts.Colour(r)}\"></span><code>{Encode(Short(sha))}</code>")))
+            .Append("</p>\n<h3>Figures per release</h3>\n");
         Figures(html, health, figures.Releases, releases, assembly);
         Errors(html, figures.Errors, assembly);
         html.Append("</section>\n");
@@ -198,9 +201,6 @@ public static class ReleasePage
     }
 
     private static string Badge(string state) => $"<span class=\"state {state}\">{state.Replace('-', ' ')}</span>";
-
-    /// <summary>A release's name in a chart's legend: its fingerprint's first hex digits, and nothing else a device could have put there.</summary>
-    private static string ChartName(string sha) => new([.. sha.Take(ShortFingerprint).Select(c => char.IsAsciiHexDigit(c) ? c : '?')]);
 
     private static string Note(string text) => "<p class=\"note\">" + Encode(text) + "</p>\n";
 

@@ -57,13 +57,17 @@ internal static class ContentVersion
                 return null;
             }
 
-            using var stream = new MemoryStream();
+            // Read up to its stated length and a byte past it: an entry that lies about its size is not taken.
+            var scrambled = new byte[entry.Length];
             using (var content = entry.Open())
             {
-                content.CopyTo(stream);
+                content.ReadExactly(scrambled);
+                if (content.ReadByte() >= 0)
+                {
+                    return null;
+                }
             }
 
-            var scrambled = stream.ToArray();
             return HotUpdateManager.GetSHA(scrambled) == sha ? Declared(HotUpdateManager.Encrypt(scrambled, isNeedCopy: false)) : null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or BadImageFormatException)

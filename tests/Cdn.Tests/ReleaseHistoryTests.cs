@@ -46,6 +46,25 @@ public sealed class ReleaseHistoryTests : IDisposable
     }
 
     [Fact]
+    public void TheServersRecordSaysOnceWhyItCannotRecordAndRecordsOnceEventsCome()
+    {
+        var printed = new List<string>();
+        var events = Path.Combine(temp["events"], "events-*.jsonl");
+        var loop = new HistoryLoop(ReleaseHistory.Open(File), [events], countUnverified: false, new ManualTime(Start), printed.Add);
+
+        loop.RunOnce();
+        loop.RunOnce();
+        new ReleaseEvents().Launch("a").Start("a", new string('b', 128)).WriteCollectedFiles(Directory.CreateDirectory(temp["events"]).FullName, days: 1);
+        loop.RunOnce();
+        loop.RunOnce();
+
+        Assert.Equal(2, printed.Count);
+        Assert.StartsWith("history: not recorded: ", printed[0], StringComparison.Ordinal);
+        Assert.Equal("history: the release figures are recorded.", printed[1]);
+        Assert.Equal(1.0, Assert.Single(ReleaseHistory.Read(File)).Releases.Single().Figures["devices"]);
+    }
+
+    [Fact]
     public void AHistoryThatIsNotARegularFileIsRefused()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(File)!);

@@ -86,6 +86,12 @@ public sealed class ReleasePageTests : IDisposable
             Assert.Equal(0, exit);
             Assert.Equal(ReleasePageDom.Cells(section), ReleasePageDom.Cells(ReleasePageDom.Sections(File.ReadAllText(temp["page.html"]))["GameMain"]));
 
+            // Without the folder, the page holds the figures alone.
+            Assert.Equal(0, (await CdnCommand.RunAsync("report", "--html", temp["figures.html"], files)).Exit);
+            var figuresOnly = ReleasePageDom.Sections(File.ReadAllText(temp["figures.html"]))["GameMain"];
+            Assert.Equal(ReleasePageDom.Cells(section), ReleasePageDom.Cells(figuresOnly));
+            Assert.DoesNotContain("<table class=\"rows\"", figuresOnly);
+
             HeadlessBrowser.Screenshot(url, temp["page.png"], 1280, 1600);
             Assert.True(new FileInfo(temp["page.png"]).Length > 10_000);
         }

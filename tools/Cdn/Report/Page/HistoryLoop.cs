@@ -34,7 +34,7 @@ public sealed class HistoryLoop(ReleaseHistory history, IReadOnlyList<string> ev
             if (problem is not null)
             {
                 problem = null;
-                print("history: recording the release figures again.");
+                print("history: the release figures are recorded.");
             }
         }
         catch (RefusedException e)

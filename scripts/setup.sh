@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing need on a fresh Debian machine, and only what is missing:
 # the window's and the tests' system packages (X virtual frame buffer, GL, fonts for every launch-screen
-# language, the desktop opener that links and mails go through), then the NuGet packages. scripts/test.sh runs it first.
+# language, the desktop opener that links and mails go through, the browser the release page is tested
+# in headless), then the NuGet packages. scripts/test.sh runs it first.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 packages=(xvfb xauth fontconfig fonts-dejavu-core fonts-noto-cjk libgl1 libglx-mesa0 libgl1-mesa-dri
           libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 imagemagick xdotool
-          xdg-utils)
+          xdg-utils chromium)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

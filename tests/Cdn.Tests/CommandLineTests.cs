@@ -15,6 +15,20 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("with --collect, the analytics collector", System.Text.RegularExpressions.Regex.Replace(output, @"\s+", " "), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("serve", "dotnet run --project tools/Cdn -- serve --root my-cdn ")]
+    [InlineData("report", "dotnet run --project tools/Cdn -- report --releases ")]
+    public async Task TheHelpEndsWithAnExample(string command, string example)
+    {
+        var (exit, output, _) = await CdnCommand.RunAsync(command, "--help");
+
+        Assert.Equal(0, exit);
+        var lines = output.TrimEnd().Split(Environment.NewLine);
+        var at = Array.LastIndexOf(lines, "Example:");
+        Assert.True(at > 0 && lines[(at + 1)..].All(l => l.StartsWith("  ", StringComparison.Ordinal)), output);
+        Assert.StartsWith("  " + example, lines[at + 1], StringComparison.Ordinal);
+    }
+
     public static TheoryData<string[], string> BadInputs => new()
     {
         { ["bogus"], "unknown command or option \"bogus\"" },
@@ -33,6 +47,9 @@ public sealed class CommandLineTests : IDisposable
         { ["guard", "--root", "{folder}", "--events", "{file}", "--journal", ""], "--journal must be a path, not empty." },
         { ["report", "--export-parquet", "", "{file}"], "--export-parquet must be a path, not empty." },
         { ["report", "--until", "2027-13-01", "{file}"], "--until must be a day written YYYY-MM-DD, not \"2027-13-01\"." },
+        { ["report", "--csv", "--json", "{file}"], "--csv and --json are two forms of the same output; give one." },
+        { ["report", "--root", "{folder}", "{file}"], "--root and --journal name what the page shows; they go with --html." },
+        { ["report", "--html", "{folder}", "{file}"], "is a folder, not a file." },
         { ["publish", "--assembly", "", "--name", "GameMain", "--builtin-version", "2", "--out", "{folder}"], "--assembly must be a path, not empty." },
     };
 

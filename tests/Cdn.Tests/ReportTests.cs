@@ -46,6 +46,32 @@ public sealed class ReportTests : IDisposable
         Assert.Equal(["Extra", "GameMain"], lines[0]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheJsonFormHoldsTheCsvsValuesAsNumbersAndNulls(bool releasesOnly)
+    {
+        string[] selection = releasesOnly ? ["--releases"] : [];
+        var json = await CdnCommand.RunAsync(["report", "--json", .. selection, Path.Combine(Fixtures, "*.jsonl")]);
+        var csv = await CdnCommand.RunAsync(["report", "--csv", "--releases", Path.Combine(Fixtures, "*.jsonl")]);
+
+        Assert.Equal(0, json.Exit);
+        var report = System.Text.Json.JsonDocument.Parse(json.Output).RootElement;
+        Assert.Equal(releasesOnly ? ["releases", "errors"] : ["funnel", "releases", "errors"], report.EnumerateObject().Select(p => p.Name));
+        if (!releasesOnly)
+        {
+            Assert.Equal(ExpectedCsv.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()), Csv(report.GetProperty("funnel")));
+        }
+
+        Assert.Equal(csv.Output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), Csv(report.GetProperty("releases")));
+        Assert.All(report.GetProperty("releases").EnumerateArray(), r => Assert.Equal(System.Text.Json.JsonValueKind.Number, r.GetProperty("devices").ValueKind));
+    }
+
+    /// <summary>A JSON table as CSV lines: its members' names, then each row's values, none as empty.</summary>
+    private static IEnumerable<string> Csv(System.Text.Json.JsonElement rows) =>
+        rows.EnumerateArray().Take(1).Select(r => string.Join(',', r.EnumerateObject().Select(p => p.Name)))
+            .Concat(rows.EnumerateArray().Select(r => string.Join(',', r.EnumerateObject().Select(p => p.Value.ValueKind == System.Text.Json.JsonValueKind.Null ? string.Empty : p.Value.ToString()))));
+
     public static TheoryData<string[], string[]> Selections => new()
     {
         { ["device-a.jsonl"], ["GameMain,1,3,3,0,0,2,3,1,0,1,0,0,0,0,0,0"] },

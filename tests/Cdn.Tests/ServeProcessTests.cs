@@ -16,12 +16,14 @@ public sealed class ServeProcessTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    [Fact]
-    public async Task ServesOnLoopbackLogsEachRequestAndStopsCleanlyOnCtrlC()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ServesOnLoopbackLogsEachRequestOnlyWhenAskedAndStopsCleanlyOnCtrlC(bool logRequests)
     {
         ReleasePublisher.Publish(new PublishRequest(TestAssemblies.GameMainPath, "GameMain", 2, temp["cdn"]));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { CdnPath, "serve", "--root", temp["cdn"], "--port", "0" })
+        foreach (var arg in (string[])[CdnPath, "serve", "--root", temp["cdn"], "--port", "0", .. logRequests ? ["--log-requests"] : Array.Empty<string>()])
         {
             start.ArgumentList.Add(arg);
         }
@@ -35,7 +37,10 @@ public sealed class ServeProcessTests : IDisposable
             using var http = new HttpClient { BaseAddress = new Uri(listening!["Listening on ".Length..] + "/") };
 
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(PublishedLayout.CdnTable, limit.Token)).StatusCode);
-            Assert.StartsWith("GET /hotfix/NB_HotUpdateConfig2_android.csv 200 ", await server.StandardOutput.ReadLineAsync(limit.Token));
+            if (logRequests)
+            {
+                Assert.StartsWith("GET /hotfix/NB_HotUpdateConfig2_android.csv 200 ", await server.StandardOutput.ReadLineAsync(limit.Token));
+            }
 
             Assert.Equal(0, Kill(server.Id, SigInt));
             Assert.Equal("Stopped", await server.StandardOutput.ReadLineAsync(limit.Token));

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TestSupport;
 using static Player.Tests.ReleaseEvent;
 
 namespace Player.Tests;
@@ -24,7 +25,7 @@ public sealed class FleetHealthTests : IDisposable
     private readonly Fleet fleet = new(Devices, f =>
         [
             "--guard-every", "1", "--sign-key", Path.Combine(f.Keys, "table-signing.key"),
-            "--failure-limit", "0.5", "--min-devices", "4", "--min-healthy", "4", "--recall-limit", "0.9",
+            "--failure-limit", "0.5", "--min-devices", "4", "--min-healthy", "4", "--recall-limit", "0.9", "--history-every", "1",
         ],
         Draw);
 
@@ -93,6 +94,7 @@ public sealed class FleetHealthTests : IDisposable
             && l.EndsWith("; the failure rate's lower bound is above 0.5", StringComparison.Ordinal));
         Assert.True(JsonDocument.Parse(File.ReadAllText(Path.Combine(fleet.Cdn, "hotfix", ".ramp-plan.json"))).RootElement.GetProperty("GameMain_2").GetProperty("halted").GetBoolean());
         CollectedEqualsDevicesOwn();
+        ThePageShows(bad, "2", "halted", "halt 1→0 %", "release-page-halted.png");
     }
 
     [Fact]
@@ -127,6 +129,7 @@ public sealed class FleetHealthTests : IDisposable
         }
 
         CollectedEqualsDevicesOwn();
+        ThePageShows(healthy, "3", "offered", "advance 50→100 %", "release-page-healthy.png");
     }
 
     /// <summary>
@@ -144,6 +147,31 @@ public sealed class FleetHealthTests : IDisposable
         Assert.Contains(run.Output, l => l.StartsWith(started, StringComparison.Ordinal));
         Assert.DoesNotContain(run.Output, l => l.StartsWith("[Warning]", StringComparison.Ordinal));
     });
+
+    /// <summary>
+    /// The server's release page in headless Chromium: the row and its release in their state, each chart drawn
+    /// with the guard's last change marked, and the figures of <c>report --releases --json</c> over the collected
+    /// files. The screenshot goes to the folder NUMBROOK_SCREENSHOTS names, when set (the README's are made so).
+    /// </summary>
+    private void ThePageShows(string release, string contentVersion, string state, string change, string screenshot)
+    {
+        var page = fleet.Url + "/releases";
+        var section = ReleasePageDom.Sections(HeadlessBrowser.DumpDom(page))["GameMain"];
+
+        Assert.Contains($"<tr data-row=\"GameMain_2\" data-state=\"{state}\"><td><code>GameMain_2</code></td><td><code>{release[..16]}</code></td><td class=\"number\">{contentVersion}</td>", section);
+        Assert.Contains($"<th data-release=\"{release}\" data-state=\"{state}\">", section);
+        foreach (var chart in new[] { "adoption", "crash_free_device_rate", "crash_free_session_rate" })
+        {
+            var svg = ReleasePageDom.Chart(section, chart);
+            Assert.Contains(change, svg);
+            // The server recorded the figures as they changed: more points than the page's own, one a release.
+            Assert.True(chart != "adoption" || (ReleasePageDom.SeriesLines(svg) >= 2 && ReleasePageDom.Points(svg) >= 6), svg);
+        }
+
+        Assert.Equal(ReleasePageDom.Reported(CdnTool.Run("report", "--releases", "--json", Path.Combine(fleet.Events, "events-*.jsonl")), "GameMain"), ReleasePageDom.Cells(section));
+        var folder = Environment.GetEnvironmentVariable("NUMBROOK_SCREENSHOTS") is { Length: > 0 } named ? named : Path.GetDirectoryName(fleet.Cdn)!;
+        HeadlessBrowser.Screenshot(page, Path.Combine(folder, screenshot), 1280, 1400);
+    }
 
     /// <summary>The collector holds each device's own lines, and the report counts the same from either.</summary>
     private void CollectedEqualsDevicesOwn()

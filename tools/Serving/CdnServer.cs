@@ -16,7 +16,7 @@ namespace Numbrook.Serving;
 /// collector at POST /analytics/events and POST /analytics/devices. Runs in the calling process and leaves its
 /// signals alone, so a program can host it beside its own work.
 /// </summary>
-/// <param name="requestLog">Receives one line per request, on the server's threads; none: requests are not logged.</param>
+/// <param name="requestLog">Receives one line per request (only those that failed, without <see cref="LogRequests"/>), on the server's threads; none: requests are not logged.</param>
 /// <param name="collector">Where and how the collector keeps devices' events; none: no collector.</param>
 /// <param name="certificate">The server's certificate with its private key, to serve HTTPS only; none: plain HTTP.</param>
 public sealed class CdnServer(Action<string>? requestLog = null, CollectorSettings? collector = null, X509Certificate2? certificate = null) : IAsyncDisposable, IDisposable
@@ -30,8 +30,17 @@ public sealed class CdnServer(Action<string>? requestLog = null, CollectorSettin
     /// <summary>How long a stop waits for requests still running, such as a stalled client's download.</summary>
     private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>The path of the release-health page.</summary>
+    public const string ReleasesPath = "/releases";
+
     private WebApplication? app;
     private AnalyticsCollector? events;
+
+    /// <summary>Whether every request is logged; otherwise only those that failed on the server's side (5xx).</summary>
+    public bool LogRequests { get; init; } = true;
+
+    /// <summary>Makes the release-health page served at <see cref="ReleasesPath"/>, as self-contained HTML; none: no page.</summary>
+    public Func<CancellationToken, Task<string>>? ReleasesPage { get; init; }
 
     /// <summary>How the collector found its stream marks at the start, in one line; none without a collector.</summary>
     public string? CollectorStart { get; private set; }
@@ -82,11 +91,15 @@ public sealed class CdnServer(Action<string>? requestLog = null, CollectorSettin
         // Opened first: a folder another collector holds stops the start before anything listens.
         var collecting = collector is null ? null : new AnalyticsCollector(collector);
         var served = builder.Build();
-        served.UseMiddleware<RequestLogMiddleware>(requestLog ?? (static _ => { }));
+        served.UseMiddleware<RequestLogMiddleware>(requestLog ?? (static _ => { }), LogRequests);
         served.UseStaticFiles(PublishedFiles.Options(new ContainedFiles(fullRoot)));
         served.UseRouting();
         ConfigService.Map(served, Path.Combine(fullRoot, PublishedLayout.HotfixFolder));
         collecting?.Map(served);
+        if (ReleasesPage is { } page)
+        {
+            ReleasesEndpoint.Map(served, page);
+        }
 
         try
         {

@@ -11,7 +11,7 @@ public static class CdnCommandLine
     /// <summary>Exit code of a failure nobody foresaw; it is reported on one line too.</summary>
     public const int Unexpected = 1;
 
-    public static RootCommand Create() => new("Publishes, serves and reports on hot-update releases.")
+    public static RootCommand Create() => new RootCommand("Publishes, serves and reports on hot-update releases.")
     {
         PublishCommand.Create(),
         RollbackCommand.Create(),
@@ -21,7 +21,7 @@ public static class CdnCommandLine
         ServeCommand.Create(),
         ReportCommand.Create(),
         GuardCommand.Create(),
-    };
+    }.ShowingExamples();
 
     /// <summary>
     /// Runs one command line. Bad input gives one "error:" line on the error output and <see cref="BadInput"/>;

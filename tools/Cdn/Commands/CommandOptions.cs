@@ -69,7 +69,14 @@ internal static class CommandOptions
 
     /// <summary>A folder that must exist.</summary>
     public static Option<string> ExistingFolder(string name, string description) =>
-        Text(name, description, PathProblem(path => Directory.Exists(path) ? null : Path.Exists(path) ? $"{path} is a file, not a folder." : $"{path} does not exist."));
+        Text(name, description, PathProblem(FolderProblem));
+
+    /// <summary>An optional folder that must exist when given.</summary>
+    public static Option<string?> OptionalExistingFolder(string name, string description) =>
+        OptionalText(name, description, PathProblem(FolderProblem));
+
+    private static string? FolderProblem(string path) =>
+        Directory.Exists(path) ? null : Path.Exists(path) ? $"{path} is a file, not a folder." : $"{path} does not exist.";
 
     /// <summary>An empty path names nothing (the file calls throw on it), so every path option turns it down first.</summary>
     private static Func<string, string?> PathProblem(Func<string, string?> problem) =>

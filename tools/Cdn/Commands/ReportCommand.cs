@@ -1,5 +1,9 @@
 using System.CommandLine;
+using System.Text;
+using System.Text.Json;
+using Numbrook.Cdn.Guard;
 using Numbrook.Cdn.Report;
+using Numbrook.Cdn.Report.Page;
 
 namespace Numbrook.Cdn.Commands;
 
@@ -21,15 +25,34 @@ internal static class ReportCommand
         var until = CommandOptions.OptionalDay("--until", "Read only the collector's day files of this day and earlier, as --since.");
         var exportParquet = CommandOptions.OptionalOutputFolder("--export-parquet", "Write the events of the files as Parquet into this new folder (a folder per source file) instead of reporting; 'report DIR/*/*.parquet' reads them back.");
         var countUnverified = new Option<bool>("--count-unverified") { Description = "Also count the collector's lines that no device signature vouches for (\"verified\":false, or collected before signatures); by default only verified lines and devices' own files count. An export then holds them too." };
+        var json = new Option<bool>("--json") { Description = "Print JSON instead of a text table: {\"funnel\": [...], \"releases\": [...], \"errors\": [...]}, an object per row, counts and shares as numbers, an absent share as null (with --releases: without the funnel)." };
+        var html = CommandOptions.OptionalOutputFile("--html", "Write the release-health page (as serve gives it at /releases) to this file instead of printing: the rows of --root's table, the figures per release and charts of them over time.");
+        var root = CommandOptions.OptionalExistingFolder("--root", "With --html: the published folder whose table rows, guard journal and recorded figures over time the page shows.");
+        var journal = CommandOptions.OptionalInputFile("--journal", "With --html: the guard's journal; default: hotfix/" + ReleaseGuard.JournalFileName + " in --root.");
         var command = new Command("report", "Prints the hot-update funnel per assembly (launches that fetched the table or failed to, per failure reason, downloads started, succeeded, failed or timed out, attempts, next-use copies, skipped bad releases, load errors and rollbacks), then per assembly and release fingerprint: devices, starts, failed and healthy devices, roll-backs, recalls, sessions and crash-free sessions, crash-free and hung devices, and adoption, each share with its 95 % Wilson interval, and the median seconds from start to crash; then the top ten errors of each release (the exception that ended a run or failed a start, by type and top frame, most devices first) with their devices, sessions and most common message. The query is tools/Cdn/Report/funnel.sql.")
         {
-            files, csv, releases, errors, since, until, exportParquet, countUnverified,
+            files, csv, json, releases, errors, since, until, exportParquet, countUnverified, html, root, journal,
         };
+        command.WithExample("""
+            dotnet run --project tools/Cdn -- report --releases 'collected/events-*.jsonl'
+            dotnet run --project tools/Cdn -- report --releases --json --since 2027-01-02 'collected/events-*.jsonl' > releases.json
+            dotnet run --project tools/Cdn -- report --html releases.html --root my-cdn 'collected/events-*.jsonl'
+            """);
         command.SetAction(parse =>
         {
             var output = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
             var window = ReportWindow.Between(parse.GetValue(since), parse.GetValue(until));
+            if (parse.GetValue(csv) && parse.GetValue(json))
+            {
+                throw new RefusedException("--csv and --json are two forms of the same output; give one.");
+            }
+
+            if (parse.GetValue(html) is null && (parse.GetValue(root) ?? parse.GetValue(journal)) is not null)
+            {
+                throw new RefusedException("--root and --journal name what the page shows; they go with --html.");
+            }
+
             if (parse.GetValue(exportParquet) is { } folder)
             {
                 var exported = FunnelReport.ExportParquet(parse.GetRequiredValue(files), folder, window, parse.GetValue(countUnverified));
@@ -44,6 +67,19 @@ internal static class ReportCommand
             }
 
             result.ThrowIfNoEvents();
+
+            if (parse.GetValue(html) is { } page)
+            {
+                var written = WritePage(page, ReleasePage.Render(ReleaseHealth.Read(parse.GetValue(root), parse.GetValue(journal), result, null, DateTimeOffset.UtcNow)));
+                output.WriteLine("Wrote the release page to " + written);
+                return 0;
+            }
+
+            if (parse.GetValue(json))
+            {
+                output.WriteLine(Json(result, parse.GetValue(releases)));
+                return 0;
+            }
 
             var errorsOnly = parse.GetValue(errors);
             var releasesOnly = !errorsOnly && parse.GetValue(releases);
@@ -87,4 +123,49 @@ internal static class ReportCommand
     }
 
     private static string Shortened(string value) => value.Length == 128 && value.All(char.IsAsciiHexDigitLower) ? value[..ShortFingerprint] : value;
+
+    /// <summary>The report as one JSON object: its tables by name, the funnel left out with <paramref name="releasesOnly"/>.</summary>
+    private static string Json(FunnelResult result, bool releasesOnly)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            if (!releasesOnly)
+            {
+                json.WritePropertyName("funnel");
+                result.Funnel.WriteJson(json);
+            }
+
+            json.WritePropertyName("releases");
+            result.Releases.WriteJson(json);
+            json.WritePropertyName("errors");
+            result.Errors.WriteJson(json);
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Writes the page through a temporary file beside it, so a reader never sees half a page; returns its full path.</summary>
+    private static string WritePage(string path, string page)
+    {
+        var target = Path.GetFullPath(path);
+        var temporary = target + ".tmp";
+        try
+        {
+            File.WriteAllText(temporary, page, new UTF8Encoding(false));
+            File.Move(temporary, target, overwrite: true);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+
+            throw new RefusedException($"The page cannot be written to {target}: {e.Message}");
+        }
+    }
 }

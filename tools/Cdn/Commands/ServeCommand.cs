@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Numbrook.Cdn.Guard;
+using Numbrook.Cdn.Report.Page;
 using Numbrook.Serving;
 using Numbrook.Serving.Collector;
 
@@ -13,6 +14,8 @@ internal static class ServeCommand
 {
     /// <summary>The port of the developer-mode table address the shell is built with.</summary>
     private const int DefaultPort = 8090;
+
+    private const int DefaultHistorySeconds = 60;
 
     public static Command Create()
     {
@@ -31,12 +34,18 @@ internal static class ServeCommand
         var newStreams = CommandOptions.WholeNumber("--new-streams-per-hour", "With --collect: new device streams one source address may begin in an hour.", 1, int.MaxValue, defaultValue: limits.MaxNewStreamsPerAddressPerHour);
         var httpsCert = CommandOptions.OptionalInputFile("--https-cert", "PEM certificate (chain) to serve HTTPS with, instead of plain HTTP; needs --https-key.");
         var httpsKey = CommandOptions.OptionalInputFile("--https-key", "PEM private key of --https-cert.");
+        var logRequests = new Option<bool>("--log-requests") { Description = "Print a line for every request; by default only requests the server failed (5xx) are printed, beside the collector's and the guard's lines." };
+        var historyEvery = CommandOptions.WholeNumber("--history-every", "With --collect or --events: record the report's release figures every this many seconds, when they changed, into hotfix/" + ReleaseHistory.FileName + " (the last " + ReleaseHistory.MaxSnapshots + " records), for the page's charts over time.", 1, int.MaxValue, defaultValue: DefaultHistorySeconds);
 
-        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper and, with --collect, the analytics collector (device enrolment at POST /analytics/devices, signed batches at POST /analytics/events). Prints the bound URL, then one line per request; Ctrl+C stops it.")
+        var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper, the release-health page at GET " + CdnServer.ReleasesPath + " and, with --collect, the analytics collector (device enrolment at POST /analytics/devices, signed batches at POST /analytics/events). Prints the bound URL, then the collector's and the guard's lines and failed requests (every request with --log-requests); Ctrl+C stops it.")
         {
-            root, port, host, collect, acceptUnsigned, newDevices, newStreams, httpsCert, httpsKey, guardEvery,
+            root, port, host, collect, acceptUnsigned, newDevices, newStreams, httpsCert, httpsKey, guardEvery, logRequests, historyEvery,
         };
         guard.AddTo(command);
+        command.WithExample("""
+            dotnet run --project tools/Cdn -- serve --root my-cdn --port 8091 --collect collected --guard-every 60 --sign-key keys/table-signing.key
+            # then open http://127.0.0.1:8091/releases
+            """);
         command.SetAction(async (parse, cancellation) =>
         {
             var output = parse.InvocationConfiguration.Output;
@@ -78,7 +87,14 @@ internal static class ServeCommand
                 MaxNewStreamsPerAddressPerHour = parse.GetValue(newStreams),
             };
             using var certificate = Certificate(parse.GetValue(httpsCert), parse.GetValue(httpsKey));
-            await using var server = new CdnServer(Print, collector, certificate);
+            // Opened before anything listens: a history file that is not a regular file stops the start.
+            var history = guardedEvents.Length == 0 ? null
+                : new HistoryLoop(ReleaseHistory.Open(ReleaseHistory.PathIn(guardSettings.Root)), guardedEvents, guardSettings.CountUnverified, TimeProvider.System, Print);
+            await using var server = new CdnServer(Print, collector, certificate)
+            {
+                LogRequests = parse.GetValue(logRequests),
+                ReleasesPage = cancel => Task.Run(() => ServedPage.Make(guardSettings, Print), cancel),
+            };
             try
             {
                 Print("Listening on " + await server.StartAsync(parse.GetRequiredValue(root), address, parse.GetValue(port), cancellation));
@@ -105,6 +121,7 @@ internal static class ServeCommand
             var guarding = parse.GetValue(guardEvery) is { } seconds
                 ? GuardLoop.RunAsync(guardSettings, TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation)
                 : Task.CompletedTask;
+            var recording = history?.RunAsync(TimeSpan.FromSeconds(parse.GetValue(historyEvery)), cancellation) ?? Task.CompletedTask;
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellation);
@@ -114,6 +131,7 @@ internal static class ServeCommand
             }
 
             await guarding;
+            await recording;
 
             await server.StopAsync();
             Print("Stopped");

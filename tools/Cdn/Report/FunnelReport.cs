@@ -283,11 +283,11 @@ public static class FunnelReport
 
     private static ReportTable Read(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)
     {
-        var (columns, values) = ReadValues(connection, query, parameters);
-        return new ReportTable(columns, [.. values.Select(r => r.Select(Text).ToArray())]);
+        var (columns, values, numbers) = ReadValues(connection, query, parameters);
+        return new ReportTable(columns, [.. values.Select(r => r.Select(Text).ToArray())]) { NumberColumns = numbers };
     }
 
-    private static (string[] Columns, List<object?[]> Values) ReadValues(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)
+    private static (string[] Columns, List<object?[]> Values, HashSet<string> Numbers) ReadValues(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)
     {
         using var command = connection.CreateCommand();
         command.CommandText = query;
@@ -298,24 +298,27 @@ public static class FunnelReport
 
         using var reader = command.ExecuteReader();
         var columns = Enumerable.Range(0, reader.FieldCount).Select(reader.GetName).ToArray();
+        var numbers = Enumerable.Range(0, reader.FieldCount).Where(k => IsNumber(reader.GetFieldType(k))).Select(reader.GetName).ToHashSet(StringComparer.Ordinal);
         var rows = new List<object?[]>();
         while (reader.Read())
         {
             rows.Add([.. Enumerable.Range(0, reader.FieldCount).Select(i => reader.IsDBNull(i) ? null : reader.GetValue(i))]);
         }
 
-        return (columns, rows);
+        return (columns, rows, numbers);
     }
 
+    private static bool IsNumber(Type type) => Type.GetTypeCode(type) is >= TypeCode.SByte and <= TypeCode.Decimal || type == typeof(System.Numerics.BigInteger);
+
     /// <summary>The funnel with its map of failed fetches per StatusCode spread into a column per StatusCode, in ordinal order.</summary>
-    private static ReportTable WithStatusColumns((string[] Columns, List<object?[]> Values) funnel)
+    private static ReportTable WithStatusColumns((string[] Columns, List<object?[]> Values, HashSet<string> Numbers) funnel)
     {
         var last = funnel.Columns.Length - 1;
         var counts = funnel.Values.Select(r => r[last] is IDictionary map ? map.Keys.Cast<object>().ToDictionary(k => (string)k, k => Convert.ToString(map[k], CultureInfo.InvariantCulture)!) : []).ToList();
         var statuses = counts.SelectMany(c => c.Keys).Distinct().Order(StringComparer.Ordinal).ToArray();
         var columns = funnel.Columns.Take(last).Concat(statuses.Select(s => TableFailedPrefix + s)).ToArray();
         var rows = funnel.Values.Select((row, k) => row.Take(last).Select(Text).Concat(statuses.Select(s => (string?)counts[k].GetValueOrDefault(s, "0"))).ToArray()).ToList();
-        return new ReportTable(columns, rows);
+        return new ReportTable(columns, rows) { NumberColumns = funnel.Numbers.Concat(statuses.Select(s => TableFailedPrefix + s)).ToHashSet(StringComparer.Ordinal) };
     }
 
     private static string? Text(object? value) => value is null ? null : Convert.ToString(value, CultureInfo.InvariantCulture);

@@ -1,8 +1,14 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace Numbrook.Cdn.Report;
 
-/// <summary>A report's result: named columns and rows of texts (none for an absent value), printable as a text table or CSV.</summary>
+/// <summary>A report's result: named columns and rows of texts (none for an absent value), printable as a text table, CSV or JSON.</summary>
 public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<string?[]> Rows)
 {
+    /// <summary>The columns whose values are numbers (counts or shares), written as JSON numbers; the others are texts.</summary>
+    public IReadOnlySet<string> NumberColumns { get; init; } = new HashSet<string>();
+
     /// <summary>The value in column <paramref name="column"/> of row <paramref name="row"/>.</summary>
     public string? this[int row, string column] => Rows[row][IndexOf(column)];
 
@@ -46,6 +52,40 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
         {
             output.WriteLine(string.Join(',', row.Select(v => Quote(v ?? string.Empty))));
         }
+    }
+
+    /// <summary>An array of one object per row, members named by column: numbers as JSON numbers, an absent value as null.</summary>
+    public void WriteJson(Utf8JsonWriter json)
+    {
+        json.WriteStartArray();
+        foreach (var row in Rows)
+        {
+            json.WriteStartObject();
+            for (var k = 0; k < Columns.Count; k++)
+            {
+                json.WritePropertyName(Columns[k]);
+                if (row[k] is not { } value)
+                {
+                    json.WriteNullValue();
+                }
+                else if (!NumberColumns.Contains(Columns[k]))
+                {
+                    json.WriteStringValue(value);
+                }
+                else if (long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var count))
+                {
+                    json.WriteNumberValue(count);
+                }
+                else
+                {
+                    json.WriteNumberValue(double.Parse(value, CultureInfo.InvariantCulture));
+                }
+            }
+
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
     }
 
     private int IndexOf(string column)

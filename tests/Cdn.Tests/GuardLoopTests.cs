@@ -32,12 +32,14 @@ public sealed class GuardLoopTests : IDisposable
         var settings = new GuardSettings(temp["cdn"], [Path.Combine(events, "*.jsonl")], key) { RecallLimit = 0.95 };
         var loop = GuardLoop.RunAsync(settings, TimeSpan.FromSeconds(60), time, lines.Add, stop.Token);
 
-        // No events yet: the report refuses, the loop says so and waits for the next period.
+        // No events yet: said once, as information, and the loop waits for them.
         time.Advance(TimeSpan.FromSeconds(60));
-        Assert.StartsWith("guard: error: ", Next(lines));
+        Assert.Equal($"guard: no events yet: {Path.Combine(events, "*.jsonl")} match no file so far; the guard decides once they come.", Next(lines));
+        time.Advance(TimeSpan.FromSeconds(60));
 
         var file = crashes.WriteCollectedFiles(events, days: 1)[0];
         time.Advance(TimeSpan.FromSeconds(60));
+        Assert.StartsWith("guard: a halt needs 30 devices with a known outcome (--min-devices)", Next(lines));
         Assert.Equal($"guard: {file}: 240 lines read, 0 skipped (not an event)", Next(lines));
         Assert.StartsWith("guard: GameMain_2 " + sha[..16] + ": halt 50 % -> 0 %", Next(lines));
 

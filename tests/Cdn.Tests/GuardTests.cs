@@ -73,11 +73,11 @@ public sealed class GuardTests : IDisposable
         }
 
         Assert.Equal((GuardDecision.Advance, 10, 50), Guard(events).Select(d => (d.Action, d.Percent, d.NewPercent)).First());
-        Assert.Equal("the ramp is at its last step", Guard(events)[0].Reason);
+        Assert.Equal(GuardRules.LastStep, Guard(events)[0].Rule);
 
-        // Each decision is in the journal with its numbers.
+        // Each change of decision is in the journal with its numbers; the halted row's same hold again is not.
         var journal = File.ReadAllLines(Path.Combine(Out, PublishedLayout.HotfixFolder, ReleaseGuard.JournalFileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        Assert.Equal(8, journal.Count);
+        Assert.Equal(["advance", "halt", "hold", "hold", "advance", "hold"], journal.Select(j => j.GetProperty("action").GetString()));
         var halt = journal[1];
         Assert.Equal(("halt", bad, 20, 20, 1.0), (halt.GetProperty("action").GetString(), halt.GetProperty("sha").GetString(), halt.GetProperty("percent").GetInt32(), halt.GetProperty("devices").GetInt64(), halt.GetProperty("failureRate").GetDouble()));
         Assert.Equal(Now, halt.GetProperty("time").GetDateTimeOffset());
@@ -86,15 +86,15 @@ public sealed class GuardTests : IDisposable
     public static TheoryData<int, int, string, string> Holds => new()
     {
         // devices, of which crashed: all crashed but too few devices to halt on, too few healthy to ramp, an upper bound not under the limit.
-        { 10, 10, GuardDecision.Hold, "fewer than 50 healthy devices in this step" },
-        { 30, 0, GuardDecision.Hold, "fewer than 50 healthy devices in this step" },
-        { 100, 6, GuardDecision.Hold, "the failure rate's upper bound is not under 0.1" },
-        { 100, 25, GuardDecision.Halt, "the failure rate's lower bound is above 0.1" },
+        { 10, 10, GuardDecision.Hold, GuardRules.TooFewDevices },
+        { 30, 0, GuardDecision.Hold, GuardRules.StepHealthy },
+        { 100, 6, GuardDecision.Hold, GuardRules.FailureHigh },
+        { 100, 25, GuardDecision.Halt, GuardRules.FailureLimit },
     };
 
     [Theory]
     [MemberData(nameof(Holds))]
-    public void TheRuleTakesItsLimits(int devices, int crashed, string action, string reason)
+    public void TheRuleTakesItsLimits(int devices, int crashed, string action, string rule)
     {
         var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, Out) { Percent = 1, Ramp = [1, 100], SignKeyPath = privateKey }).Sha;
         var events = new ReleaseEvents();
@@ -113,7 +113,7 @@ public sealed class GuardTests : IDisposable
 
         var decision = Assert.Single(Guard(events));
 
-        Assert.Equal((action, reason), (decision.Action, decision.Reason));
+        Assert.Equal((action, rule), (decision.Action, decision.Rule));
     }
 
     public static TheoryData<string, Action<ReleaseEvents, string>, (int Devices, int Healthy, int Failed)> Forgeries => new()
@@ -149,7 +149,7 @@ public sealed class GuardTests : IDisposable
 
         Assert.Equal((42, 40, 2), (honest.Devices, honest.HealthyDevices, honest.FailedDevices));
         Assert.Equal((42 + moved.Devices, 40 + moved.Healthy, 2 + moved.Failed), (forged.Devices, forged.HealthyDevices, forged.FailedDevices));
-        Assert.True((forged.Action, forged.Reason) == (GuardDecision.Hold, "fewer than 50 healthy devices in this step"), forgery);
+        Assert.True((forged.Action, forged.Rule) == (GuardDecision.Hold, GuardRules.StepHealthy), forgery);
     }
 
     [Theory]
@@ -315,7 +315,7 @@ public sealed class GuardTests : IDisposable
     public void AReleaseFailingOnMostOfItsDevicesIsRecalledFromAllOfThemNotOnlyHalted(bool earlierRelease)
     {
         var earlier = earlierRelease ? ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "good"), "GameMain", 2, Out) { SignKeyPath = privateKey }).Sha : null;
-        var bad = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { SignKeyPath = privateKey }).Sha;
+        var bad = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { SignKeyPath = privateKey, Force = true }).Sha;
         var settings = new GuardSettings(Out, [CrashedEvents(bad)], privateKey) { MinDevices = 20 };
 
         var decision = Assert.Single(ReleaseGuard.Run(settings, new FixedTime()));

@@ -90,7 +90,7 @@ public sealed class FleetHealthTests : IDisposable
 
         Assert.True(events.Count(e => e.Contains(Start(bad, "downloaded"))) < Devices / 4);
         Assert.Single(fleet.GuardLines(), l => l.StartsWith($"guard: GameMain_2 {bad[..16]}: halt 1 % -> 0 %: 4 devices, 0 healthy (0 in this step), 4 failed, ", StringComparison.Ordinal)
-            && l.EndsWith("; the failure rate's lower bound is above 0.5", StringComparison.Ordinal));
+            && l.EndsWith(" is above the limit 0.5 (failure-limit)", StringComparison.Ordinal));
         Assert.True(JsonDocument.Parse(File.ReadAllText(Path.Combine(fleet.Cdn, "hotfix", ".ramp-plan.json"))).RootElement.GetProperty("GameMain_2").GetProperty("halted").GetBoolean());
         CollectedEqualsDevicesOwn();
     }

@@ -35,6 +35,12 @@ public static class ReleaseGuard
             throw new RefusedException($"{root} holds no published table ({PublishedLayout.CdnTable}).");
         }
 
+        // A signed folder without a key it can sign with: refused before anything, the journal too, is written.
+        if (!settings.DryRun)
+        {
+            ReleasePublisher.ReadSignKey(settings.SignKeyPath, root);
+        }
+
         var report = FunnelReport.Run(settings.Events, countUnverified: settings.CountUnverified);
         foreach (var file in report.Files)
         {

@@ -330,6 +330,81 @@ public sealed class GuardTests : IDisposable
         Assert.DoesNotContain(ReleaseGuard.Run(settings, new FixedTime()), d => d.Action == GuardDecision.Recall);
     }
 
+    [Fact]
+    public void StartsWhoseOutcomeIsNotKnownYetCountNeitherWayAndEveryCrashedStartReadsAsWhyItIsNotHaltedYet()
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 1, Ramp = [1, 100], SignKeyPath = privateKey }).Sha;
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 200; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", sha);
+        }
+
+        for (var k = 0; k < 10; k++)
+        {
+            events.Launch($"d{k}").Crashed($"d{k}", sha, 1);
+        }
+
+        // 10 of 10 known failed: not 10 of 200 started, and short of the 20 a halt needs, which is the reason given.
+        var waiting = Assert.Single(Guard(events));
+        Assert.Equal((GuardDecision.Hold, GuardRules.TooFewDevices, 10L, 1.0), (waiting.Action, waiting.Rule, waiting.KnownDevices, waiting.FailureRate));
+        Assert.Equal("not halted yet: failed on 10 of 10 devices with a known outcome, and a halt needs 20 devices with a known outcome", waiting.Reason);
+
+        for (var k = 10; k < 20; k++)
+        {
+            events.Launch($"d{k}").Crashed($"d{k}", sha, 1);
+        }
+
+        var halt = Assert.Single(Guard(events));
+        Assert.Equal((GuardDecision.Halt, GuardRules.FailureLimit, 200L, 20L), (halt.Action, halt.Rule, halt.Devices, halt.KnownDevices));
+    }
+
+    [Fact]
+    public void TheJournalHoldsChangesAndAnHourlySummaryNotEveryIdenticalHold()
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, Out) { Percent = 1, Ramp = [1, 100], SignKeyPath = privateKey }).Sha;
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 5; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", sha).Healthy($"d{k}", sha).Session($"d{k}", sha, PipelineEvents.Clean);
+        }
+
+        var file = events.WriteCollectedFiles(Directory.CreateDirectory(temp["events"]).FullName, days: 1)[0];
+        var time = new ManualTime(Now);
+        var settings = new GuardSettings(Out, [file], privateKey) { MinDevices = 20 };
+        var journaled = new List<bool>();
+        foreach (var wait in new[] { 0, 5, 5, 3590, 5 })
+        {
+            time.Advance(TimeSpan.FromSeconds(wait));
+            ReleaseGuard.Run(settings, time, (_, j) => journaled.Add(j));
+        }
+
+        // The first decision, then the same one again once an hour has passed since it.
+        Assert.Equal([true, false, false, true, false], journaled);
+        var journal = File.ReadAllLines(Path.Combine(Out, PublishedLayout.HotfixFolder, ReleaseGuard.JournalFileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal([false, true], journal.Select(j => j.GetProperty("summary").GetBoolean()));
+        Assert.All(journal, j => Assert.Equal(("hold", GuardRules.StepHealthy, 1), (j.GetProperty("action").GetString(), j.GetProperty("rule").GetString(), j.GetProperty("step").GetInt32())));
+    }
+
+    [Fact]
+    public async Task AGuardOnASignedFolderWithoutItsKeySaysWhatItWouldDoInADryRunAsJson()
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, Ramp = [10, 100], SignKeyPath = privateKey }).Sha;
+
+        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--recall-limit", OnlyHaltsText, "--root", Out, "--events", CrashedEvents(sha), "--min-devices", "20", "--dry-run", "--json");
+
+        Assert.Equal(0, exit);
+        var result = JsonDocument.Parse(output).RootElement;
+        Assert.True(result.GetProperty("dryRun").GetBoolean());
+        var decision = Assert.Single(result.GetProperty("decisions").EnumerateArray());
+        Assert.Equal(("halt", GuardRules.FailureLimit, 30L), (decision.GetProperty("action").GetString(), decision.GetProperty("rule").GetString(), decision.GetProperty("knownDevices").GetInt64()));
+        Assert.Equal("10", Row("GameMain_2").GetValue("Percent"));
+        Assert.False(File.Exists(Path.Combine(Out, PublishedLayout.HotfixFolder, ReleaseGuard.JournalFileName)));
+
+        // What the limits ask of the ramp is said before the decisions.
+        Assert.Contains($"GameMain_2 {sha[..16]} ramps through 10, 100 %: each step waits for 50 healthy devices of its own (--min-healthy), so at 10 % about 500 devices must launch", error, StringComparison.Ordinal);
+    }
+
     private string CrashedEvents(string sha)
     {
         var events = new ReleaseEvents();

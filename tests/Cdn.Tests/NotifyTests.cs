@@ -6,6 +6,7 @@ using Numbrook.Cdn.Publishing;
 using Numbrook.Cdn.Signing;
 using Numbrook.Serving;
 using QUORVEX.HotUpdate;
+using TestSupport;
 
 namespace Cdn.Tests;
 
@@ -21,7 +22,7 @@ public sealed class NotifyTests : IDisposable
     public async Task MessagesArriveInTheirOrderAndAFailedPostIsTriedAgain()
     {
         // The first and the third request fail: the first message goes out on its second try, the second on its second too.
-        using var hook = new HookReceiver { Answer = n => n is 0 or 2 ? 503 : 200 };
+        using var hook = new HookReceiver(answer: n => n is 0 or 2 ? 503 : 200);
         await using (var notifier = new Notifier(new Uri(hook.Url), printed.Add, Quick))
         {
             for (var k = 0; k < 5; k++)

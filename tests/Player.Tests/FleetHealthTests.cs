@@ -134,7 +134,7 @@ public sealed class FleetHealthTests : IDisposable
     /// drawing for themselves, maybe none; so the fleet is dealt its draws: four devices at 0 (the first step),
     /// the other 36 spread evenly over 1 to 99. The steps then reach 4, 8, 22 and 40 devices.
     /// </summary>
-    private static int Draw(int device) => device < 4 ? 0 : 1 + ((device - 4) * 98 / 35);
+    internal static int Draw(int device) => device < 4 ? 0 : 1 + ((device - 4) * 98 / 35);
 
     private static HashSet<int> Reached(int percent) => [.. Enumerable.Range(0, Devices).Where(d => Draw(d) < percent)];
 

@@ -17,6 +17,7 @@ public sealed class Notifier : IAsyncDisposable
     private readonly Channel<NotifyMessage> queue;
     private readonly CancellationTokenSource stopping = new();
     private readonly Task sending;
+    private long sequence;
 
     public Notifier(Uri url, Action<string> print, NotifySettings? settings = null)
     {
@@ -43,7 +44,7 @@ public sealed class Notifier : IAsyncDisposable
     public static bool IsHook(Uri url) => url.IsAbsoluteUri && url.Scheme is "http" or "https";
 
     /// <summary>Queues <paramref name="message"/>; never waits.</summary>
-    public void Post(NotifyMessage message) => queue.Writer.TryWrite(message);
+    public void Post(NotifyMessage message) => queue.Writer.TryWrite(message with { Sequence = Interlocked.Increment(ref sequence) });
 
     public async ValueTask DisposeAsync()
     {

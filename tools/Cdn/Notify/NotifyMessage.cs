@@ -10,6 +10,12 @@ namespace Numbrook.Cdn.Notify;
 /// </summary>
 public sealed record NotifyMessage(string Kind, DateTimeOffset Time, string Text, GuardDecision? Decision = null)
 {
+    /// <summary>
+    /// The message's number in the server's run, from 1: a post that got no answer is made again, so a receiver that
+    /// took it after all hears it twice, and tells by this number.
+    /// </summary>
+    public long Sequence { get; init; }
+
     public const string Error = "error";
 
     private static readonly JsonSerializerOptions Format = new()

@@ -15,6 +15,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("with --collect, the analytics collector", System.Text.RegularExpressions.Regex.Replace(output, @"\s+", " "), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("publish")]
+    [InlineData("rollback")]
+    [InlineData("pause")]
+    [InlineData("resume")]
+    [InlineData("promote")]
+    [InlineData("resign")]
+    [InlineData("status")]
+    [InlineData("keygen")]
+    [InlineData("rotate")]
+    [InlineData("guard")]
+    public async Task EachCommandsHelpEndsWithAnExampleOfItAndTheExitCodes(string command)
+    {
+        var (exit, output, _) = await CdnCommand.RunAsync(command, "--help");
+
+        Assert.Equal(0, exit);
+        var lines = output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Exit codes: 0 done; 1 a check failed", lines[^1], StringComparison.Ordinal);
+        Assert.Contains(lines.SkipWhile(l => !l.StartsWith("Example", StringComparison.Ordinal)).Skip(1), l => l.StartsWith("  cdn " + command + " ", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string[], string> BadInputs => new()
     {
         { ["bogus"], "unknown command or option \"bogus\"" },

@@ -108,9 +108,10 @@ public sealed class Notifier : IAsyncDisposable
             {
                 failure = $"no answer in {settings.AttemptTimeout.TotalSeconds:0.#} s";
             }
-            catch (HttpRequestException e)
+            catch (Exception e) when (e is not OperationCanceledException)
             {
-                failure = e.Message;
+                // Whatever one post fails with, the sender goes on, or every later message would wait for good.
+                failure = e.Message.ReplaceLineEndings(" ");
             }
 
             if (attempt < settings.Attempts)

@@ -79,8 +79,6 @@ internal sealed class GuardJournal : IDisposable
         }
     }
 
-    public static string Serialize(GuardDecision decision) => JsonSerializer.Serialize(decision, Format);
-
     public void Dispose() => stream.Dispose();
 
     private static Dictionary<string, GuardDecision> ReadTail(string path)

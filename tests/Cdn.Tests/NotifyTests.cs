@@ -48,7 +48,8 @@ public sealed class NotifyTests : IDisposable
         new GuardLoop(settings, new ManualTime(DateTimeOffset.UtcNow), printed.Add, notifier.Post).RunOnce();
         Assert.Equal("0", HotCSVTable.CreateTable("hotConfig", File.ReadAllText(Path.Combine(temp["cdn"], PublishedLayout.CdnTable))).DataObjDic["GameMain_2"].GetValue("Percent"));
 
-        // Two more wait behind it; a third finds the queue full and is dropped, said so, and the post returns.
+        // Once the hook holds it, two more wait behind it; a third finds the queue full and is dropped, said so, and the post returns.
+        Assert.Contains("\"kind\":\"halt\"", held.NextArrived(), StringComparison.Ordinal);
         for (var k = 0; k < 3; k++)
         {
             notifier.Post(new NotifyMessage(NotifyMessage.Error, DateTimeOffset.UnixEpoch, $"error {k}"));

@@ -31,10 +31,16 @@ public sealed class HookReceiver : IDisposable
 
     public BlockingCollection<string> Accepted { get; } = [];
 
+    /// <summary>Every request's body as it arrives, before the gate.</summary>
+    public BlockingCollection<string> Arrived { get; } = [];
+
     public int Requests => Volatile.Read(ref requests);
 
     /// <summary>The next accepted body, waiting for it at most a minute.</summary>
-    public string Next() => Accepted.TryTake(out var body, TimeSpan.FromMinutes(1)) ? body : throw new TimeoutException("The hook received nothing.");
+    public string Next() => Take(Accepted);
+
+    /// <summary>The next body to arrive, answered or not, waiting for it at most a minute.</summary>
+    public string NextArrived() => Take(Arrived);
 
     public void Dispose()
     {
@@ -42,11 +48,15 @@ public sealed class HookReceiver : IDisposable
         server.Dispose();
     }
 
+    private static string Take(BlockingCollection<string> bodies) =>
+        bodies.TryTake(out var body, TimeSpan.FromMinutes(1)) ? body : throw new TimeoutException("The hook received nothing.");
+
     private async Task RespondAsync(HttpListenerContext context)
     {
         var number = Interlocked.Increment(ref requests) - 1;
         using var reader = new StreamReader(context.Request.InputStream);
         var body = await reader.ReadToEndAsync();
+        Arrived.Add(body);
         await Gate.Task;
         var status = answer(number);
         if (status is >= 200 and < 300)

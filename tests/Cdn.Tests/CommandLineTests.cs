@@ -16,17 +16,26 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("serve", "dotnet run --project tools/Cdn -- serve --root my-cdn ")]
-    [InlineData("report", "dotnet run --project tools/Cdn -- report --releases ")]
-    public async Task TheHelpEndsWithAnExample(string command, string example)
+    [InlineData("publish")]
+    [InlineData("rollback")]
+    [InlineData("pause")]
+    [InlineData("resume")]
+    [InlineData("promote")]
+    [InlineData("resign")]
+    [InlineData("status")]
+    [InlineData("keygen")]
+    [InlineData("rotate")]
+    [InlineData("guard")]
+    [InlineData("serve")]
+    [InlineData("report")]
+    public async Task EachCommandsHelpEndsWithAnExampleOfItAndTheExitCodes(string command)
     {
         var (exit, output, _) = await CdnCommand.RunAsync(command, "--help");
 
         Assert.Equal(0, exit);
-        var lines = output.TrimEnd().Split(Environment.NewLine);
-        var at = Array.LastIndexOf(lines, "Example:");
-        Assert.True(at > 0 && lines[(at + 1)..].All(l => l.StartsWith("  ", StringComparison.Ordinal)), output);
-        Assert.StartsWith("  " + example, lines[at + 1], StringComparison.Ordinal);
+        var lines = output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Exit codes: 0 done; 1 a check failed", lines[^1], StringComparison.Ordinal);
+        Assert.Contains(lines.SkipWhile(l => !l.StartsWith("Example", StringComparison.Ordinal)).Skip(1), l => l.StartsWith("  cdn " + command + " ", StringComparison.Ordinal));
     }
 
     public static TheoryData<string[], string> BadInputs => new()

@@ -32,17 +32,41 @@ public sealed class GuardLoopTests : IDisposable
         var settings = new GuardSettings(temp["cdn"], [Path.Combine(events, "*.jsonl")], key) { RecallLimit = 0.95 };
         var loop = GuardLoop.RunAsync(settings, TimeSpan.FromSeconds(60), time, lines.Add, stop.Token);
 
-        // No events yet: the report refuses, the loop says so and waits for the next period.
+        // No events yet: said once, as information, and the loop waits for them.
         time.Advance(TimeSpan.FromSeconds(60));
-        Assert.StartsWith("guard: error: ", Next(lines));
+        Assert.Equal($"guard: no events yet: {Path.Combine(events, "*.jsonl")} match no file so far; the guard decides once they come.", Next(lines));
+        time.Advance(TimeSpan.FromSeconds(60));
 
         var file = crashes.WriteCollectedFiles(events, days: 1)[0];
         time.Advance(TimeSpan.FromSeconds(60));
+        Assert.StartsWith("guard: a halt needs 30 devices with a known outcome (--min-devices)", Next(lines));
         Assert.Equal($"guard: {file}: 240 lines read, 0 skipped (not an event)", Next(lines));
         Assert.StartsWith("guard: GameMain_2 " + sha[..16] + ": halt 50 % -> 0 %", Next(lines));
 
         stop.Cancel();
         await loop;
+    }
+
+    [Fact]
+    public void TheDefaultLimitsSayHowManyDevicesARampNeedsBeforeAnythingMoves()
+    {
+        SigningKeys.Generate(temp["keys"]);
+        var key = Path.Combine(temp["keys"], SigningKeys.PrivateKeyFileName);
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, temp["cdn"]) { Percent = 1, Ramp = [1, 10, 50, 100], SignKeyPath = key }).Sha;
+        new ReleaseEvents().Launch("d").Start("d", sha).WriteCollectedFiles(Directory.CreateDirectory(temp["events"]).FullName, days: 1);
+        var lines = new List<string>();
+        var guard = new GuardLoop(new GuardSettings(temp["cdn"], [temp["events/*.jsonl"]], key), new ManualTime(DateTimeOffset.UtcNow), lines.Add);
+
+        guard.RunOnce();
+        guard.RunOnce();
+
+        Assert.Equal(
+            $"guard: GameMain_2 {sha[..16]} ramps through 1, 10, 50, 100 %: each step waits for 50 healthy devices of its own (--min-healthy), so at 1 % about 5,000, at 10 % about 500, at 50 % about 100 devices must launch before it moves on; "
+                + "a halt waits for 30 devices with a known outcome (--min-devices), about 3,000 launching at 1 %.",
+            Assert.Single(lines, l => l.Contains(" ramps through ", StringComparison.Ordinal)));
+
+        // The second run's same hold is neither journaled nor printed.
+        Assert.Single(lines, l => l.Contains(": hold 1 %: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -73,11 +73,11 @@ public sealed class GuardTests : IDisposable
         }
 
         Assert.Equal((GuardDecision.Advance, 10, 50), Guard(events).Select(d => (d.Action, d.Percent, d.NewPercent)).First());
-        Assert.Equal("the ramp is at its last step", Guard(events)[0].Reason);
+        Assert.Equal(GuardRules.LastStep, Guard(events)[0].Rule);
 
-        // Each decision is in the journal with its numbers.
+        // Each change of decision is in the journal with its numbers; the halted row's same hold again is not.
         var journal = File.ReadAllLines(Path.Combine(Out, PublishedLayout.HotfixFolder, ReleaseGuard.JournalFileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        Assert.Equal(8, journal.Count);
+        Assert.Equal(["advance", "halt", "hold", "hold", "advance", "hold"], journal.Select(j => j.GetProperty("action").GetString()));
         var halt = journal[1];
         Assert.Equal(("halt", bad, 20, 20, 1.0), (halt.GetProperty("action").GetString(), halt.GetProperty("sha").GetString(), halt.GetProperty("percent").GetInt32(), halt.GetProperty("devices").GetInt64(), halt.GetProperty("failureRate").GetDouble()));
         Assert.Equal(Now, halt.GetProperty("time").GetDateTimeOffset());
@@ -86,15 +86,15 @@ public sealed class GuardTests : IDisposable
     public static TheoryData<int, int, string, string> Holds => new()
     {
         // devices, of which crashed: all crashed but too few devices to halt on, too few healthy to ramp, an upper bound not under the limit.
-        { 10, 10, GuardDecision.Hold, "fewer than 50 healthy devices in this step" },
-        { 30, 0, GuardDecision.Hold, "fewer than 50 healthy devices in this step" },
-        { 100, 6, GuardDecision.Hold, "the failure rate's upper bound is not under 0.1" },
-        { 100, 25, GuardDecision.Halt, "the failure rate's lower bound is above 0.1" },
+        { 10, 10, GuardDecision.Hold, GuardRules.TooFewDevices },
+        { 30, 0, GuardDecision.Hold, GuardRules.StepHealthy },
+        { 100, 6, GuardDecision.Hold, GuardRules.FailureHigh },
+        { 100, 25, GuardDecision.Halt, GuardRules.FailureLimit },
     };
 
     [Theory]
     [MemberData(nameof(Holds))]
-    public void TheRuleTakesItsLimits(int devices, int crashed, string action, string reason)
+    public void TheRuleTakesItsLimits(int devices, int crashed, string action, string rule)
     {
         var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, Out) { Percent = 1, Ramp = [1, 100], SignKeyPath = privateKey }).Sha;
         var events = new ReleaseEvents();
@@ -113,7 +113,7 @@ public sealed class GuardTests : IDisposable
 
         var decision = Assert.Single(Guard(events));
 
-        Assert.Equal((action, reason), (decision.Action, decision.Reason));
+        Assert.Equal((action, rule), (decision.Action, decision.Rule));
     }
 
     public static TheoryData<string, Action<ReleaseEvents, string>, (int Devices, int Healthy, int Failed)> Forgeries => new()
@@ -149,7 +149,7 @@ public sealed class GuardTests : IDisposable
 
         Assert.Equal((42, 40, 2), (honest.Devices, honest.HealthyDevices, honest.FailedDevices));
         Assert.Equal((42 + moved.Devices, 40 + moved.Healthy, 2 + moved.Failed), (forged.Devices, forged.HealthyDevices, forged.FailedDevices));
-        Assert.True((forged.Action, forged.Reason) == (GuardDecision.Hold, "fewer than 50 healthy devices in this step"), forgery);
+        Assert.True((forged.Action, forged.Rule) == (GuardDecision.Hold, GuardRules.StepHealthy), forgery);
     }
 
     [Theory]
@@ -315,7 +315,7 @@ public sealed class GuardTests : IDisposable
     public void AReleaseFailingOnMostOfItsDevicesIsRecalledFromAllOfThemNotOnlyHalted(bool earlierRelease)
     {
         var earlier = earlierRelease ? ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "good"), "GameMain", 2, Out) { SignKeyPath = privateKey }).Sha : null;
-        var bad = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { SignKeyPath = privateKey }).Sha;
+        var bad = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { SignKeyPath = privateKey, Force = true }).Sha;
         var settings = new GuardSettings(Out, [CrashedEvents(bad)], privateKey) { MinDevices = 20 };
 
         var decision = Assert.Single(ReleaseGuard.Run(settings, new FixedTime()));
@@ -328,6 +328,81 @@ public sealed class GuardTests : IDisposable
 
         // Recalled once: the next run holds.
         Assert.DoesNotContain(ReleaseGuard.Run(settings, new FixedTime()), d => d.Action == GuardDecision.Recall);
+    }
+
+    [Fact]
+    public void StartsWhoseOutcomeIsNotKnownYetCountNeitherWayAndEveryCrashedStartReadsAsWhyItIsNotHaltedYet()
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 1, Ramp = [1, 100], SignKeyPath = privateKey }).Sha;
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 200; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", sha);
+        }
+
+        for (var k = 0; k < 10; k++)
+        {
+            events.Launch($"d{k}").Crashed($"d{k}", sha, 1);
+        }
+
+        // 10 of 10 known failed: not 10 of 200 started, and short of the 20 a halt needs, which is the reason given.
+        var waiting = Assert.Single(Guard(events));
+        Assert.Equal((GuardDecision.Hold, GuardRules.TooFewDevices, 10L, 1.0), (waiting.Action, waiting.Rule, waiting.KnownDevices, waiting.FailureRate));
+        Assert.Equal("not halted yet: failed on 10 of 10 devices with a known outcome, and a halt needs 20 devices with a known outcome", waiting.Reason);
+
+        for (var k = 10; k < 20; k++)
+        {
+            events.Launch($"d{k}").Crashed($"d{k}", sha, 1);
+        }
+
+        var halt = Assert.Single(Guard(events));
+        Assert.Equal((GuardDecision.Halt, GuardRules.FailureLimit, 200L, 20L), (halt.Action, halt.Rule, halt.Devices, halt.KnownDevices));
+    }
+
+    [Fact]
+    public void TheJournalHoldsChangesAndAnHourlySummaryNotEveryIdenticalHold()
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, Out) { Percent = 1, Ramp = [1, 100], SignKeyPath = privateKey }).Sha;
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 5; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", sha).Healthy($"d{k}", sha).Session($"d{k}", sha, PipelineEvents.Clean);
+        }
+
+        var file = events.WriteCollectedFiles(Directory.CreateDirectory(temp["events"]).FullName, days: 1)[0];
+        var time = new ManualTime(Now);
+        var settings = new GuardSettings(Out, [file], privateKey) { MinDevices = 20 };
+        var journaled = new List<bool>();
+        foreach (var wait in new[] { 0, 5, 5, 3590, 5 })
+        {
+            time.Advance(TimeSpan.FromSeconds(wait));
+            ReleaseGuard.Run(settings, time, (_, j) => journaled.Add(j));
+        }
+
+        // The first decision, then the same one again once an hour has passed since it.
+        Assert.Equal([true, false, false, true, false], journaled);
+        var journal = File.ReadAllLines(Path.Combine(Out, PublishedLayout.HotfixFolder, ReleaseGuard.JournalFileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal([false, true], journal.Select(j => j.GetProperty("summary").GetBoolean()));
+        Assert.All(journal, j => Assert.Equal(("hold", GuardRules.StepHealthy, 1), (j.GetProperty("action").GetString(), j.GetProperty("rule").GetString(), j.GetProperty("step").GetInt32())));
+    }
+
+    [Fact]
+    public async Task AGuardOnASignedFolderWithoutItsKeySaysWhatItWouldDoInADryRunAsJson()
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, Ramp = [10, 100], SignKeyPath = privateKey }).Sha;
+
+        var (exit, output, error) = await CdnCommand.RunAsync("guard", "--recall-limit", OnlyHaltsText, "--root", Out, "--events", CrashedEvents(sha), "--min-devices", "20", "--dry-run", "--json");
+
+        Assert.Equal(0, exit);
+        var result = JsonDocument.Parse(output).RootElement;
+        Assert.True(result.GetProperty("dryRun").GetBoolean());
+        var decision = Assert.Single(result.GetProperty("decisions").EnumerateArray());
+        Assert.Equal(("halt", GuardRules.FailureLimit, 30L), (decision.GetProperty("action").GetString(), decision.GetProperty("rule").GetString(), decision.GetProperty("knownDevices").GetInt64()));
+        Assert.Equal("10", Row("GameMain_2").GetValue("Percent"));
+        Assert.False(File.Exists(Path.Combine(Out, PublishedLayout.HotfixFolder, ReleaseGuard.JournalFileName)));
+
+        // What the limits ask of the ramp is said before the decisions.
+        Assert.Contains($"GameMain_2 {sha[..16]} ramps through 10, 100 %: each step waits for 50 healthy devices of its own (--min-healthy), so at 10 % about 500 devices must launch", error, StringComparison.Ordinal);
     }
 
     private string CrashedEvents(string sha)

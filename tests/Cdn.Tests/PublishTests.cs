@@ -57,7 +57,7 @@ public sealed class PublishTests : IDisposable
         ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "next-app"), "GameMain", 3, Out));
         var before = File.ReadAllText(Path.Combine(Out, PublishedLayout.CdnTable)).Split('\n');
 
-        var second = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "second"), "GameMain", 2, Out) { Percent = 50, BaseUrl = "https://cdn.example/numbrook/" });
+        var second = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "second"), "GameMain", 2, Out) { Percent = 50, BaseUrl = "https://cdn.example/numbrook/", Force = true });
 
         var text = File.ReadAllText(Path.Combine(Out, PublishedLayout.CdnTable));
         var table = HotCSVTable.CreateTable("hotConfig", text);

@@ -188,7 +188,7 @@ public sealed class RollbackTests : IDisposable
         Assert.NotEqual(System.Net.HttpStatusCode.OK, service.StatusCode);
     }
 
-    private PublishRequest Request(string assembly) => new(assembly, "GameMain", 2, Out) { SignKeyPath = privateKey };
+    private PublishRequest Request(string assembly) => new(assembly, "GameMain", 2, Out) { SignKeyPath = privateKey, Force = true };
 
     private string Publish(string marker, Func<PublishRequest, PublishRequest>? change = null) =>
         ReleasePublisher.Publish((change ?? (r => r))(Request(TestAssemblies.EmitTo(temp.Path, marker)))).Sha;

@@ -160,5 +160,5 @@ public sealed class StatusTests : IDisposable
     private string Emit(string marker) => TestAssemblies.EmitTo(temp.Path, marker);
 
     private string Publish(string assembly, Func<PublishRequest, PublishRequest>? change = null) =>
-        ReleasePublisher.Publish((change ?? (r => r))(new PublishRequest(assembly, "GameMain", 2, Out) { SignKeyPath = privateKey })).Sha;
+        ReleasePublisher.Publish((change ?? (r => r))(new PublishRequest(assembly, "GameMain", 2, Out) { SignKeyPath = privateKey, Force = true })).Sha;
 }

@@ -23,10 +23,13 @@ public static class CdnTool
         return output.Result;
     }
 
-    /// <summary>Publishes an assembly as the release of GameMain's built-in version 2, into a table signed with the key pair in <paramref name="keys"/>.</summary>
+    /// <summary>
+    /// Publishes an assembly as the release of GameMain's built-in version 2, into a table signed with the key pair in
+    /// <paramref name="keys"/>; forced, as these tests replace rows at 100 % on purpose.
+    /// </summary>
     public static void Publish(string cdn, string keys, string assembly, params string[] options) =>
         Run(["publish", "--assembly", assembly, "--name", "GameMain", "--builtin-version", "2", "--out", cdn,
-            "--sign-key", Path.Combine(keys, "table-signing.key"), .. options]);
+            "--sign-key", Path.Combine(keys, "table-signing.key"), "--force", .. options]);
 
     /// <summary>Starts "serve" on a free loopback port, with any further options, and returns the running process with its base URL.</summary>
     public static (Process Server, string BaseUrl) Serve(string root, params string[] options) => Serve(root, null, options);

@@ -35,7 +35,8 @@ public sealed class Fleet : IDisposable
         CdnTool.Run("keygen", "--out", Keys);
         Directory.CreateDirectory(Cdn);
         // The Players send unsigned batches until the device signs them: taken, and counted by the guard, as unverified.
-        (server, Url) = CdnTool.Serve(Cdn, Printed, ["--collect", Events, .. serveOptions?.Invoke(this) ?? []]);
+        // Every run of the guard is journaled, so AwaitGuard can count runs; a test's own --journal-every comes later and wins.
+        (server, Url) = CdnTool.Serve(Cdn, Printed, ["--collect", Events, "--journal-every", "0", .. serveOptions?.Invoke(this) ?? []]);
         devices = [.. Enumerable.Range(0, size).Select(_ => new PlayerProcess())];
         if (draws is not null)
         {
@@ -77,13 +78,13 @@ public sealed class Fleet : IDisposable
     /// <summary>The packaged game as content version <paramref name="version"/>, published with the tool's options; returns its fingerprint.</summary>
     public string Publish(int version, params string[] options) => Publish(GameImages.WithContentVersion(PackagedImage, version), options);
 
-    /// <summary>An assembly named GameMain published as the release of built-in version 2 with the tool's options; returns its fingerprint.</summary>
+    /// <summary>An assembly named GameMain published (forced: the fleet's releases replace each other at 100 %) as the release of built-in version 2 with the tool's options; returns its fingerprint.</summary>
     public string Publish(byte[] image, params string[] options)
     {
         var assembly = Path.Combine(work.NewFolder("fleet-release-"), "GameMain.dll");
         File.WriteAllBytes(assembly, image);
         CdnTool.Run(["publish", "--assembly", assembly, "--name", "GameMain", "--builtin-version", "2", "--out", Cdn,
-            "--sign-key", Path.Combine(Keys, "table-signing.key"), .. options]);
+            "--sign-key", Path.Combine(Keys, "table-signing.key"), "--force", .. options]);
         return HotUpdateManager.GetSHA(HotUpdateManager.Encrypt(image, true));
     }
 

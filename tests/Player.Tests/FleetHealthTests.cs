@@ -91,7 +91,7 @@ public sealed class FleetHealthTests : IDisposable
 
         Assert.True(events.Count(e => e.Contains(Start(bad, "downloaded"))) < Devices / 4);
         Assert.Single(fleet.GuardLines(), l => l.StartsWith($"guard: GameMain_2 {bad[..16]}: halt 1 % -> 0 %: 4 devices, 0 healthy (0 in this step), 4 failed, ", StringComparison.Ordinal)
-            && l.EndsWith("; the failure rate's lower bound is above 0.5", StringComparison.Ordinal));
+            && l.EndsWith(" is above the limit 0.5 (failure-limit)", StringComparison.Ordinal));
         Assert.True(JsonDocument.Parse(File.ReadAllText(Path.Combine(fleet.Cdn, "hotfix", ".ramp-plan.json"))).RootElement.GetProperty("GameMain_2").GetProperty("halted").GetBoolean());
         CollectedEqualsDevicesOwn();
         ThePageShows(bad, "2", "halted", "halt 1→0 %", "release-page-halted.png");
@@ -137,7 +137,7 @@ public sealed class FleetHealthTests : IDisposable
     /// drawing for themselves, maybe none; so the fleet is dealt its draws: four devices at 0 (the first step),
     /// the other 36 spread evenly over 1 to 99. The steps then reach 4, 8, 22 and 40 devices.
     /// </summary>
-    private static int Draw(int device) => device < 4 ? 0 : 1 + ((device - 4) * 98 / 35);
+    internal static int Draw(int device) => device < 4 ? 0 : 1 + ((device - 4) * 98 / 35);
 
     private static HashSet<int> Reached(int percent) => [.. Enumerable.Range(0, Devices).Where(d => Draw(d) < percent)];
 

@@ -11,17 +11,30 @@ public static class CdnCommandLine
     /// <summary>Exit code of a failure nobody foresaw; it is reported on one line too.</summary>
     public const int Unexpected = 1;
 
-    public static RootCommand Create() => new RootCommand("Publishes, serves and reports on hot-update releases.")
+    /// <summary>Exit code of a check that found a problem (status --check), so a pipeline can stop on it.</summary>
+    public const int CheckFailed = 1;
+
+    public static RootCommand Create()
     {
-        PublishCommand.Create(),
-        RollbackCommand.Create(),
-        StatusCommand.Create(),
-        KeygenCommand.Create(),
-        RotateCommand.Create(),
-        ServeCommand.Create(),
-        ReportCommand.Create(),
-        GuardCommand.Create(),
-    }.ShowingExamples();
+        var root = new RootCommand("Publishes, serves and reports on hot-update releases.")
+        {
+            PublishCommand.Create(),
+            RollbackCommand.Create(),
+            RowCommands.Pause(),
+            RowCommands.Resume(),
+            RowCommands.Promote(),
+            ResignCommand.Create(),
+            StatusCommand.Create(),
+            KeygenCommand.Create(),
+            RotateCommand.Create(),
+            ServeCommand.Create(),
+            ReportCommand.Create(),
+            GuardCommand.Create(),
+        };
+        root.WithExamples("cdn publish --assembly GameMain.dll --name GameMain --builtin-version 2 --out cdn --ramp 1,10,50,100 --sign-key keys/table-signing.key");
+        HelpExamples.Install(root);
+        return root;
+    }
 
     /// <summary>
     /// Runs one command line. Bad input gives one "error:" line on the error output and <see cref="BadInput"/>;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Text.Json;
 using Numbrook.Serving;
 
 namespace Numbrook.Cdn.Commands;
@@ -11,6 +12,9 @@ namespace Numbrook.Cdn.Commands;
 /// </summary>
 internal static class CommandOptions
 {
+    /// <summary>How --json output is written: as the journal and the folder's records name their members.</summary>
+    public static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; without a default the option is required.</summary>
     public static Option<int> WholeNumber(string name, string description, int min, int max, int? defaultValue = null) =>
         Make(name, description, defaultValue is { } fallback ? () => fallback : null, text => ReadWholeNumber(name, text, min, max));

@@ -21,6 +21,7 @@ internal sealed class GuardOptions
         MinDevices.Aliases.Add("--min-starts");
         MinHealthy = CommandOptions.WholeNumber("--min-healthy", "Devices that proved the release healthy during a ramp step before it goes on to the next.", 1, int.MaxValue, defaultValue: (int)defaults.MinHealthy);
         CountUnverified = new Option<bool>("--count-unverified") { Description = "Also count the collector's lines that no device signature vouches for (\"verified\":false, or collected before signatures); by default only verified lines and devices' own files count." };
+        JournalEvery = CommandOptions.WholeNumber("--journal-every", "Seconds a row's decision that stays the same goes unjournaled and unprinted in serve; a change is journaled at once. 0 journals every run.", 0, int.MaxValue, defaultValue: (int)defaults.JournalEvery.TotalSeconds);
         Journal = CommandOptions.OptionalOutputFile("--journal", "File the decisions are appended to, one JSON line each; default: hotfix/" + ReleaseGuard.JournalFileName + " in the published folder (a dot file, never served).");
     }
 
@@ -38,11 +39,13 @@ internal sealed class GuardOptions
 
     public Option<string?> Journal { get; }
 
+    public Option<int> JournalEvery { get; }
+
     public Option<bool> CountUnverified { get; }
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { Events, SignKey, FailureLimit, RecallLimit, MinDevices, MinHealthy, Journal, CountUnverified })
+        foreach (var option in new Option[] { Events, SignKey, FailureLimit, RecallLimit, MinDevices, MinHealthy, Journal, JournalEvery, CountUnverified })
         {
             command.Options.Add(option);
         }
@@ -55,6 +58,7 @@ internal sealed class GuardOptions
         MinDevices = parse.GetValue(MinDevices),
         MinHealthy = parse.GetValue(MinHealthy),
         JournalPath = parse.GetValue(Journal),
+        JournalEvery = TimeSpan.FromSeconds(parse.GetValue(JournalEvery)),
         CountUnverified = parse.GetValue(CountUnverified),
     };
 }

@@ -16,6 +16,6 @@ internal static class KeygenCommand
             parse.InvocationConfiguration.Output.WriteLine($"Key id: {SigningKeys.KeyIdOf(publicKey)}");
             return 0;
         });
-        return command;
+        return command.WithExamples("cdn keygen --out keys");
     }
 }

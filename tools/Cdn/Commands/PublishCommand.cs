@@ -7,7 +7,7 @@ namespace Numbrook.Cdn.Commands;
 
 internal static class PublishCommand
 {
-    private const double MaxExpiresDays = 3650;
+    public const double MaxExpiresDays = 3650;
 
     public static Command Create()
     {
@@ -23,6 +23,8 @@ internal static class PublishCommand
         var ramp = CommandOptions.OptionalText("--ramp", "Percentages the guard ramps the release through, rising, e.g. 1,10,50,100; the release starts at the first. The plan is kept beside the table, not in it.", text =>
             RampSteps(text) is null ? "must be rising percentages from 1 to 100 joined by commas, at least two, e.g. 1,10,50,100." : null);
         var allowRecalled = new Option<bool>("--allow-recalled") { Description = "Publish a release that rollback recalled, taking it off the recalled list; without it such a publish is refused." };
+        var force = new Option<bool>("--force") { Description = "Replace a row that offers another release to every device (100 %), or offer a halted release again (it stays halted: the guard ramps it no further until resume); each is refused without it. A recalled release needs --allow-recalled." };
+        var dryRun = new Option<bool>("--dry-run") { Description = "Check everything and print the row and the files the publish would write; write nothing." };
         var signKey = CommandOptions.OptionalInputFile("--sign-key", "PKCS#8 PEM private key (from keygen); writes a .sig file beside each table.");
         var expires = CommandOptions.Number("--expires", "Days a signed table stays good (fractions allowed); devices refuse it afterwards until a newer one is published.",
             TableSigner.DefaultValidity.TotalDays, days => days is > 0 and <= MaxExpiresDays ? null : $"must be more than 0 and at most {MaxExpiresDays} days.");
@@ -31,7 +33,7 @@ internal static class PublishCommand
 
         var command = new Command("publish", "Scrambles and archives a hot-update assembly and adds or replaces its row in the roll-out tables; prints the row.")
         {
-            assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, ramp, allowRecalled, signKey, expires, dllKey,
+            assembly, name, builtInVersion, output, country, percent, nextUse, whiteList, baseUrl, ramp, allowRecalled, force, dryRun, signKey, expires, dllKey,
         };
         command.SetAction(parse =>
         {
@@ -55,19 +57,31 @@ internal static class PublishCommand
                 WhiteList = parse.GetValue(whiteList),
                 BaseUrl = parse.GetValue(baseUrl),
                 AllowRecalled = parse.GetValue(allowRecalled),
+                Force = parse.GetValue(force),
+                DryRun = parse.GetValue(dryRun),
                 SignKeyPath = parse.GetValue(signKey),
                 Expires = TimeSpan.FromDays(parse.GetValue(expires)),
             });
-            parse.InvocationConfiguration.Output.WriteLine(result.Row);
+            var printed = parse.InvocationConfiguration.Output;
+            if (parse.GetValue(dryRun))
+            {
+                DryRun.Print(printed, result.Replaced, result.Row, result.Files);
+            }
+            else
+            {
+                printed.WriteLine(result.Row);
+            }
+
             if (result.Metadata is { } metadata)
             {
-                parse.InvocationConfiguration.Output.WriteLine(
-                    $"Signed with key {metadata.KeyId}: table version {metadata.Version}, good until {metadata.ExpiresAt:u}.");
+                printed.WriteLine($"{(parse.GetValue(dryRun) ? "Would be signed" : "Signed")} with key {metadata.KeyId}: table version {metadata.Version}, good until {metadata.ExpiresAt:u}.");
             }
 
             return 0;
         });
-        return command;
+        return command.WithExamples(
+            "cdn publish --assembly bin/GameMain.dll --name GameMain --builtin-version 2 --out cdn --ramp 1,10,50,100 --sign-key keys/table-signing.key",
+            "cdn publish --assembly bin/GameMain.dll --name GameMain --builtin-version 2 --out cdn --percent 100 --sign-key keys/table-signing.key --dry-run");
     }
 
     /// <summary>The steps of a --ramp text, or none when it is not rising percentages from 1 to 100, at least two.</summary>

@@ -33,11 +33,10 @@ internal static class ReportCommand
         {
             files, csv, json, releases, errors, since, until, exportParquet, countUnverified, html, root, journal,
         };
-        command.WithExample("""
-            dotnet run --project tools/Cdn -- report --releases 'collected/events-*.jsonl'
-            dotnet run --project tools/Cdn -- report --releases --json --since 2027-01-02 'collected/events-*.jsonl' > releases.json
-            dotnet run --project tools/Cdn -- report --html releases.html --root my-cdn 'collected/events-*.jsonl'
-            """);
+        command.WithExamples(
+            "cdn report --releases 'collected/events-*.jsonl'",
+            "cdn report --releases --json --since 2027-01-02 'collected/events-*.jsonl' > releases.json",
+            "cdn report --html releases.html --root cdn 'collected/events-*.jsonl'");
         command.SetAction(parse =>
         {
             var output = parse.InvocationConfiguration.Output;

@@ -49,6 +49,6 @@ internal static class RotateCommand
                 $"Key {ids.Retired} retired in favour of {ids.Successor}; publish with the successor's private key to carry the statement to devices.");
             return 0;
         });
-        return command;
+        return command.WithExamples("cdn rotate --out cdn --sign-key keys/table-signing.key --successor new-keys/table-signing.pub");
     }
 }

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Numbrook.Cdn.Guard;
+using Numbrook.Cdn.Notify;
 using Numbrook.Cdn.Report.Page;
 using Numbrook.Serving;
 using Numbrook.Serving.Collector;
@@ -25,6 +26,8 @@ internal static class ServeCommand
             h != "localhost" && !IPAddress.TryParse(h, out _) ? "must be an IP address or localhost." : null, defaultValue: "127.0.0.1");
         var guardEvery = CommandOptions.OptionalWholeNumber("--guard-every", "Run the guard (see guard --help) inside the server every this many seconds, on the files of --events.", 1, int.MaxValue);
         var guard = new GuardOptions(eventsRequired: false);
+        var notify = CommandOptions.OptionalText("--notify", "With --guard-every: an http or https URL each halt, recall, ramp step and guard error is posted to as JSON, in order, retried with back-off; a receiver that is down or slow never holds up the guard.", url =>
+            Uri.TryCreate(url, UriKind.Absolute, out var uri) && Notifier.IsHook(uri) ? null : "must be an absolute http or https URL.");
         var collect = CommandOptions.OptionalText("--collect", "Collect the devices' analytics events at POST /analytics/events into this folder, one file a day (events-YYYY-MM-DD.jsonl); without it there is no collector.", e =>
             e.Trim().Length == 0 || e.Contains('\0') ? "must be a folder path." : null);
 
@@ -39,13 +42,12 @@ internal static class ServeCommand
 
         var command = new Command("serve", "Serves a published folder: its files with Range requests and ETags, the configuration service at POST /usertest/playerhelper, the release-health page at GET " + CdnServer.ReleasesPath + " and, with --collect, the analytics collector (device enrolment at POST /analytics/devices, signed batches at POST /analytics/events). Prints the bound URL, then the collector's and the guard's lines and failed requests (every request with --log-requests); Ctrl+C stops it.")
         {
-            root, port, host, collect, acceptUnsigned, newDevices, newStreams, httpsCert, httpsKey, guardEvery, logRequests, historyEvery,
+            root, port, host, collect, acceptUnsigned, newDevices, newStreams, httpsCert, httpsKey, guardEvery, notify, logRequests, historyEvery,
         };
         guard.AddTo(command);
-        command.WithExample("""
-            dotnet run --project tools/Cdn -- serve --root my-cdn --port 8091 --collect collected --guard-every 60 --sign-key keys/table-signing.key
-            # then open http://127.0.0.1:8091/releases
-            """);
+        command.WithExamples(
+            "cdn serve --root cdn --port 8091 --collect collected --guard-every 60 --sign-key keys/table-signing.key   # the page: http://127.0.0.1:8091/releases",
+            "cdn serve --root cdn --collect collected --guard-every 60 --sign-key keys/table-signing.key --notify https://chat.example/hooks/releases");
         command.SetAction(async (parse, cancellation) =>
         {
             var output = parse.InvocationConfiguration.Output;
@@ -73,6 +75,11 @@ internal static class ServeCommand
             if (parse.GetValue(guardEvery) is not null)
             {
                 ReleaseGuard.CheckBeforeGuarding(guardSettings);
+            }
+
+            if (parse.GetValue(notify) is not null && parse.GetValue(guardEvery) is null)
+            {
+                throw new RefusedException("--notify needs --guard-every: it posts the guard's decisions.");
             }
 
             if (parse.GetValue(acceptUnsigned) && collected is null)
@@ -118,8 +125,9 @@ internal static class ServeCommand
                 await parse.InvocationConfiguration.Error.WriteLineAsync($"warning: {address} is not a loopback address; other machines can fetch every file of the folder.");
             }
 
+            await using var notifier = parse.GetValue(notify) is { } hook ? new Notifier(new Uri(hook), Print) : null;
             var guarding = parse.GetValue(guardEvery) is { } seconds
-                ? GuardLoop.RunAsync(guardSettings, TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation)
+                ? GuardLoop.RunAsync(guardSettings, TimeSpan.FromSeconds(seconds), TimeProvider.System, Print, cancellation, notifier is null ? null : notifier.Post)
                 : Task.CompletedTask;
             var recording = history?.RunAsync(TimeSpan.FromSeconds(parse.GetValue(historyEvery)), cancellation) ?? Task.CompletedTask;
             try

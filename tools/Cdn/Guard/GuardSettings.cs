@@ -12,7 +12,7 @@ public sealed record GuardSettings(string Root, IReadOnlyList<string> Events, st
     /// <summary>The share of its devices past which a release is recalled from all of them (lower bound), not only halted.</summary>
     public double RecallLimit { get; init; } = 0.5;
 
-    /// <summary>Devices of a release before it can be halted, so one unlucky device is no verdict.</summary>
+    /// <summary>Devices of a release with a known outcome before it can be halted, so one unlucky device is no verdict.</summary>
     public long MinDevices { get; init; } = 30;
 
     /// <summary>Devices a ramp step needs to have proved the release healthy before the next step.</summary>
@@ -23,4 +23,10 @@ public sealed record GuardSettings(string Root, IReadOnlyList<string> Events, st
 
     /// <summary>Where each decision is appended; none: the journal beside the ramp plan.</summary>
     public string? JournalPath { get; init; }
+
+    /// <summary>How long a row's decision that stays the same goes unjournaled; a change is journaled at once.</summary>
+    public TimeSpan JournalEvery { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Decide and tell, but change no table and journal nothing; no signing key is needed.</summary>
+    public bool DryRun { get; init; }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Engine;
 using Numbrook.Serving;
 
 namespace Numbrook.Cdn.Publishing;
@@ -42,9 +41,5 @@ internal static class FolderRecord
     }
 
     /// <summary>The file that replaces the record at <paramref name="path"/> whole.</summary>
-    public static PlannedFile Plan<T>(string path, T record)
-    {
-        SafeFile.DeleteLeftovers(path);
-        return new PlannedFile(path, JsonSerializer.SerializeToUtf8Bytes(record, Format));
-    }
+    public static PlannedFile Plan<T>(string path, T record) => new(path, JsonSerializer.SerializeToUtf8Bytes(record, Format));
 }

@@ -21,6 +21,8 @@ public sealed record PlannedFile(string Target, byte[] Bytes)
 
         foreach (var file in files)
         {
+            // What a write of it killed midway left behind goes before the new write.
+            SafeFile.DeleteLeftovers(file.Target);
             SafeFile.WriteAllBytes(file.Target, file.Bytes);
         }
     }

@@ -28,6 +28,10 @@ public static class PublishHistory
         rows[key] = releases[Math.Max(0, releases.Count - MaxReleases)..];
         return FolderRecord.Plan(PathIn(root), rows);
     }
+
+    /// <summary>The row's latest record of the release <paramref name="sha"/>; none when the history holds none.</summary>
+    public static OfferedRelease? Latest(Dictionary<string, List<OfferedRelease>> rows, string key, string sha) =>
+        rows.GetValueOrDefault(key)?.LastOrDefault(r => r.Sha == sha);
 }
 
 /// <summary>A release as a row last offered it.</summary>
@@ -35,4 +39,5 @@ public static class PublishHistory
 /// <param name="Time">When the row last changed with it.</param>
 /// <param name="Tables">The row's cells by column (every column, the key's left out), per table path in the folder.</param>
 /// <param name="Ramp">Its ramp then; none when it was not ramped.</param>
-public sealed record OfferedRelease(string Sha, DateTimeOffset Time, Dictionary<string, Dictionary<string, string>> Tables, RampStep? Ramp);
+/// <param name="HaltedFrom">While it is halted (by the guard or a pause): the share it had before; none when it is not.</param>
+public sealed record OfferedRelease(string Sha, DateTimeOffset Time, Dictionary<string, Dictionary<string, string>> Tables, RampStep? Ramp, int? HaltedFrom = null);

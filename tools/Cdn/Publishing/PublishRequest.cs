@@ -28,6 +28,12 @@ public sealed record PublishRequest(string AssemblyPath, string Name, int BuiltI
     /// <summary>Publish a release that a rollback recalled, taking it off the recalled list; without it such a publish is refused.</summary>
     public bool AllowRecalled { get; init; }
 
+    /// <summary>Replace a row that offers another release to every device, or offer a halted release again (it stays halted); each is refused without it.</summary>
+    public bool Force { get; init; }
+
+    /// <summary>Make and check every file, and write none.</summary>
+    public bool DryRun { get; init; }
+
     /// <summary>PKCS#8 PEM private key; when set, each table gets its signature file.</summary>
     public string? SignKeyPath { get; init; }
 

@@ -10,4 +10,10 @@ public sealed record PublishResult(string Row, string LocalDebugRow, string Sha,
 {
     /// <summary>The CDN table's signed metadata, when the publish was signed.</summary>
     public QUORVEX.HotUpdate.TableMetadata? Metadata { get; init; }
+
+    /// <summary>The row's line in the CDN table before the publish; none when it had none.</summary>
+    public string? Replaced { get; init; }
+
+    /// <summary>The files written, or with a dry run the files that would be.</summary>
+    public IReadOnlyList<string> Files { get; init; } = [];
 }

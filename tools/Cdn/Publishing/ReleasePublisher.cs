@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Engine;
 using Numbrook.Cdn.Signing;
 using Numbrook.Serving;
 using QUORVEX.HotUpdate;
@@ -41,26 +40,41 @@ public static class ReleasePublisher
 
         try
         {
-            Directory.CreateDirectory(root);
-            using var publishLock = PublishLock.Take(root);
-            if (!request.AllowRecalled && Recalled(root).Contains(sha))
+            // A dry run makes no folder and takes no lock, whose file would be a write.
+            if (!request.DryRun)
             {
-                throw new RefusedException($"The release {sha[..16]} was recalled (rollback): devices give it up. Publish it again only with --allow-recalled, which takes it off the recalled list.");
+                Directory.CreateDirectory(root);
             }
+
+            using var publishLock = request.DryRun ? null : PublishLock.Take(root);
+            var halt = CheckReplace(root, key, sha, request);
 
             // Every file is made from what is in place and checked before the first is written: a table that cannot
             // take the row, metadata or a ramp plan that cannot be read, or a folder where a file goes stops the publish.
-            var change = new RowChange(key, new() { [PublishedLayout.CdnTable] = cdnCells, [PublishedLayout.LocalDebugTable] = localDebugCells }, request.Ramp is { } ramp ? new RampStep(sha, ramp, 0, 0) : null)
+            // A forced publish of a halted release keeps it halted: only resume clears a halt.
+            var change = new RowChange(key, new() { [PublishedLayout.CdnTable] = cdnCells, [PublishedLayout.LocalDebugTable] = localDebugCells }, request.Ramp is { } ramp ? new RampStep(sha, ramp, 0, 0, halt is not null) : null)
             {
                 Unrecall = request.AllowRecalled ? sha : null,
+                HaltedFrom = halt,
             };
+            var replaced = CurrentRows(root, key).GetValueOrDefault(PublishedLayout.CdnTable) is { } before ? RolloutTable.Line(key, before) : null;
             var row = PlanRow(root, change, signKey, request.Expires, request.Now);
-            PlannedFile.WriteAll([
+            PlannedFile[] files = [
                 .. Once(root, archive, () => ReleaseArchive.Create(request.Name + "_" + version + ".dll.bytes", scrambled)),
                 .. Once(root, raw, () => scrambled),
                 .. row.Files,
-            ]);
-            return new PublishResult(row.Lines[PublishedLayout.CdnTable], row.Lines[PublishedLayout.LocalDebugTable], sha, Path.Combine(root, archive), Path.Combine(root, raw)) { Metadata = row.Metadata };
+            ];
+            if (!request.DryRun)
+            {
+                PlannedFile.WriteAll(files);
+            }
+
+            return new PublishResult(row.Lines[PublishedLayout.CdnTable], row.Lines[PublishedLayout.LocalDebugTable], sha, Path.Combine(root, archive), Path.Combine(root, raw))
+            {
+                Metadata = row.Metadata,
+                Replaced = replaced,
+                Files = [.. files.Select(f => f.Target)],
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,35 +86,55 @@ public static class ReleasePublisher
     /// <summary>
     /// Sets the Percent of the row <paramref name="key"/> in both tables, every other cell as it is, signs them
     /// again as a publish does at <paramref name="now"/>, keeping each table's expiry, and sets the row's ramp
-    /// (none: removes it), with <paramref name="recall"/> added to the recalled releases when given; false, changing
-    /// nothing, when the row no longer holds the release <paramref name="sha"/> (a publish came between). Refusals
-    /// throw <see cref="RefusedException"/>.
+    /// (none: removes it), with <paramref name="recall"/> added to the recalled releases when given and the
+    /// release marked halted from <paramref name="haltedFrom"/> when given; false, changing nothing, when the row
+    /// no longer holds the release <paramref name="sha"/> (a publish came between). Refusals throw <see cref="RefusedException"/>.
     /// </summary>
-    public static bool SetPercent(string outputDirectory, string key, string sha, int percent, string? signKeyPath, RampStep? ramp, DateTimeOffset now, string? recall = null)
+    public static bool SetPercent(string outputDirectory, string key, string sha, int percent, string? signKeyPath, RampStep? ramp, DateTimeOffset now, string? recall = null, int? haltedFrom = null) =>
+        ChangeRow(outputDirectory, key, sha, signKeyPath, now, _ => new RowUpdate(percent, ramp) { Recall = recall, HaltedFrom = haltedFrom }) is not null;
+
+    /// <summary>
+    /// The one way a row's share changes after its publish (the guard's halts and steps, pause, resume, promote):
+    /// under the publish lock, <paramref name="change"/> makes the update from the row as it stands (it may refuse),
+    /// and both tables are written with the new Percent, every other cell as it is, signed again keeping their
+    /// expiry, with the row's ramp and halt. None, changing nothing, when the row no longer holds the release
+    /// <paramref name="sha"/> (none: whatever it holds) or the folder has no such row.
+    /// </summary>
+    internal static RowChanged? ChangeRow(string outputDirectory, string key, string? sha, string? signKeyPath, DateTimeOffset now, Func<RowNow, RowUpdate> change)
     {
         var root = Path.GetFullPath(outputDirectory);
-        if (percent is < 0 or > 100)
-        {
-            throw new RefusedException($"The percentage {percent} is not between 0 and 100.");
-        }
-
         var signKey = ReadSignKey(signKeyPath, root);
         try
         {
             using var publishLock = PublishLock.Take(root);
             var rows = CurrentRows(root, key);
-            if (rows.Count == 0 || rows.Values.Any(cells => cells.GetValueOrDefault("SHA") != sha))
+            var held = rows.Values.FirstOrDefault()?.GetValueOrDefault("SHA");
+            if (held is null || (sha ?? held) != held || rows.Values.Any(cells => cells.GetValueOrDefault("SHA") != held))
             {
-                return false;
+                return null;
+            }
+
+            var before = new RowNow(
+                key,
+                held,
+                HotExtension.IntParse(rows.Values.First().GetValueOrDefault("Percent", "0")),
+                RampPlan.Read(root).GetValueOrDefault(key) is { } ramp && ramp.Sha == held ? ramp : null,
+                PublishHistory.Latest(PublishHistory.Read(root), key, held)?.HaltedFrom,
+                Recalled(root).Contains(held));
+            var update = change(before);
+            if (update.Percent is < 0 or > 100)
+            {
+                throw new RefusedException($"The percentage {update.Percent} is not between 0 and 100.");
             }
 
             foreach (var cells in rows.Values)
             {
-                cells["Percent"] = percent.ToString(CultureInfo.InvariantCulture);
+                cells["Percent"] = update.Percent.ToString(CultureInfo.InvariantCulture);
             }
 
-            PlannedFile.WriteAll(PlanRow(root, new RowChange(key, rows, ramp) { Recall = recall }, signKey, null, now).Files);
-            return true;
+            var row = PlanRow(root, new RowChange(key, rows, update.Ramp) { Recall = update.Recall, HaltedFrom = update.HaltedFrom }, signKey, null, now);
+            PlannedFile.WriteAll(row.Files);
+            return new RowChanged(before, update, row);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -156,8 +190,39 @@ public static class ReleasePublisher
         }
 
         files.AddRange(RampPlan.Change(root, change.Key, change.Ramp));
-        files.Add(PublishHistory.Record(root, change.Key, new OfferedRelease(change.Cells.Values.First()["SHA"], now, offered, change.Ramp)));
+        files.Add(PublishHistory.Record(root, change.Key, new OfferedRelease(change.Cells.Values.First()["SHA"], now, offered, change.Ramp, change.HaltedFrom)));
         return new PlannedRow(files, lines, metadata);
+    }
+
+    /// <summary>
+    /// Refuses a recalled release without <see cref="PublishRequest.AllowRecalled"/>, and without
+    /// <see cref="PublishRequest.Force"/> to replace a row that offers another release to every device or to offer a
+    /// halted release again; returns the share the release was halted from
+    /// when it is halted, which a forced publish keeps.
+    /// </summary>
+    private static int? CheckReplace(string root, string key, string sha, PublishRequest request)
+    {
+        // Not --force: offering it again takes it off the signed recall list, which is an act of its own.
+        if (!request.AllowRecalled && Recalled(root).Contains(sha))
+        {
+            throw new RefusedException($"The release {sha[..16]} was recalled (rollback): devices give it up. Publish it again only with --allow-recalled, which takes it off the recalled list.");
+        }
+
+        var current = CurrentRows(root, key).GetValueOrDefault(PublishedLayout.CdnTable);
+        if (!request.Force && current is not null && current.GetValueOrDefault("SHA") is { } held && held != sha && current.GetValueOrDefault("Percent") == "100")
+        {
+            throw new RefusedException($"The row {key} offers {held[..Math.Min(16, held.Length)]} to every device (100 %); replacing it leaves devices that do not take the new release on whatever they hold, and new devices on the packaged game. Publish with --force to replace it; nothing was written.");
+        }
+
+        var plan = RampPlan.Read(root).GetValueOrDefault(key);
+        var haltedFrom = PublishHistory.Latest(PublishHistory.Read(root), key, sha)?.HaltedFrom
+            ?? (plan is { Halted: true } && plan.Sha == sha ? plan.Steps[plan.Step] : null);
+        if (!request.Force && haltedFrom is not null && request.Percent > 0)
+        {
+            throw new RefusedException($"The release {sha[..16]} of the row {key} is halted; resume offers it again (cdn resume), or publish with --force, which offers it and keeps it halted. Nothing was written.");
+        }
+
+        return haltedFrom;
     }
 
     /// <summary>Checks the options before anything is written; returns the signing key's PEM text, if any.</summary>
@@ -272,7 +337,6 @@ public static class ReleasePublisher
     private static (string Content, string Line) NewTable(string root, string table, string key, Dictionary<string, string> cells)
     {
         var path = Path.Combine(root, table);
-        SafeFile.DeleteLeftovers(path);
         return RolloutTable.Upsert(File.Exists(path) ? File.ReadAllText(path, Utf8) : null, key, cells);
     }
 }

@@ -23,19 +23,23 @@ public static class ReleaseRollback
             ?? throw new RefusedException($"The tables in {root} are not signed, and only signed metadata carries a recall to devices; roll back with --sign-key.");
         try
         {
-            using var publishLock = PublishLock.Take(root);
+            using var publishLock = request.DryRun ? null : PublishLock.Take(root);
             var table = RolloutTable.Read(File.ReadAllText(tablePath));
-            var key = RowKey(table, request);
+            var key = RolloutTable.RowKey(table, request.Name, request.BuiltInVersion, request.WhiteList);
             var rows = ReleasePublisher.CurrentRows(root, key);
             var current = rows[PublishedLayout.CdnTable]["SHA"];
             var earlier = Earlier(root, key, current)
                 ?? throw new RefusedException($"The row {key} has no earlier release to go back to: the publish history ({PublishedLayout.HotfixFolder}/{PublishHistory.FileName}) holds no other release of it that is not recalled.");
             var row = PlanBack(root, key, rows, current, earlier, signKey, request.Now);
-            PlannedFile.WriteAll(row.Files);
+            if (!request.DryRun)
+            {
+                PlannedFile.WriteAll(row.Files);
+            }
+
 
             // A recall names the release, not the row: devices of every row that offers it give it up.
             var alsoOffering = table.DataObjDic.Where(r => r.Key != key && r.Value.GetValue("SHA") == current).Select(r => r.Key).ToList();
-            return new RollbackResult(key, current, rows[PublishedLayout.CdnTable]["Percent"], earlier, row.Lines[PublishedLayout.CdnTable], row.Metadata!) { AlsoOfferedBy = alsoOffering };
+            return new RollbackResult(key, current, rows[PublishedLayout.CdnTable]["Percent"], earlier, row.Lines[PublishedLayout.CdnTable], row.Metadata!) { AlsoOfferedBy = alsoOffering, Files = [.. row.Files.Select(f => f.Target)] };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -91,31 +95,6 @@ public static class ReleaseRollback
     {
         var cells = rows.Keys.ToDictionary(table => table, table => Restored(root, table, key, earlier), StringComparer.Ordinal);
         return ReleasePublisher.PlanRow(root, new RowChange(key, cells, earlier.Ramp) { Recall = current }, signKey, null, now);
-    }
-
-    /// <summary>The row's key: the name's row for the built-in version asked for, or its only row.</summary>
-    private static string RowKey(HotCSVTable table, RollbackRequest request)
-    {
-        var suffix = request.WhiteList ? RolloutTable.WhiteListSuffix : string.Empty;
-        var rows = table.DataObjDic.Keys.Where(k => IsRowOf(k, request.Name, suffix, request.BuiltInVersion)).ToList();
-        var named = request.BuiltInVersion is { } version ? $"{request.Name}_{version}{suffix}" : $"{request.Name}{(request.WhiteList ? " for tester devices" : string.Empty)}";
-        return rows switch
-        {
-            [var key] => key,
-            [] => throw new RefusedException($"The table has no row {named}."),
-            _ => throw new RefusedException($"The table has rows of {named} for several built-in versions ({string.Join(", ", rows)}); name one with --builtin-version."),
-        };
-    }
-
-    private static bool IsRowOf(string key, string name, string suffix, int? builtInVersion)
-    {
-        if (!key.StartsWith(name + "_", StringComparison.Ordinal) || !key.EndsWith(suffix, StringComparison.Ordinal) || key.Length <= name.Length + 1 + suffix.Length)
-        {
-            return false;
-        }
-
-        var version = key[(name.Length + 1)..^suffix.Length];
-        return builtInVersion is { } wanted ? version == wanted.ToString(System.Globalization.CultureInfo.InvariantCulture) : version.All(char.IsAsciiDigit);
     }
 
     /// <summary>The cells <paramref name="table"/> held for the earlier release; refused when it held none, or its file is gone from the folder.</summary>

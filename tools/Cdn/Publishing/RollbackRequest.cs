@@ -14,5 +14,8 @@ public sealed record RollbackRequest(string OutputDirectory, string Name)
     /// <summary>PKCS#8 PEM private key the tables are signed with.</summary>
     public string? SignKeyPath { get; init; }
 
+    /// <summary>Make and check every file, and write none.</summary>
+    public bool DryRun { get; init; }
+
     public DateTimeOffset Now { get; init; } = DateTimeOffset.UtcNow;
 }

@@ -13,4 +13,7 @@ public sealed record RollbackResult(string Key, string Recalled, string Recalled
 {
     /// <summary>The other rows of the table that still offer the recalled release.</summary>
     public IReadOnlyList<string> AlsoOfferedBy { get; init; } = [];
+
+    /// <summary>The files written, or with a dry run the files that would be.</summary>
+    public IReadOnlyList<string> Files { get; init; } = [];
 }

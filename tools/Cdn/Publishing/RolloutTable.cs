@@ -57,6 +57,10 @@ internal static class RolloutTable
         return (content, line);
     }
 
+    /// <summary>The row's line, in the column order of a new table.</summary>
+    public static string Line(string key, IReadOnlyDictionary<string, string> cells) =>
+        string.Join(',', Columns.Select(c => cells.GetValueOrDefault(c, string.Empty)).Prepend(key));
+
     /// <summary>Refuses a key or cell the table's dialect cannot carry unchanged.</summary>
     public static void CheckRow(string key, IReadOnlyDictionary<string, string> cells)
     {
@@ -77,6 +81,31 @@ internal static class RolloutTable
         }
 
         return table.AtrributeKeys.Skip(1).Select(c => c.Trim()).ToDictionary(c => c, c => row.GetValue(c) ?? string.Empty, StringComparer.Ordinal);
+    }
+
+    /// <summary>The row's key: the name's row for the built-in version asked for, or its only row.</summary>
+    public static string RowKey(HotCSVTable table, string name, int? builtInVersion, bool whiteList)
+    {
+        var suffix = whiteList ? RolloutTable.WhiteListSuffix : string.Empty;
+        var rows = table.DataObjDic.Keys.Where(k => IsRowOf(k, name, suffix, builtInVersion)).ToList();
+        var named = builtInVersion is { } version ? $"{name}_{version}{suffix}" : $"{name}{(whiteList ? " for tester devices" : string.Empty)}";
+        return rows switch
+        {
+            [var key] => key,
+            [] => throw new RefusedException($"The table has no row {named}."),
+            _ => throw new RefusedException($"The table has rows of {named} for several built-in versions ({string.Join(", ", rows)}); name one with --builtin-version."),
+        };
+    }
+
+    private static bool IsRowOf(string key, string name, string suffix, int? builtInVersion)
+    {
+        if (!key.StartsWith(name + "_", StringComparison.Ordinal) || !key.EndsWith(suffix, StringComparison.Ordinal) || key.Length <= name.Length + 1 + suffix.Length)
+        {
+            return false;
+        }
+
+        var version = key[(name.Length + 1)..^suffix.Length];
+        return builtInVersion is { } wanted ? version == wanted.ToString(System.Globalization.CultureInfo.InvariantCulture) : version.All(char.IsAsciiDigit);
     }
 
     /// <summary>The table as the shell reads it; one that cannot be read is refused.</summary>

@@ -10,6 +10,9 @@ internal sealed record RowChange(string Key, Dictionary<string, Dictionary<strin
 
     /// <summary>A recalled release the change takes off the recalled list: one published again on purpose.</summary>
     public string? Unrecall { get; init; }
+
+    /// <summary>While the release is halted: the share it had before the halt, which resume gives back.</summary>
+    public int? HaltedFrom { get; init; }
 }
 
 /// <summary>The files of a row's change, the row's line per table, and the CDN table's new metadata when it is signed.</summary>

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Numbrook.Cdn.Guard;
 using Numbrook.Serving;
 using QUORVEX.HotUpdate;
@@ -15,10 +14,11 @@ namespace Numbrook.Cdn.Publishing;
 /// <param name="LastDecision">The guard's last decision on the row's release; none when the journal holds none.</param>
 public sealed record RowStatus(string Key, string Sha, int Percent, RampStep? Ramp, bool Recalled, IReadOnlyList<string> RecalledBefore, GuardDecision? LastDecision)
 {
-    private static readonly JsonSerializerOptions JournalFormat = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    /// <summary>While its release is halted by the guard or paused: the share it had before; none otherwise.</summary>
+    public int? HaltedFrom { get; init; }
 
-    /// <summary>Halted by the guard: its ramp says so, or, unramped, the guard's last decision took it to 0 %.</summary>
-    public bool Halted => Ramp?.Halted == true || (Percent == 0 && LastDecision?.Action == GuardDecision.Halt);
+    /// <summary>Halted by the guard or paused: its ramp or its publish history says so, or, unramped, the guard's last decision took it to 0 %.</summary>
+    public bool Halted => Ramp?.Halted == true || HaltedFrom is not null || (Percent == 0 && LastDecision?.Action == GuardDecision.Halt);
 
     /// <summary>
     /// Every row of the folder's CDN table, in the table's order, with the guard's decisions read from
@@ -49,7 +49,10 @@ public sealed record RowStatus(string Key, string Sha, int Percent, RampStep? Ra
                 plan.GetValueOrDefault(row.Key) is { } ramp && ramp.Sha == sha ? ramp : null,
                 recalled.Contains(sha),
                 before,
-                decisions.GetValueOrDefault((row.Key, sha)));
+                decisions.GetValueOrDefault((row.Key, sha)))
+            {
+                HaltedFrom = PublishHistory.Latest(history, row.Key, sha)?.HaltedFrom,
+            };
         })];
     }
 
@@ -67,7 +70,7 @@ public sealed record RowStatus(string Key, string Sha, int Percent, RampStep? Ra
         {
             foreach (var line in File.ReadLines(path))
             {
-                if (Decision(line) is { } decision)
+                if (GuardJournal.Parse(line) is { } decision)
                 {
                     decisions[(decision.Row, decision.Sha)] = decision;
                 }
@@ -79,17 +82,5 @@ public sealed record RowStatus(string Key, string Sha, int Percent, RampStep? Ra
         }
 
         return decisions;
-    }
-
-    private static GuardDecision? Decision(string line)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<GuardDecision>(line, JournalFormat) is { Row: not null, Sha: not null, Action: not null } decision ? decision : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 }

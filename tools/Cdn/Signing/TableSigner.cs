@@ -52,6 +52,34 @@ public static class TableSigner
     }
 
     /// <summary>
+    /// Signs the folder's signed tables again, unchanged, good for <paramref name="validFor"/> from
+    /// <paramref name="now"/>, with a newer version and the same recalls: a renewed expiry without a publish.
+    /// Returns each table's new metadata; a folder without a signed table is refused.
+    /// </summary>
+    public static IReadOnlyList<TableMetadata> Resign(string root, string privateKeyPem, TimeSpan validFor, DateTimeOffset now)
+    {
+        try
+        {
+            using var publishLock = PublishLock.Take(root);
+            var tables = new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable }
+                .Where(t => File.Exists(Path.Combine(root, t + TableSignature.FileSuffix)) && File.Exists(Path.Combine(root, t)))
+                .ToList();
+            if (tables.Count == 0)
+            {
+                throw new RefusedException($"{root} holds no signed table to sign again; publish with --sign-key first.");
+            }
+
+            var signed = tables.Select(t => PlanSigned(root, t, File.ReadAllBytes(Path.Combine(root, t)), privateKeyPem, validFor, now)).ToList();
+            PlannedFile.WriteAll([.. signed.SelectMany(s => s.Files)]);
+            return [.. signed.Select(s => s.Metadata)];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RefusedException($"The tables in {root} cannot be signed again: {e.Message}");
+        }
+    }
+
+    /// <summary>
     /// Adds to the folder's rotations the statement, signed by <paramref name="currentPem"/>, that
     /// <paramref name="successorPublicPem"/> takes its place. Returns the two key ids.
     /// </summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using DuckDB.NET.Data;
+using Numbrook.Serving.Collector;
 
 namespace Numbrook.Cdn.Report;
 
@@ -28,8 +29,8 @@ public static class FunnelReport
     // "device" member: the file is the device, and its lines count. A collector's line counts when a device's
     // signature vouched for it ("verified":true), or when count_unverified is set.
     // A numbered read runs on one thread, so the files are read in runs of neighbours, one numbered read
-    // each, all at once; seq is the run's number above the line's number within it, so it keeps the order
-    // of the files as listed and of the lines within each.
+    // each, all at once; seq is the place of the run's first file in the list above the line's number within
+    // the run, so it keeps the order of the files as listed and of the lines within each.
     private const string JsonLinesRun = """
         SELECT {3} AS file, coalesce(nullif(device, ''), {3}) AS device, ({0}::BIGINT << 40) + ordinality AS seq, channel, event, properties,
                getvariable('count_unverified') OR verified IS TRUE OR coalesce(device, '') = '' AS counted
@@ -44,6 +45,14 @@ public static class FunnelReport
         CREATE OR REPLACE TEMP VIEW read_lines AS
         SELECT NULL::VARCHAR AS file, NULL::VARCHAR AS device, NULL::BIGINT AS seq, NULL::VARCHAR AS channel, NULL::VARCHAR AS event, NULL::VARCHAR AS properties, NULL::BOOLEAN AS counted
         WHERE false;
+        """;
+
+    // A closed day holds a row per line of its day file, numbered as the numbered read numbers them.
+    private const string ClosedLines = """
+        SELECT getvariable('closed_names')[k] AS file, coalesce(nullif(device, ''), getvariable('closed_names')[k]) AS device,
+               (getvariable('closed_places')[k]::BIGINT << 40) + line AS seq, channel, event, properties,
+               getvariable('count_unverified') OR verified IS TRUE OR coalesce(device, '') = '' AS counted
+        FROM (SELECT *, list_position(getvariable('closed'), filename) AS k FROM read_parquet(getvariable('closed'), filename = true, hive_partitioning = false))
         """;
 
     // An export holds only lines that counted when it was made.
@@ -65,10 +74,11 @@ public static class FunnelReport
     /// </summary>
     public static FunnelResult Run(IReadOnlyList<string> files, ReportWindow? window = null, bool countUnverified = false)
     {
-        using var connection = Open(files, window ?? ReportWindow.All, countUnverified, out var listed);
+        using var connection = Open(files, window ?? ReportWindow.All, countUnverified, out var listed, out var closed);
         var parquet = files.All(IsParquet);
-        // The lines are counted beside the query, which is busy on its own threads meanwhile.
-        var lines = parquet ? Task.FromResult<(long Lines, long Overlong)[]>([]) : Task.Run(() => listed.Select(LineCounter.Count).ToArray());
+        // The lines are counted beside the query, which is busy on its own threads meanwhile; a closed day's were counted when it closed.
+        var lines = parquet ? Task.FromResult<(long Lines, long Overlong)[]>([])
+            : Task.Run(() => listed.Select(f => closed.TryGetValue(f, out var counted) ? (Lines: counted, Overlong: 0L) : LineCounter.Count(f)).ToArray());
         OverlongLines? overlong = null;
         try
         {
@@ -84,7 +94,7 @@ public static class FunnelReport
                     // Rare enough to pay for a second read: the files with overlong lines are read from copies without them.
                     var counts = lines.GetAwaiter().GetResult();
                     overlong = new OverlongLines(listed.Where((_, k) => counts[k].Overlong > 0).Distinct(StringComparer.Ordinal));
-                    DefineLines(connection, Readable(listed), 0, overlong.Copies);
+                    DefineLines(connection, Readable(listed), 0, overlong.Copies, closed);
                     report = Query(connection);
                 }
 
@@ -148,18 +158,18 @@ public static class FunnelReport
             throw new RefusedException($"The export folder {target} is not empty; export into a new folder, so that no older partition is read with the new ones.");
         }
 
-        using var connection = Open(files, window ?? ReportWindow.All, countUnverified, out var listed);
+        using var connection = Open(files, window ?? ReportWindow.All, countUnverified, out var listed, out var closed);
         OverlongLines? overlong = null;
         try
         {
             return Refusing(() =>
             {
                 // Looked for first, unlike in the report: a failed copy could leave partitions behind.
-                var withOverlong = listed.Where(f => LineCounter.Count(f).Overlong > 0).Distinct(StringComparer.Ordinal).ToList();
+                var withOverlong = listed.Where(f => !closed.ContainsKey(f) && LineCounter.Count(f).Overlong > 0).Distinct(StringComparer.Ordinal).ToList();
                 if (withOverlong.Count > 0)
                 {
                     overlong = new OverlongLines(withOverlong);
-                    DefineLines(connection, Readable(listed), 0, overlong.Copies);
+                    DefineLines(connection, Readable(listed), 0, overlong.Copies, closed);
                 }
 
                 using var variable = connection.CreateCommand();
@@ -188,9 +198,10 @@ public static class FunnelReport
     /// <summary>
     /// A connection with "lines" defined over the files the patterns <paramref name="files"/> name that lie in
     /// <paramref name="window"/>, listed in <paramref name="listed"/>: regular files only, anything else is
-    /// refused. An empty file is listed but not opened.
+    /// refused. An empty file is listed but not opened; a day file with a whole closed copy beside it is read
+    /// from the copy, and is in <paramref name="closed"/> with its lines.
     /// </summary>
-    private static DuckDBConnection Open(IReadOnlyList<string> files, ReportWindow window, bool countUnverified, out List<string> listed)
+    private static DuckDBConnection Open(IReadOnlyList<string> files, ReportWindow window, bool countUnverified, out List<string> listed, out Dictionary<string, long> closed)
     {
         if (files.Count == 0)
         {
@@ -233,7 +244,10 @@ public static class FunnelReport
             }
 
             listed = window.Select(listed);
-            DefineLines(connection, Readable(listed), parquet, new Dictionary<string, string>());
+            var readable = Readable(listed);
+            closed = parquet != 0 ? [] : readable.Select(f => (File: f, Lines: DayClosing.ClosedLines(f)))
+                .Where(c => c.Lines is not null).ToDictionary(c => c.File, c => c.Lines!.Value, StringComparer.Ordinal);
+            DefineLines(connection, readable, parquet, new Dictionary<string, string>(), closed);
             using var query = connection.CreateCommand();
             query.CommandText = FunnelQuery.Value;
             query.ExecuteNonQuery();
@@ -256,28 +270,67 @@ public static class FunnelReport
 
     /// <summary>
     /// (Re)defines "read_lines" and "lines" over <paramref name="readable"/> (<paramref name="parquet"/> of them Parquet files),
-    /// each read from its entry in <paramref name="copies"/> when it has one.
+    /// each read from its entry in <paramref name="copies"/> when it has one, or from its closed copy when it is in <paramref name="closed"/>.
     /// </summary>
-    private static void DefineLines(DuckDBConnection connection, List<string> readable, int parquet, IReadOnlyDictionary<string, string> copies)
+    private static void DefineLines(DuckDBConnection connection, List<string> readable, int parquet, IReadOnlyDictionary<string, string> copies, IReadOnlyDictionary<string, long> closed)
     {
+        var open = readable.Where(f => !closed.ContainsKey(f)).ToList();
+        var shut = readable.Where(closed.ContainsKey).ToList();
         using var command = connection.CreateCommand();
-        command.CommandText = "SET VARIABLE files = $files; SET VARIABLE names = $names;";
-        command.Parameters.Add(new DuckDBParameter("files", readable.Select(f => copies.GetValueOrDefault(f, f)).ToList()));
-        command.Parameters.Add(new DuckDBParameter("names", readable));
+        command.CommandText = "SET VARIABLE files = $files; SET VARIABLE names = $names; SET VARIABLE closed = $closed; SET VARIABLE closed_names = $closed_names; SET VARIABLE closed_places = $closed_places;";
+        command.Parameters.Add(new DuckDBParameter("files", open.Select(f => copies.GetValueOrDefault(f, f)).ToList()));
+        command.Parameters.Add(new DuckDBParameter("names", open));
+        command.Parameters.Add(new DuckDBParameter("closed", shut.Select(DayClosing.ClosedPathOf).ToList()));
+        command.Parameters.Add(new DuckDBParameter("closed_names", shut));
+        command.Parameters.Add(new DuckDBParameter("closed_places", shut.Select(f => (long)readable.IndexOf(f)).ToList()));
         command.ExecuteNonQuery();
+        var reads = parquet != 0 ? [] : JsonLines(readable, closed, copies.Count > 0 ? CopiedFileName : "filename").ToList();
+        if (shut.Count > 0)
+        {
+            reads.Add(ClosedLines);
+        }
+
         using var source = connection.CreateCommand();
-        source.CommandText = (readable.Count == 0 ? NoLines : parquet == 0 ? JsonLines(readable.Count, copies.Count > 0 ? CopiedFileName : "filename") : ParquetLines) + CountedLines;
+        source.CommandText = (readable.Count == 0 ? NoLines : parquet != 0 ? ParquetLines : "CREATE OR REPLACE TEMP VIEW read_lines AS\n" + string.Join("\nUNION ALL\n", reads) + ";\n") + CountedLines;
         source.ExecuteNonQuery();
     }
 
-    /// <summary>"read_lines" over the <paramref name="files"/> JSON-lines files of the variable files, in one run of neighbours per thread at most.</summary>
-    private static string JsonLines(int files, string fileName)
+    /// <summary>
+    /// The reads of the files of <paramref name="readable"/> not in <paramref name="closed"/> (the variable files, in order):
+    /// each unbroken stretch of them read in one run of neighbours per thread at most.
+    /// </summary>
+    private static IEnumerable<string> JsonLines(List<string> readable, IReadOnlyDictionary<string, long> closed, string fileName)
     {
-        var runs = Math.Min(files, Threads);
-        var size = (files + runs - 1) / runs;
-        var reads = Enumerable.Range(0, (files + size - 1) / size)
-            .Select(run => string.Format(CultureInfo.InvariantCulture, JsonLinesRun, run, run * size + 1, Math.Min(files, (run + 1) * size), fileName, OverlongLines.MaxBytes));
-        return "CREATE OR REPLACE TEMP VIEW read_lines AS\n" + string.Join("\nUNION ALL\n", reads) + ";\n";
+        var stretches = new List<(int Place, int First, int Count)>();
+        var taken = 0;
+        for (var place = 0; place < readable.Count; place++)
+        {
+            if (closed.ContainsKey(readable[place]))
+            {
+                continue;
+            }
+
+            if (stretches.Count > 0 && stretches[^1] is var last && last.Place + last.Count == place)
+            {
+                stretches[^1] = last with { Count = last.Count + 1 };
+            }
+            else
+            {
+                stretches.Add((place, taken, 1));
+            }
+
+            taken++;
+        }
+
+        foreach (var (place, first, files) in stretches)
+        {
+            var runs = Math.Min(files, Threads);
+            var size = (files + runs - 1) / runs;
+            for (var run = 0; run * size < files; run++)
+            {
+                yield return string.Format(CultureInfo.InvariantCulture, JsonLinesRun, place + run * size, first + run * size + 1, first + Math.Min(files, (run + 1) * size), fileName, OverlongLines.MaxBytes);
+            }
+        }
     }
 
     private static ReportTable Read(DuckDBConnection connection, string query, params DuckDBParameter[] parameters)

@@ -152,6 +152,21 @@ public sealed class ClosedDayTests : IDisposable
         Assert.Equal([Path.GetFileName(day), Path.GetFileName(copy)], Directory.GetFiles(temp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void ADevicesNumberedLinesAreCountedInTheirOrderHoweverTheyAreRead()
+    {
+        var plain = Fleet().WriteDeviceFiles(Directory.CreateDirectory(temp["plain"]).FullName);
+        var numbered = Directory.CreateDirectory(temp["numbered"]).FullName;
+        foreach (var file in plain)
+        {
+            // Numbered as the device numbers them, then stored backwards: only the numbers tell the order.
+            var lines = File.ReadAllLines(file).Select((l, k) => l[..^1] + $",\"line\":{k + 1}}}").Reverse();
+            File.WriteAllLines(Path.Combine(numbered, Path.GetFileName(file)), lines);
+        }
+
+        Assert.Equal(Text(FunnelReport.Run([Path.Combine(temp["plain"], "*.jsonl")])), Text(FunnelReport.Run([Path.Combine(numbered, "*.jsonl")])).Replace(temp["numbered"], temp["plain"], StringComparison.Ordinal));
+    }
+
     /// <summary>A whole report as text, files by name only.</summary>
     private static string Text(FunnelResult result) =>
         string.Join("\n", new[] { result.Funnel, result.Releases }.Select(t => string.Join(",", t.Columns) + "\n" + string.Join("\n", t.Rows.Select(r => string.Join(",", r)))))

@@ -47,6 +47,16 @@ public static class FunnelReport
         WHERE false;
         """;
 
+    // A device's numbered file is read on every thread, however big: its lines' own numbers give their order.
+    private const string NumberedRead = """
+        SELECT {0} AS file, coalesce(nullif(device, ''), {0}) AS device, line AS seq, channel, event, properties,
+               getvariable('count_unverified') OR verified IS TRUE OR coalesce(device, '') = '' AS counted
+        FROM read_json(getvariable('numbered'), format = 'newline_delimited', filename = true, ignore_errors = true, maximum_object_size = {1},
+                       columns = {{device: 'VARCHAR', line: 'BIGINT', channel: 'VARCHAR', event: 'VARCHAR', properties: 'VARCHAR', verified: 'BOOLEAN'}})
+        """;
+
+    private const string CopiedNumberedName = "getvariable('numbered_names')[list_position(getvariable('numbered'), filename)]";
+
     // A closed day holds a row per line of its day file, numbered as the numbered read numbers them.
     private const string ClosedLines = """
         SELECT getvariable('closed_names')[k] AS file, coalesce(nullif(device, ''), getvariable('closed_names')[k]) AS device,
@@ -270,21 +280,33 @@ public static class FunnelReport
 
     /// <summary>
     /// (Re)defines "read_lines" and "lines" over <paramref name="readable"/> (<paramref name="parquet"/> of them Parquet files),
-    /// each read from its entry in <paramref name="copies"/> when it has one, or from its closed copy when it is in <paramref name="closed"/>.
+    /// each read from its entry in <paramref name="copies"/> when it has one, or from its closed copy when it is in <paramref name="closed"/>;
+    /// a device's numbered file is read apart.
     /// </summary>
     private static void DefineLines(DuckDBConnection connection, List<string> readable, int parquet, IReadOnlyDictionary<string, string> copies, IReadOnlyDictionary<string, long> closed)
     {
-        var open = readable.Where(f => !closed.ContainsKey(f)).ToList();
+        var numbered = parquet != 0 ? [] : readable.Where(f => !closed.ContainsKey(f) && NumberedLines.Has(f)).ToHashSet(StringComparer.Ordinal);
+        bool InOrder(string f) => closed.ContainsKey(f) || numbered.Contains(f);
+        var open = readable.Where(f => !InOrder(f)).ToList();
         var shut = readable.Where(closed.ContainsKey).ToList();
+        var inFileOrder = readable.Where(numbered.Contains).ToList();
         using var command = connection.CreateCommand();
-        command.CommandText = "SET VARIABLE files = $files; SET VARIABLE names = $names; SET VARIABLE closed = $closed; SET VARIABLE closed_names = $closed_names; SET VARIABLE closed_places = $closed_places;";
+        command.CommandText = "SET VARIABLE files = $files; SET VARIABLE names = $names; SET VARIABLE numbered = $numbered; SET VARIABLE numbered_names = $numbered_names; "
+            + "SET VARIABLE closed = $closed; SET VARIABLE closed_names = $closed_names; SET VARIABLE closed_places = $closed_places;";
         command.Parameters.Add(new DuckDBParameter("files", open.Select(f => copies.GetValueOrDefault(f, f)).ToList()));
         command.Parameters.Add(new DuckDBParameter("names", open));
+        command.Parameters.Add(new DuckDBParameter("numbered", inFileOrder.Select(f => copies.GetValueOrDefault(f, f)).ToList()));
+        command.Parameters.Add(new DuckDBParameter("numbered_names", inFileOrder));
         command.Parameters.Add(new DuckDBParameter("closed", shut.Select(DayClosing.ClosedPathOf).ToList()));
         command.Parameters.Add(new DuckDBParameter("closed_names", shut));
         command.Parameters.Add(new DuckDBParameter("closed_places", shut.Select(f => (long)readable.IndexOf(f)).ToList()));
         command.ExecuteNonQuery();
-        var reads = parquet != 0 ? [] : JsonLines(readable, closed, copies.Count > 0 ? CopiedFileName : "filename").ToList();
+        var reads = parquet != 0 ? [] : JsonLines(readable, InOrder, copies.Count > 0 ? CopiedFileName : "filename").ToList();
+        if (inFileOrder.Count > 0)
+        {
+            reads.Add(string.Format(CultureInfo.InvariantCulture, NumberedRead, copies.Count > 0 ? CopiedNumberedName : "filename", OverlongLines.MaxBytes));
+        }
+
         if (shut.Count > 0)
         {
             reads.Add(ClosedLines);
@@ -296,16 +318,16 @@ public static class FunnelReport
     }
 
     /// <summary>
-    /// The reads of the files of <paramref name="readable"/> not in <paramref name="closed"/> (the variable files, in order):
+    /// The numbered reads of the files of <paramref name="readable"/> not read apart (the variable files, in order):
     /// each unbroken stretch of them read in one run of neighbours per thread at most.
     /// </summary>
-    private static IEnumerable<string> JsonLines(List<string> readable, IReadOnlyDictionary<string, long> closed, string fileName)
+    private static IEnumerable<string> JsonLines(List<string> readable, Func<string, bool> apart, string fileName)
     {
         var stretches = new List<(int Place, int First, int Count)>();
         var taken = 0;
         for (var place = 0; place < readable.Count; place++)
         {
-            if (closed.ContainsKey(readable[place]))
+            if (apart(readable[place]))
             {
                 continue;
             }

@@ -1,11 +1,18 @@
+using Engine;
 using Player.Run;
 using Player.Settings;
 
 LaunchTrace.Mark("main");
 
-// A failure on another thread ends the run the same way: one line, never a trace, never a hang.
+// A failure on another thread ends the run the same way: one line, never a trace, never a hang. The run is
+// told first, so what it keeps of the failure is on disk before the process ends.
 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 {
+    if (e.ExceptionObject is Exception failure)
+    {
+        UnhandledExceptions.Report(failure);
+    }
+
     Console.Error.WriteLine(Unexpected(e.ExceptionObject as Exception));
     Environment.Exit(1);
 };
@@ -22,6 +29,7 @@ catch (BadSettingException e)
 }
 catch (Exception e)
 {
+    UnhandledExceptions.Report(e);
     Console.Error.WriteLine(Unexpected(e));
     code = 1;
 }

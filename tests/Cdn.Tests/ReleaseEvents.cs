@@ -38,6 +38,12 @@ public sealed class ReleaseEvents
         Send(device, PipelineEvents.ReleaseSession, (PipelineEvents.FileKey, "GameMain"), (PipelineEvents.ShaKey, sha), (PipelineEvents.OutcomeKey, outcome),
             (PipelineEvents.SecondsKey, seconds), (PipelineEvents.ExceptionsKey, exceptions));
 
+    /// <summary>A crashed run of a release that ended with this error, its frames one a line.</summary>
+    public ReleaseEvents CrashedWith(string device, string sha, int seconds, string type, string message, string frames) =>
+        Send(device, PipelineEvents.ReleaseSession, (PipelineEvents.FileKey, "GameMain"), (PipelineEvents.ShaKey, sha), (PipelineEvents.OutcomeKey, PipelineEvents.Crashed),
+            (PipelineEvents.SecondsKey, seconds), (PipelineEvents.ExceptionsKey, 0),
+            (PipelineEvents.ErrorTypeKey, type), (PipelineEvents.ErrorMessageKey, message), (PipelineEvents.ErrorFramesKey, frames));
+
     public ReleaseEvents Recalled(string device, string sha, string to) =>
         Send(device, PipelineEvents.ReleaseRecalled, (PipelineEvents.FileKey, "GameMain"), (PipelineEvents.ShaKey, sha), (PipelineEvents.ToKey, to));
 

@@ -31,10 +31,10 @@ public sealed class ReleaseReportTests : IDisposable
         "assembly,release,devices,starts,crashed_starts,start_errors,download_failures,healthy_devices,proven_devices,failed_devices,failure_rate,failure_low,failure_high,"
             + "rolled_back_devices,rolled_back_rate,rolled_back_low,rolled_back_high,recalled_devices,sessions,crash_free_sessions,crash_free_session_rate,crash_free_session_low,crash_free_session_high,"
             + "session_devices,crash_free_devices,crash_free_device_rate,crash_free_device_low,crash_free_device_high,hung_devices,hung_device_rate,hung_device_low,hung_device_high,"
-            + "active_devices,adopted_devices,adoption,adoption_low,adoption_high",
-        $"GameMain,{Bad},2,4,2,1,1,1,0,1,0.5,0.0945,0.9055,1,0.5,0.0945,0.9055,0,0,0,,,,0,0,,,,0,,,,0,0,,,",
-        $"GameMain,{Packaged},1,1,0,0,0,1,0,0,0,0,0.7935,0,0,0,0.7935,0,0,0,,,,0,0,,,,0,,,,0,0,,,",
-        "GameMain,,1,0,0,0,1,0,0,0,0,0,0.7935,0,0,0,0.7935,0,0,0,,,,0,0,,,,0,,,,0,0,,,",
+            + "active_devices,adopted_devices,adoption,adoption_low,adoption_high,median_seconds_to_crash",
+        $"GameMain,{Bad},2,4,2,1,1,1,0,1,0.5,0.0945,0.9055,1,0.5,0.0945,0.9055,0,0,0,,,,0,0,,,,0,,,,0,0,,,,",
+        $"GameMain,{Packaged},1,1,0,0,0,1,0,0,0,0,0.7935,0,0,0,0.7935,0,0,0,,,,0,0,,,,0,,,,0,0,,,,",
+        "GameMain,,1,0,0,0,1,0,0,0,0,0,0.7935,0,0,0,0.7935,0,0,0,,,,0,0,,,,0,,,,0,0,,,,",
     ];
 
     public void Dispose() => temp.Dispose();
@@ -55,6 +55,45 @@ public sealed class ReleaseReportTests : IDisposable
         Assert.Equal(Csv(fromDevices.Funnel), Csv(fromCollector.Funnel));
         Assert.Equal("1", fromCollector.Funnel[0, "table_failed_StaleTable"]);
         Assert.Equal(3, fromCollector.Files.Count);
+    }
+
+    // Three devices crash in Bad's update at 3, 5 and 7 s; four lies with twenty crashes of its own at 1000 s. An
+    // older shell's start error on five carries only the exception's text.
+    private static ReleaseEvents Errors()
+    {
+        var events = new ReleaseEvents();
+        foreach (var (device, seconds, message) in new[] { ("one", 3, "index 4"), ("two", 5, "index 9"), ("three", 7, "index 4") })
+        {
+            events.Launch(device).Start(device, Bad).Launch(device).CrashedWith(device, Bad, seconds, "System.IndexOutOfRangeException", message, "Game.Update()\nEngine.Frame()");
+        }
+
+        events.Launch("four").Start("four", Bad);
+        for (var k = 0; k < 20; k++)
+        {
+            events.CrashedWith("four", Bad, 1000, "System.NullReferenceException", "lie " + k, "Liar.Run()");
+        }
+
+        return events.Launch("five").Start("five", Packaged).Send("five", "gga_game_start_error", ("file", "GameMain"),
+            ("error", "System.InvalidOperationException: no entry\n ---> inner\n   at Game.Start(String[] args) in /src/Game.cs:line 12\n   at Shell.Enter()"));
+    }
+
+    [Fact]
+    public void ErrorsAreGroupedByTypeAndTopFrameMostDevicesFirstAndTheMedianTimeToCrashWeighsEachDeviceOnce()
+    {
+        var devices = Directory.CreateDirectory(temp["devices"]).FullName;
+        Errors().WriteDeviceFiles(devices);
+
+        var report = FunnelReport.Run([Path.Combine(devices, "*.jsonl")]);
+
+        Assert.Equal(
+            [
+                "assembly,release,error_type,top_frame,message,devices,sessions",
+                $"GameMain,{Bad},System.IndexOutOfRangeException,Game.Update(),index 4,3,3",
+                $"GameMain,{Bad},System.NullReferenceException,Liar.Run(),lie 0,1,20",
+                $"GameMain,{Packaged},System.InvalidOperationException,Game.Start(String[] args),no entry,1,1",
+            ],
+            Csv(report.Errors));
+        Assert.Equal(("6", null), (report.Releases[0, "median_seconds_to_crash"], report.Releases[1, "median_seconds_to_crash"]));
     }
 
     // Spread thin, a device's launches run across many files, and across the runs of files read at once.

@@ -36,10 +36,14 @@ public static class Log
     public static void Exception(Exception exception) =>
         Write($"{exception.GetType().FullName}: {exception.Message}", exception.StackTrace ?? string.Empty, LogType.Exception);
 
-    private static void Write(string message, string stackTrace, LogType type)
+    /// <summary>An exception that ends the process: one line on the console; the hooks get its stack trace as for any exception.</summary>
+    internal static void Unhandled(Exception exception) =>
+        Write($"{exception.GetType().FullName}: {exception.Message}", exception.StackTrace ?? string.Empty, LogType.Exception, traceShown: false);
+
+    private static void Write(string message, string stackTrace, LogType type, bool traceShown = true)
     {
         var shown = Printable(message);
-        var line = stackTrace.Length == 0 ? $"[{type}] {shown}" : $"[{type}] {shown}{Environment.NewLine}{stackTrace}";
+        var line = stackTrace.Length == 0 || !traceShown ? $"[{type}] {shown}" : $"[{type}] {shown}{Environment.NewLine}{stackTrace}";
         var context = EngineContext.Current;
         var output = context.LogOutput;
         lock (output)

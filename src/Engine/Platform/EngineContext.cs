@@ -46,6 +46,9 @@ internal sealed class EngineContext
 
     public Subscribers<Action<string, string, LogType>> LogHooks { get; } = new();
 
+    /// <summary>The run's hooks of an exception that ends the process.</summary>
+    public Subscribers<Action<Exception>> EndingHooks { get; } = new();
+
     /// <summary>Where the run's console lines go.</summary>
     public TextWriter LogOutput { get; set; }
 
@@ -73,6 +76,7 @@ internal sealed class EngineContext
     private void End()
     {
         LogHooks.Clear();
+        EndingHooks.Clear();
         Ui.TextureRebuilt.Clear();
         Ui.GlyphRequests.Clear();
     }

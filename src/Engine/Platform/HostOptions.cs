@@ -30,6 +30,12 @@ public sealed record HostOptions
     /// <summary>Opens a URL; the desktop default hands it to the system opener.</summary>
     public Action<string>? UrlOpener { get; init; }
 
+    /// <summary>
+    /// Whether the run may send the runtime's error stream to a file (<see cref="FatalOutput"/>): the Player's
+    /// process is the device's; a host that shares its process with others keeps its stream.
+    /// </summary>
+    public bool CapturesFatalOutput { get; init; }
+
     /// <summary>Hears, on the main thread, an address the opener could not open and why; the window shows it.</summary>
     public Action<string, string>? UrlOpenFailed { get; init; }
 }

@@ -29,6 +29,7 @@ public static class PlayerRun
             PackagedAssetsPath = Path.Combine(AppContext.BaseDirectory, "PackagedAssets"),
             DataPath = AppContext.BaseDirectory,
             UrlOpenFailed = DesktopDevice.ShowUnopenedAddress,
+            CapturesFatalOutput = true,
         });
 
         // The system font look-up takes a while; it runs beside the logo, and the first text waits for it.

@@ -94,7 +94,7 @@ public static class FunnelReport
         {
             return Refusing(() =>
             {
-                (ReportTable Funnel, ReportTable Releases, Dictionary<string, (long Events, long Unverified)> Events) report;
+                (ReportTable Funnel, ReportTable Releases, ReportTable Errors, Dictionary<string, (long Events, long Unverified)> Events) report;
                 try
                 {
                     report = Query(connection);
@@ -116,7 +116,7 @@ public static class FunnelReport
                         Overlong = overlong?.Copies.ContainsKey(file) == true ? count.Overlong : 0,
                         Unverified = report.Events.GetValueOrDefault(file).Unverified,
                     }).ToList();
-                return new FunnelResult(report.Funnel, report.Releases, read);
+                return new FunnelResult(report.Funnel, report.Releases, report.Errors, read);
             });
         }
         finally
@@ -143,9 +143,10 @@ public static class FunnelReport
     }
 
     // As files_read, with the events left out for want of a signature beside those read.
-    private static (ReportTable Funnel, ReportTable Releases, Dictionary<string, (long Events, long Unverified)> Events) Query(DuckDBConnection connection) => (
+    private static (ReportTable Funnel, ReportTable Releases, ReportTable Errors, Dictionary<string, (long Events, long Unverified)> Events) Query(DuckDBConnection connection) => (
         WithStatusColumns(ReadValues(connection, "SELECT * FROM funnel")),
         Read(connection, "SELECT * FROM releases"),
+        Read(connection, "SELECT * FROM errors"),
         Read(connection, "SELECT file, count(event) FILTER (WHERE counted), count(event) FILTER (WHERE NOT counted) FROM read_lines GROUP BY file").Rows.ToDictionary(
             r => r[0]!, r => (long.Parse(r[1]!, CultureInfo.InvariantCulture), long.Parse(r[2]!, CultureInfo.InvariantCulture)), StringComparer.Ordinal));
 

@@ -1,7 +1,10 @@
 namespace Numbrook.Cdn.Report;
 
-/// <summary>A report: the funnel per assembly, the health per assembly and release, and what was read of each file.</summary>
-public sealed record FunnelResult(ReportTable Funnel, ReportTable Releases, IReadOnlyList<FileRead> Files)
+/// <summary>
+/// A report: the funnel per assembly, the health per assembly and release, the top errors of each release
+/// (assembly, release, error_type, top_frame, message, devices, sessions), and what was read of each file.
+/// </summary>
+public sealed record FunnelResult(ReportTable Funnel, ReportTable Releases, ReportTable Errors, IReadOnlyList<FileRead> Files)
 {
     /// <summary>The events read from all files; none means the files were not analytics files at all.</summary>
     public long Events => Files.Sum(f => f.Events);

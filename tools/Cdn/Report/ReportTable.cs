@@ -22,6 +22,22 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
         }
     }
 
+    /// <summary>
+    /// Upright, for a table of few columns and long texts: a header line and a line per row, each value made one
+    /// printable line and cut to <paramref name="widest"/> characters, after <paramref name="shorten"/> when one is
+    /// given; numbers right-aligned, an absent value as "-".
+    /// </summary>
+    public void WriteRows(TextWriter output, int widest, Func<string, string>? shorten = null)
+    {
+        var cells = Rows.Select(r => r.Select(v => v is { } value ? Printable(shorten?.Invoke(value) ?? value, widest) : "-").ToArray()).Prepend([.. Columns]).ToList();
+        var widths = Enumerable.Range(0, Columns.Count).Select(k => cells.Max(c => c[k].Length)).ToArray();
+        var numeric = Enumerable.Range(0, Columns.Count).Select(k => Rows.Count > 0 && Rows.All(r => long.TryParse(r[k], out _))).ToArray();
+        foreach (var line in cells)
+        {
+            output.WriteLine(string.Join("  ", line.Select((v, k) => numeric[k] ? v.PadLeft(widths[k]) : v.PadRight(widths[k]))).TrimEnd());
+        }
+    }
+
     /// <summary>A header line and one line per row; values are quoted when they hold a comma, quote or line break.</summary>
     public void WriteCsv(TextWriter output)
     {
@@ -43,6 +59,19 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
         }
 
         throw new KeyNotFoundException($"The report has no column {column}.");
+    }
+
+    /// <summary>One line of at most <paramref name="widest"/> characters, control characters as "?": a sender's text must not drive the terminal.</summary>
+    private static string Printable(string value, int widest)
+    {
+        var line = string.Create(value.Length, value, static (span, text) =>
+        {
+            for (var k = 0; k < text.Length; k++)
+            {
+                span[k] = char.IsControl(text[k]) ? (text[k] is '\n' or '\r' or '\t' ? ' ' : '?') : text[k];
+            }
+        });
+        return line.Length <= widest ? line : line[..(widest - 1)] + "…";
     }
 
     private static string Quote(string value) =>

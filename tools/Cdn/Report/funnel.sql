@@ -26,7 +26,8 @@
 -- the next launch for a run that died; a run still going when the data ends has none yet and is not counted.
 --
 -- Results: the views "funnel" (per assembly), "releases" (per assembly and release: devices, sessions and
--- adoption, each share with its 95 % Wilson interval) and "files_read" (the events read per file).
+-- adoption, each share with its 95 % Wilson interval, and the median time from start to crash), "errors" (the
+-- top ten errors of each release) and "files_read" (the events read per file).
 
 -- A share k of n, and the bounds of its 95 % Wilson score interval; none when n is 0.
 CREATE OR REPLACE TEMP MACRO wilson_bound(k, n, side, z := 1.959963984540054) AS
@@ -132,34 +133,47 @@ CROSS JOIN statuses s
 LEFT JOIN assemblies a ON true
 ORDER BY a.assembly;
 
-CREATE OR REPLACE TEMP VIEW releases AS
+-- The release events, each with its release, its session's seconds and outcome, and the error it carries: a
+-- session's error (the unhandled exception or the runtime's fatal error that ended its run) or a start error's.
+-- A start error of an older shell carries only "error", the exception's text; its type, message and top frame
+-- are read from that text. A top frame is the method only, without file or line, so it is one on every device.
+CREATE OR REPLACE TEMP VIEW release_events AS
 WITH release_lines AS (
     SELECT device, seq, event,
            nullif(json_extract_string(properties, '$.file'), '') AS assembly,
            CASE WHEN event LIKE 'gga\_release\_%' ESCAPE '\' THEN nullif(json_extract_string(properties, '$.SHA'), '') END AS release,
            CASE WHEN event = 'gga_release_start' THEN json_extract_string(properties, '$.source') END AS source,
-           CASE WHEN event = 'gga_release_session' THEN json_extract_string(properties, '$.outcome') END AS outcome
+           CASE WHEN event = 'gga_release_session' THEN json_extract_string(properties, '$.outcome') END AS outcome,
+           CASE WHEN event = 'gga_release_session' THEN TRY_CAST(json_extract_string(properties, '$.seconds') AS DOUBLE) END AS seconds,
+           CASE WHEN event IN ('gga_release_session', 'gga_game_start_error') THEN nullif(json_extract_string(properties, '$.errorType'), '') END AS sent_type,
+           CASE WHEN event IN ('gga_release_session', 'gga_game_start_error') THEN json_extract_string(properties, '$.errorMessage') END AS sent_message,
+           CASE WHEN event IN ('gga_release_session', 'gga_game_start_error') THEN json_extract_string(properties, '$.errorFrames') END AS sent_frames,
+           CASE WHEN event = 'gga_game_start_error' THEN json_extract_string(properties, '$.error') END AS error_text
     FROM lines
     WHERE channel = 'TGE'
       AND event IN ('gga_release_start', 'gga_release_healthy', 'gga_release_crashed', 'gga_release_rolled_back',
                     'gga_release_session', 'gga_release_recalled', 'gga_game_start_error', 'gga_dll_fail', 'gga_dll_time_out')
       AND json_valid(properties)
-),
-release_events AS (
-    SELECT device, seq, event, assembly, outcome,
-           CASE WHEN event = 'gga_game_start_error'
-                THEN last_value(CASE WHEN event = 'gga_release_start' THEN release END IGNORE NULLS) OVER earlier
-                WHEN event IN ('gga_dll_fail', 'gga_dll_time_out')
-                THEN first_value(CASE WHEN event = 'gga_release_start' AND source = 'downloaded' THEN release END IGNORE NULLS) OVER later
-                ELSE release END AS release
-    FROM release_lines
-    WHERE assembly IS NOT NULL
-      -- A session of no known outcome tells nothing of its run.
-      AND (event <> 'gga_release_session' OR outcome IN ('clean', 'errored', 'hung', 'crashed'))
-    WINDOW earlier AS (PARTITION BY device, assembly ORDER BY seq ROWS UNBOUNDED PRECEDING),
-           later AS (PARTITION BY device, assembly ORDER BY seq ROWS BETWEEN CURRENT ROW AND UNBOUNDED FOLLOWING)
-),
-device_releases AS (
+)
+SELECT device, seq, event, assembly, outcome, seconds,
+       CASE WHEN event = 'gga_game_start_error'
+            THEN last_value(CASE WHEN event = 'gga_release_start' THEN release END IGNORE NULLS) OVER earlier
+            WHEN event IN ('gga_dll_fail', 'gga_dll_time_out')
+            THEN first_value(CASE WHEN event = 'gga_release_start' AND source = 'downloaded' THEN release END IGNORE NULLS) OVER later
+            ELSE release END AS release,
+       coalesce(sent_type, nullif(regexp_extract(error_text, '^([^:\s]+)', 1), '')) AS error_type,
+       CASE WHEN sent_type IS NOT NULL THEN coalesce(sent_message, '') ELSE regexp_extract(error_text, '^[^:\r\n]*: ([^\r\n]*)', 1) END AS error_message,
+       CASE WHEN sent_type IS NOT NULL THEN split_part(coalesce(sent_frames, ''), chr(10), 1)
+            ELSE regexp_extract(error_text, '\n\s*at ([^\r\n]+?)(\s+in\s[^\r\n]*)?(\r?\n|$)', 1) END AS top_frame
+FROM release_lines
+WHERE assembly IS NOT NULL
+  -- A session of no known outcome tells nothing of its run.
+  AND (event <> 'gga_release_session' OR outcome IN ('clean', 'errored', 'hung', 'crashed'))
+WINDOW earlier AS (PARTITION BY device, assembly ORDER BY seq ROWS UNBOUNDED PRECEDING),
+       later AS (PARTITION BY device, assembly ORDER BY seq ROWS BETWEEN CURRENT ROW AND UNBOUNDED FOLLOWING);
+
+CREATE OR REPLACE TEMP VIEW releases AS
+WITH device_releases AS (
     -- What each device did with each release: the figures below count a device once, however many lines it sent.
     SELECT assembly, release, device,
            count(*) FILTER (WHERE event = 'gga_release_start') AS starts,
@@ -217,11 +231,25 @@ adopted AS (
     FROM last_sessions
     GROUP BY assembly, release
 ),
+device_crash_times AS (
+    -- Each device's median, so a device that sends many crashes weighs as one.
+    SELECT assembly, release, device, percentile_cont(0.5) WITHIN GROUP (ORDER BY seconds) AS seconds
+    FROM release_events
+    WHERE event = 'gga_release_session' AND outcome = 'crashed' AND seconds >= 0 AND release IS NOT NULL
+    GROUP BY assembly, release, device
+),
+crash_times AS (
+    SELECT assembly, release, round(percentile_cont(0.5) WITHIN GROUP (ORDER BY seconds), 1) AS median_seconds_to_crash
+    FROM device_crash_times
+    GROUP BY assembly, release
+),
 figures AS (
-    SELECT c.*, coalesce(a.active_devices, 0) AS active_devices, coalesce(d.adopted_devices, 0) AS adopted_devices
+    SELECT c.*, coalesce(a.active_devices, 0) AS active_devices, coalesce(d.adopted_devices, 0) AS adopted_devices,
+           t.median_seconds_to_crash
     FROM counts c
     LEFT JOIN active a ON a.assembly = c.assembly
     LEFT JOIN adopted d ON d.assembly = c.assembly AND d.release = c.release
+    LEFT JOIN crash_times t ON t.assembly = c.assembly AND t.release = c.release
 )
 -- Each share is over the devices it can be told of: failures and roll-backs over the devices of the release,
 -- crash-free and hung devices over those with a session of it, adoption over those with a session of the assembly.
@@ -250,9 +278,42 @@ SELECT assembly, release, devices, starts, crashed_starts, start_errors, downloa
        active_devices, adopted_devices,
        share(adopted_devices, active_devices) AS adoption,
        share_low(adopted_devices, active_devices) AS adoption_low,
-       share_high(adopted_devices, active_devices) AS adoption_high
+       share_high(adopted_devices, active_devices) AS adoption_high,
+       -- Over the devices with a crashed session of the release: the median of each device's median.
+       median_seconds_to_crash
 FROM figures
 ORDER BY assembly, release NULLS LAST;
+
+-- The top errors of each release: a crashed run's error and a failed start's, by exception type and top frame,
+-- most devices first; with the most common message of the group as its example.
+CREATE OR REPLACE TEMP VIEW errors AS
+WITH occurrences AS (
+    SELECT assembly, release, device, error_type, coalesce(top_frame, '') AS top_frame, coalesce(error_message, '') AS message
+    FROM release_events
+    WHERE error_type IS NOT NULL
+),
+groups AS (
+    SELECT assembly, release, error_type, top_frame, count(DISTINCT device) AS devices, count(*) AS sessions
+    FROM occurrences
+    GROUP BY assembly, release, error_type, top_frame
+),
+messages AS (
+    SELECT assembly, release, error_type, top_frame, message,
+           row_number() OVER (PARTITION BY assembly, release, error_type, top_frame ORDER BY count(*) DESC, message) AS rank
+    FROM occurrences
+    GROUP BY assembly, release, error_type, top_frame, message
+),
+ranked AS (
+    SELECT g.*, m.message,
+           row_number() OVER (PARTITION BY g.assembly, g.release ORDER BY g.devices DESC, g.sessions DESC, g.error_type, g.top_frame) AS place
+    FROM groups g
+    JOIN messages m ON m.assembly = g.assembly AND m.release IS NOT DISTINCT FROM g.release AND m.error_type = g.error_type
+                   AND m.top_frame = g.top_frame AND m.rank = 1
+)
+SELECT assembly, release, error_type, top_frame, message, devices, sessions
+FROM ranked
+WHERE place <= 10
+ORDER BY assembly, release NULLS LAST, place;
 
 -- The events read from each file.
 CREATE OR REPLACE TEMP VIEW files_read AS

@@ -10,6 +10,7 @@ internal sealed class DeviceFiles
 {
     private const string ProbationRecordPrefix = "QVHOT_Probation_Release_";
     private const string SessionRecordPrefix = "QVHOT_Session.";
+    private const string FatalOutputSuffix = ".fatal";
 
     public DeviceFiles(string dataFolder, string shellFolder)
     {
@@ -61,8 +62,12 @@ internal sealed class DeviceFiles
     /// <summary>Every open session record, this run's and those of other runs, live or dead.</summary>
     public IReadOnlyList<string> SessionRecords() =>
         Directory.Exists(ShellFolder)
-            ? [.. Directory.EnumerateFiles(ShellFolder, SessionRecordPrefix + "*").Where(p => !p.EndsWith(RunLock.Suffix, StringComparison.Ordinal))]
+            ? [.. Directory.EnumerateFiles(ShellFolder, SessionRecordPrefix + "*")
+                .Where(p => !p.EndsWith(RunLock.Suffix, StringComparison.Ordinal) && !p.EndsWith(FatalOutputSuffix, StringComparison.Ordinal))]
             : [];
+
+    /// <summary>Where the runtime's error stream goes while the session of the record at <paramref name="record"/> is open.</summary>
+    public static string FatalOutputOf(string record) => record + FatalOutputSuffix;
 
     /// <summary>
     /// Makes the shell's folder and moves in the records older shells kept in the data folder, once (a record

@@ -212,7 +212,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     public StoredRelease? Fail(DllVersion dll, Exception failure)
     {
         var fingerprint = dll.useSHA!;
-        report(GameStartError, [FileKey, ErrorKey], [dll.dllName, failure.ToString()]);
+        report(GameStartError, [FileKey, ErrorKey, .. SessionError.EventKeys], [dll.dllName, SessionError.TextOf(failure), .. SessionError.From(failure).EventValues]);
         sessions.EndFailedStart(dll);
         files.Bad.Remember(fingerprint);
         SetAside(dll, fingerprint);

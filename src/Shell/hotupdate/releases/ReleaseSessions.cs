@@ -7,7 +7,10 @@ namespace QUORVEX.HotUpdate;
 /// Every run of the releases it starts is a session of them, with one outcome: clean (a quit the player asked
 /// for), errored (the same, with unhandled exceptions logged), hung (the hang watchdog fired) or crashed (the
 /// run died, or ended without the player asking). A session is open on disk while its run lives, under a lock the
-/// run holds, and is reported once: at the end of the run, or at the next launch for one that died.
+/// run holds, and is reported once: at the end of the run, or at the next launch for one that died. A run that
+/// dies of an exception nothing caught puts it in its record before the process ends; for one the runtime ends
+/// itself (a fail-fast, a stack overflow), what the runtime wrote on its error stream, sent to a file beside the
+/// record while the session is open, is read at the next launch. Either is reported with the crashed session.
 /// </summary>
 internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[], object[]> report)
 {
@@ -25,6 +28,9 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
     private double stalled;
     private double checkpointAt;
     private bool open;
+
+    /// <summary>The exception that is ending the run; none while it lives.</summary>
+    private SessionError? error;
 
     private string Record => files.SessionRecord(runId);
 
@@ -49,9 +55,10 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
             }
 
             RunLock.Drop(RunLock.Of(path));
+            var fatal = ReadFatalOutput(path);
             if (SessionRecord.Parse(bytes) is { } ended)
             {
-                Report(ended.Releases, ended.Hung ? Hung : PipelineEvents.Crashed, ended.Seconds, ended.Exceptions);
+                Report(ended.Releases, ended.Hung ? Hung : PipelineEvents.Crashed, ended.Seconds, ended.Exceptions, ended.Error ?? fatal);
                 died.UnionWith(ended.Releases);
             }
         }
@@ -70,11 +77,13 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
                 open = true;
                 openedAt = Time.RealTimeSinceStartup;
                 Log.MessageReceivedThreaded += CountException;
+                UnhandledExceptions.Ending += Crash;
             }
 
             // The lock first: a launch beside this one then never takes the record for a dead run's.
             RunLock.Take(RunLock.Of(Record));
             WriteLocked();
+            FatalOutput.CaptureTo(DeviceFiles.FatalOutputOf(Record));
         }
     }
 
@@ -106,13 +115,30 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
         }
     }
 
-    /// <summary>The game's entry failed with this release: its short session ends as crashed; the release started instead opens its own.</summary>
+    /// <summary>An exception nothing caught is ending the process, on this thread: it goes into the record before the process ends.</summary>
+    public void Crash(Exception exception)
+    {
+        var ending = SessionError.From(exception);
+        lock (gate)
+        {
+            error ??= ending;
+            if (open)
+            {
+                WriteLocked();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The game's entry failed with this release: its short session ends as crashed; the release started instead
+    /// opens its own. The error goes with the start error, so the session does not tell it twice.
+    /// </summary>
     public void EndFailedStart(DllVersion dll)
     {
         lock (gate)
         {
             var failed = new SessionRelease(dll.dllName, dll.useSHA!);
-            Report([failed], PipelineEvents.Crashed, Seconds, exceptions);
+            Report([failed], PipelineEvents.Crashed, Seconds, exceptions, null);
             releases = [.. releases.Where(r => r != failed)];
             if (open)
             {
@@ -141,10 +167,12 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
                 return;
             }
 
+            FatalOutput.Release();
+            StoredFiles.Try(() => File.Delete(DeviceFiles.FatalOutputOf(Record)), "the runtime's output of the session cannot be removed");
             if (StoredFiles.Try(() => File.Delete(Record), "the session record " + Record + " cannot be removed"))
             {
                 RunLock.Drop(RunLock.Of(Record));
-                Report(releases, hung ? Hung : exceptions > 0 ? Errored : Clean, Seconds, exceptions);
+                Report(releases, hung ? Hung : exceptions > 0 ? Errored : Clean, Seconds, exceptions, null);
             }
         }
     }
@@ -153,6 +181,7 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
     public void Stop()
     {
         Log.MessageReceivedThreaded -= CountException;
+        UnhandledExceptions.Ending -= Crash;
     }
 
     /// <summary>Real seconds of the run since the session opened, by the engine's clock.</summary>
@@ -171,15 +200,38 @@ internal sealed class ReleaseSessions(DeviceFiles files, Action<string, string[]
     private void WriteLocked()
     {
         checkpointAt = Elapsed + CheckpointSeconds;
-        var record = new SessionRecord(releases, Seconds, Volatile.Read(ref exceptions), hung);
+        var record = new SessionRecord(releases, Seconds, Volatile.Read(ref exceptions), hung, error);
         StoredFiles.Try(() => SafeFile.WriteAllBytes(Record, record.ToBytes()), "the session could not be written at " + Record);
     }
 
-    private void Report(IEnumerable<SessionRelease> ended, string outcome, long seconds, int exceptionCount)
+    /// <summary>
+    /// What the runtime wrote on its error stream in the dead run of the record at <paramref name="record"/>: the error
+    /// it ended the process with, read from the file's end, where its last words are. The file is removed.
+    /// </summary>
+    private static SessionError? ReadFatalOutput(string record)
+    {
+        var path = DeviceFiles.FatalOutputOf(record);
+        string? text = null;
+        StoredFiles.Try(() => text = StoredFiles.ReadTail(path), "the runtime's output of the session " + record + " cannot be read");
+        StoredFiles.Try(() => File.Delete(path), "the runtime's output of the session " + record + " cannot be removed");
+        return text is null ? null : SessionError.FromFatalOutput(text);
+    }
+
+    private void Report(IEnumerable<SessionRelease> ended, string outcome, long seconds, int exceptionCount, SessionError? ending)
     {
         foreach (var release in ended)
         {
-            report(ReleaseSession, [FileKey, ShaKey, OutcomeKey, SecondsKey, ExceptionsKey], [release.File, release.Sha, outcome, seconds, exceptionCount]);
+            if (ending is null)
+            {
+                report(ReleaseSession, [FileKey, ShaKey, OutcomeKey, SecondsKey, ExceptionsKey], [release.File, release.Sha, outcome, seconds, exceptionCount]);
+            }
+            else
+            {
+                report(
+                    ReleaseSession,
+                    [FileKey, ShaKey, OutcomeKey, SecondsKey, ExceptionsKey, .. SessionError.EventKeys],
+                    [release.File, release.Sha, outcome, seconds, exceptionCount, .. ending.EventValues]);
+            }
         }
     }
 }

@@ -3,12 +3,16 @@ using System.Text.Json.Serialization;
 
 namespace QUORVEX.HotUpdate;
 
-/// <summary>An open session on disk: the releases a run started, how long it has run, what went wrong so far.</summary>
+/// <summary>
+/// An open session on disk: the releases a run started, how long it has run, what went wrong so far, and the
+/// exception that ended it when one did (none in a record of an older shell).
+/// </summary>
 internal sealed record SessionRecord(
     [property: JsonPropertyName("releases")] IReadOnlyList<SessionRelease> Releases,
     [property: JsonPropertyName("seconds")] long Seconds,
     [property: JsonPropertyName("exceptions")] int Exceptions,
-    [property: JsonPropertyName("hung")] bool Hung)
+    [property: JsonPropertyName("hung")] bool Hung,
+    [property: JsonPropertyName("error")] SessionError? Error = null)
 {
     /// <summary>The record these bytes hold; none when they are not a sound one.</summary>
     public static SessionRecord? Parse(byte[]? bytes)
@@ -17,7 +21,9 @@ internal sealed record SessionRecord(
         {
             return bytes is not null && JsonSerializer.Deserialize<SessionRecord>(bytes) is { Releases: { } releases } record
                 && record.Seconds >= 0 && record.Exceptions >= 0
-                && releases.All(r => r is { File.Length: > 0, Sha: { } sha } && Fingerprint.IsValid(sha)) ? record : null;
+                && releases.All(r => r is { File.Length: > 0, Sha: { } sha } && Fingerprint.IsValid(sha))
+                ? record with { Error = record.Error is { Type: not null, Message: not null } error ? error.Bounded() : null }
+                : null;
         }
         catch (JsonException)
         {

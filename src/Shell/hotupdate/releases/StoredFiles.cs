@@ -25,6 +25,24 @@ internal static class StoredFiles
         return length > SmallFileLimit ? null : buffer[..length];
     }
 
+    /// <summary>
+    /// The text of the last <see cref="SmallFileLimit"/> bytes of a file others write to, as UTF-8; null when there is
+    /// none, or when what stands there is not a regular file.
+    /// </summary>
+    public static string? ReadTail(string path)
+    {
+        if (!File.Exists(path) || !FileKind.IsRegularFile(path))
+        {
+            return null;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        stream.Seek(-Math.Min(stream.Length, SmallFileLimit), SeekOrigin.End);
+        var buffer = new byte[SmallFileLimit];
+        var length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
     /// <summary>The text of a file the shell keeps; null when there is none, or when what stands there is not a regular file.</summary>
     public static string? ReadText(string path) => File.Exists(path) && FileKind.IsRegularFile(path) ? File.ReadAllText(path) : null;
 

@@ -35,6 +35,11 @@ public static class PipelineEvents
     public const string SecondsKey = "seconds";
     public const string ExceptionsKey = "exceptions";
 
+    /// <summary>The error that ended a run or failed a start: its exception type, message, and top frames one a line, most recent call first.</summary>
+    public const string ErrorTypeKey = "errorType";
+    public const string ErrorMessageKey = "errorMessage";
+    public const string ErrorFramesKey = "errorFrames";
+
     /// <summary>The outcomes of a session, a run of a release: a quit the player asked for, with or without unhandled exceptions; a hang; a death.</summary>
     public const string Clean = "clean";
     public const string Errored = "errored";

@@ -14,6 +14,7 @@ namespace Bench;
 [MemoryDiagnoser]
 public class FunnelBenchmarks
 {
+    private static readonly string[] LoopReleaseColumns = ["devices", "starts", "crashed_starts", "start_errors", "download_failures"];
     private string root = string.Empty;
     private string[] files = [];
 
@@ -24,18 +25,28 @@ public class FunnelBenchmarks
     public void Setup()
     {
         root = Directory.CreateTempSubdirectory("bench-funnel-").FullName;
-        files = FunnelData.Write(Layout, root);
-
-        var query = DuckDbQuery();
-        var loop = SingleJsonPass();
-        var expected = Text(query.Funnel.Rows) + "\n\n" + Text(query.Releases.Rows) + "\n\n" + Text(query.Files.Select(f => new[] { f.File, f.Lines.ToString(), f.Events.ToString() }));
-        var actual = Text(loop.Funnel) + "\n\n" + Text(loop.Releases) + "\n\n" + Text(loop.Files.Select(f => new[] { f.File, f.Lines.ToString(), f.Events.ToString() }));
-        if (expected != actual)
+        try
         {
-            throw new InvalidOperationException($"The two reports differ.\nquery:\n{expected}\nloop:\n{actual}");
-        }
+            files = FunnelData.Write(Layout, root);
+            var lines = DuckDbQuery();
+            if (FunnelData.CloseDays(Layout, files))
+            {
+                // The closed days give the report the lines gave it, every table whole.
+                var closed = DuckDbQuery();
+                Agree("lines", Tables(lines, lines.Releases.Rows), "closed days", Tables(closed, closed.Releases.Rows));
+            }
 
-        Console.WriteLine("// Both reports agree:\n" + expected);
+            // The loop's table per release has fewer columns than the report's: the funnel and the files are compared whole, the releases by the loop's.
+            var loop = SingleJsonPass();
+            Agree("query", Tables(lines, lines.Releases.Rows.Select(r => r[..2].Concat(LoopReleaseColumns.Select(c => r[lines.Releases.Columns.ToList().IndexOf(c)])).ToArray())),
+                "loop", Text(loop.Funnel) + "\n\n" + Text(loop.Releases) + "\n\n" + Text(loop.Files.Select(f => new[] { f.File, f.Lines.ToString(), f.Events.ToString() })));
+            Console.WriteLine("// The reports agree:\n" + Tables(lines, lines.Releases.Rows));
+        }
+        catch
+        {
+            Cleanup();
+            throw;
+        }
     }
 
     [GlobalCleanup]
@@ -46,6 +57,17 @@ public class FunnelBenchmarks
 
     [Benchmark]
     public FunnelResult DuckDbQuery() => FunnelReport.Run([Path.Combine(root, "*.jsonl")]);
+
+    private static void Agree(string name, string expected, string otherName, string actual)
+    {
+        if (expected != actual)
+        {
+            throw new InvalidOperationException($"The two reports differ.\n{name}:\n{expected}\n{otherName}:\n{actual}");
+        }
+    }
+
+    private static string Tables(FunnelResult result, IEnumerable<string?[]> releases) =>
+        Text(result.Funnel.Rows) + "\n\n" + Text(releases) + "\n\n" + Text(result.Files.Select(f => new[] { f.File, f.Lines.ToString(), f.Events.ToString() }));
 
     private static string Text(IEnumerable<string?[]> rows) => string.Join('\n', rows.Select(r => string.Join(',', r)));
 }

@@ -23,17 +23,21 @@ public static class FunnelData
             // One file, as a device writes it: every line numbered.
             "OneFile" => [Write(Path.Combine(folder, "all.jsonl"), Numbered(Enumerable.Range(0, Devices).SelectMany(d => DeviceLines(d, eventsPerDevice))))],
             "DeviceFiles" => [.. Enumerable.Range(0, Devices).Select(d => Write(Path.Combine(folder, $"device-{d:D3}.jsonl"), Numbered(DeviceLines(d, eventsPerDevice))))],
-            "CollectedByDay" or "CollectedByDay10M" => Collected(folder, eventsPerDevice),
-            "ClosedDays" or "ClosedDays10M" => Closed(Collected(folder, eventsPerDevice)),
+            "CollectedByDay" or "CollectedByDay10M" or "ClosedDays" or "ClosedDays10M" => Collected(folder, eventsPerDevice),
             _ => throw new ArgumentException($"No layout {layout}.", nameof(layout)),
         };
     }
 
-    /// <summary>The collector's day files with every day but the last closed, as the collector leaves them on the last day.</summary>
-    private static string[] Closed(string[] days)
+    /// <summary>For a layout of closed days, closes every day but the last, as the collector leaves them on the last day; false for any other.</summary>
+    public static bool CloseDays(string layout, string[] days)
     {
+        if (!layout.StartsWith("ClosedDays", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
         Parallel.ForEach(days[..^1], DayClosing.Close);
-        return days;
+        return true;
     }
 
     private static string Write(string path, IEnumerable<string> lines)

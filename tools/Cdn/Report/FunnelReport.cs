@@ -269,6 +269,12 @@ public static class FunnelReport
             connection.Dispose();
             throw Refused(e);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file gone or shut between its listing and the look at its first line.
+            connection.Dispose();
+            throw new RefusedException("The analytics files cannot be read: " + e.Message);
+        }
         catch
         {
             connection.Dispose();

@@ -95,7 +95,10 @@ public static class DayClosing
             TryOrLeave(() => File.Delete(left));
         }
 
-        foreach (var dayFile in Directory.EnumerateFiles(folder, DayFiles.Pattern).Where(f => string.CompareOrdinal(Path.GetFileName(f), today) < 0).Order(StringComparer.Ordinal))
+        // Only the collector's own files: a link or pipe under a day file's name is the appends' to refuse, not to be read here.
+        var ended = Directory.EnumerateFiles(folder, DayFiles.Pattern)
+            .Where(f => string.CompareOrdinal(Path.GetFileName(f), today) < 0 && new FileInfo(f).LinkTarget is null && InputFiles.IsRegularFile(f));
+        foreach (var dayFile in ended.Order(StringComparer.Ordinal))
         {
             TryOrLeave(() => Close(dayFile));
         }

@@ -18,12 +18,7 @@ public static class FunnelReport
     /// <summary>The prefix of the funnel's columns that count failed table fetches per StatusCode.</summary>
     public const string TableFailedPrefix = "table_failed_";
 
-    private static readonly Lazy<string> FunnelQuery = new(() =>
-    {
-        using var stream = typeof(FunnelReport).Assembly.GetManifestResourceStream("funnel.sql")!;
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    });
+    private static readonly Lazy<string> FunnelQuery = new(() => ReportQuery.Text("duckdb.sql"));
 
     // The relation funnel.sql runs over, "lines", is the lines of "read_lines" that count. A device file has no
     // "device" member: the file is the device, and its lines count. A collector's line counts when a device's

@@ -83,11 +83,19 @@ public sealed class ClosedDayTests : IDisposable
         return collected;
     }
 
-    public static TheoryData<string> Sources => ["lines", "closed and open days", "closed days"];
+    public static TheoryData<string, ReportEngine> Sources => new()
+    {
+        { "lines", ReportEngine.DuckDb },
+        { "closed and open days", ReportEngine.DuckDb },
+        { "closed days", ReportEngine.DuckDb },
+        { "lines", ReportEngine.ClickHouse },
+        { "closed and open days", ReportEngine.ClickHouse },
+        { "closed days", ReportEngine.ClickHouse },
+    };
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public async Task TheTablesAreTheSameOverLinesAndOverClosedDays(string source)
+    public async Task TheTablesAreTheSameOverLinesAndOverClosedDaysOnEitherEngine(string source, ReportEngine engine)
     {
         var collected = await CollectAsync();
         var dayFiles = Directory.GetFiles(collected, "events-*.jsonl").Order(StringComparer.Ordinal).ToArray();
@@ -114,9 +122,10 @@ public sealed class ClosedDayTests : IDisposable
         }
 
         Assert.Equal(source switch { "lines" => 0, "closed days" => 3, _ => 2 }, read.Count(f => DayClosing.ClosedLines(f) is not null));
-        var actual = FunnelReport.Run([Path.Combine(folder, "*.jsonl")]);
+        var actual = FunnelReport.Run([Path.Combine(folder, "*.jsonl")], engine: engine);
         Assert.Equal(Text(expected), Text(actual));
         Assert.Contains(expected.Releases.Rows, r => r[1] == Bad && r[2] != "0");
+        Assert.NotEmpty(expected.Errors.Rows);
     }
 
     public static TheoryData<string> Interruptions => ["killed while closing", "lines came after it closed", "copy is not Parquet"];
@@ -169,6 +178,6 @@ public sealed class ClosedDayTests : IDisposable
 
     /// <summary>A whole report as text, files by name only.</summary>
     private static string Text(FunnelResult result) =>
-        string.Join("\n", new[] { result.Funnel, result.Releases }.Select(t => string.Join(",", t.Columns) + "\n" + string.Join("\n", t.Rows.Select(r => string.Join(",", r)))))
+        string.Join("\n", new[] { result.Funnel, result.Releases, result.Errors }.Select(t => string.Join(",", t.Columns) + "\n" + string.Join("\n", t.Rows.Select(r => string.Join(",", r)))))
         + "\n" + string.Join("\n", result.Files.Select(f => f with { File = Path.GetFileName(f.File) }));
 }

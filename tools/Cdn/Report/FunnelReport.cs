@@ -75,10 +75,15 @@ public static class FunnelReport
     /// <summary>
     /// The report of the files named by <paramref name="files"/> (paths or globs; all Parquet, or none), of
     /// those in <paramref name="window"/> when one is given, counting the collector's unverified lines only
-    /// when <paramref name="countUnverified"/>. Refusals throw <see cref="RefusedException"/>.
+    /// when <paramref name="countUnverified"/>, the query run by <paramref name="engine"/>. Refusals throw <see cref="RefusedException"/>.
     /// </summary>
-    public static FunnelResult Run(IReadOnlyList<string> files, ReportWindow? window = null, bool countUnverified = false)
+    public static FunnelResult Run(IReadOnlyList<string> files, ReportWindow? window = null, bool countUnverified = false, ReportEngine engine = ReportEngine.DuckDb)
     {
+        if (engine == ReportEngine.ClickHouse && files.Any(IsParquet))
+        {
+            throw new RefusedException("The ClickHouse engine reads the devices' and the collector's files (and the collector's closed days beside them), not the Parquet files of an export.");
+        }
+
         using var connection = Open(files, window ?? ReportWindow.All, countUnverified, out var listed, out var closed);
         var parquet = files.All(IsParquet);
         // The lines are counted beside the query, which is busy on its own threads meanwhile; a closed day's were counted when it closed.
@@ -92,7 +97,7 @@ public static class FunnelReport
                 (ReportTable Funnel, ReportTable Releases, ReportTable Errors, Dictionary<string, (long Events, long Unverified)> Events) report;
                 try
                 {
-                    report = Query(connection);
+                    report = engine == ReportEngine.ClickHouse ? ClickHouse(Readable(listed), closed, countUnverified) : Query(connection);
                 }
                 catch (DuckDBException e) when (!parquet && e.Message.Contains("maximum_object_size", StringComparison.Ordinal))
                 {
@@ -131,10 +136,22 @@ public static class FunnelReport
         {
             throw Refused(e);
         }
+        catch (ChdbException e)
+        {
+            // The engine names the query it refused after " In scope ": the reason comes before it.
+            throw new RefusedException("The analytics files cannot be read: " + e.Message.Split('\n')[0].Split(" In scope ")[0]);
+        }
         catch (IOException e)
         {
             throw new RefusedException("The analytics files cannot be read: " + e.Message);
         }
+    }
+
+    private static (ReportTable Funnel, ReportTable Releases, ReportTable Errors, Dictionary<string, (long Events, long Unverified)> Events) ClickHouse(
+        List<string> readable, IReadOnlyDictionary<string, long> closed, bool countUnverified)
+    {
+        var (funnel, releases, errors, events) = ClickHouseEngine.Read(readable, closed, countUnverified);
+        return (WithStatusColumns(funnel), releases, errors, events);
     }
 
     // As files_read, with the events left out for want of a signature beside those read.

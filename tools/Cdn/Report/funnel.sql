@@ -239,8 +239,11 @@ crash_times AS (
     GROUP BY assembly, release
 ),
 figures AS (
-    SELECT c.*, coalesce(a.active_devices, 0) AS active_devices, coalesce(d.adopted_devices, 0) AS adopted_devices,
-           t.median_seconds_to_crash
+    -- The columns named one by one: an engine may name those of "c.*" after the join's table.
+    SELECT c.assembly AS assembly, c.release AS release, devices, starts, crashed_starts, start_errors, download_failures, healthy_devices,
+           proven_devices, failed_devices, rolled_back_devices, recalled_devices, sessions, crash_free_sessions, session_devices,
+           crash_free_devices, hung_devices, coalesce(a.active_devices, 0) AS active_devices, coalesce(d.adopted_devices, 0) AS adopted_devices,
+           t.median_seconds_to_crash AS median_seconds_to_crash
     FROM counts c
     LEFT JOIN active a ON a.assembly = c.assembly
     LEFT JOIN adopted d ON d.assembly = c.assembly AND d.release = c.release
@@ -299,7 +302,7 @@ messages AS (
     GROUP BY assembly, release, error_type, top_frame, message
 ),
 ranked AS (
-    SELECT g.*, m.message,
+    SELECT g.assembly AS assembly, g.release AS release, g.error_type AS error_type, g.top_frame AS top_frame, g.devices AS devices, g.sessions AS sessions, m.message AS message,
            row_number() OVER (PARTITION BY g.assembly, g.release ORDER BY g.devices DESC, g.sessions DESC, g.error_type, g.top_frame) AS place
     FROM groups g
     JOIN messages m ON m.assembly = g.assembly AND m.release IS NOT DISTINCT FROM g.release AND m.error_type = g.error_type

@@ -7,7 +7,7 @@ namespace Numbrook.Serving.Collector;
 
 /// <summary>
 /// A day file whose day has ended, kept also in columns: "events-YYYY-MM-DD.parquet" beside it, a row per line
-/// (device, line number, channel, event, properties, verified; none for a line that is not such an object),
+/// (device, line number, channel, event, properties, verified; none but the number for a line that is not such an object),
 /// so a report reads the closed days without parsing their JSON. The JSON lines stay the truth: the copy
 /// names the length of the day file it was made from, and counts only while the day file still has that length.
 /// </summary>
@@ -70,18 +70,24 @@ public static class DayClosing
         var temp = closed + TempMarker + Guid.NewGuid().ToString("N");
         try
         {
-            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                WriteAsync(dayFile, output).GetAwaiter().GetResult();
-                output.Flush(flushToDisk: true);
-            }
-
+            WriteColumns(dayFile, temp);
             File.Move(temp, closed, overwrite: true);
         }
         finally
         {
             File.Delete(temp);
         }
+    }
+
+    /// <summary>
+    /// Writes the rows of the lines of <paramref name="file"/> (a day file, or a device's own, whose lines may carry their
+    /// number: then that is the row's line) as a new Parquet file <paramref name="target"/>, flushed to disk.
+    /// </summary>
+    public static void WriteColumns(string file, string target)
+    {
+        using var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        WriteAsync(file, output).GetAwaiter().GetResult();
+        output.Flush(flushToDisk: true);
     }
 
     /// <summary>
@@ -209,6 +215,7 @@ public static class DayClosing
         {
             string? device = null, channel = null, eventName = null, props = null;
             bool? isVerified = null;
+            long? own = null;
             try
             {
                 var reader = new Utf8JsonReader(line.Span);
@@ -217,7 +224,7 @@ public static class DayClosing
                     while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                     {
                         var member = reader.ValueTextEquals("device"u8) ? 0 : reader.ValueTextEquals("channel"u8) ? 1 : reader.ValueTextEquals("event"u8) ? 2
-                            : reader.ValueTextEquals("properties"u8) ? 3 : reader.ValueTextEquals("verified"u8) ? 4 : -1;
+                            : reader.ValueTextEquals("properties"u8) ? 3 : reader.ValueTextEquals("verified"u8) ? 4 : reader.ValueTextEquals("line"u8) ? 5 : -1;
                         reader.Read();
                         switch (member)
                         {
@@ -236,6 +243,9 @@ public static class DayClosing
                             case 4 when reader.TokenType is JsonTokenType.True or JsonTokenType.False:
                                 isVerified = reader.GetBoolean();
                                 break;
+                            case 5 when reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var numbered):
+                                own = numbered;
+                                break;
                             default:
                                 reader.Skip();
                                 break;
@@ -246,6 +256,7 @@ public static class DayClosing
                     {
                         device = channel = eventName = props = null;
                         isVerified = null;
+                        own = null;
                     }
                 }
             }
@@ -254,10 +265,11 @@ public static class DayClosing
                 // Not an object (a torn or foreign line): a row of nothing, counted as a line read.
                 device = channel = eventName = props = null;
                 isVerified = null;
+                own = null;
             }
 
             devices.Add(device);
-            lines.Add(number);
+            lines.Add(own ?? number);
             channels.Add(channel);
             events.Add(eventName);
             properties.Add(props);

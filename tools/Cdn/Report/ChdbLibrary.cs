@@ -19,7 +19,7 @@ internal static partial class ChdbLibrary
 
     /// <summary>Where the library is looked for.</summary>
     public static string Path => Environment.GetEnvironmentVariable("NUMBROOK_LIBCHDB") is { Length: > 0 } path ? path
-        : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "numbrook", "chdb", "node_modules", "@chdb", "lib-linux-x64-gnu", "libchdb.so");
+        : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "numbrook", "chdb", "node_modules", "@chdb", RuntimeInformation.OSArchitecture == Architecture.Arm64 ? "lib-linux-arm64-gnu" : "lib-linux-x64-gnu", "libchdb.so");
 
     /// <summary>Runs <paramref name="statements"/> (several, each ended by ";") and gives the last one's output in <paramref name="format"/>; the engine's error is thrown.</summary>
     public static string Query(string statements, string format)

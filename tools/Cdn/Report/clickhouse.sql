@@ -13,9 +13,6 @@ CREATE OR REPLACE FUNCTION each_value AS (list) -> arrayJoin(list);
 -- A map from each value of a group to how often it came.
 CREATE OR REPLACE FUNCTION counts_by AS (x) -> sumMap(map(assumeNotNull(x), toUInt64(1)));
 CREATE OR REPLACE FUNCTION median_of AS (x) -> quantileExactInclusive(0.5)(x);
--- A value behind its line's place, so that the greatest of them is the latest line's.
-CREATE OR REPLACE FUNCTION keyed_by AS (seq, v) -> concat(leftPad(toString(seq), 20, '0'), v);
-CREATE OR REPLACE FUNCTION key_value AS (keyed) -> substring(keyed, 21);
 
 -- An exception's text, "Type: message" then "   at Frame in file:line" lines: its type, message and top frame.
 CREATE OR REPLACE FUNCTION error_type_of AS (t) -> regexp_extract(t, '^([^:\\s]+)', 1);

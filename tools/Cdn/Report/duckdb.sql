@@ -11,9 +11,6 @@ CREATE OR REPLACE TEMP MACRO each_value(list) AS unnest(list);
 -- A map from each value of a group to how often it came.
 CREATE OR REPLACE TEMP MACRO counts_by(x) AS histogram(x);
 CREATE OR REPLACE TEMP MACRO median_of(x) AS quantile_cont(x, 0.5);
--- A value behind its line's place, so that the greatest of them is the latest line's.
-CREATE OR REPLACE TEMP MACRO keyed_by(seq, v) AS lpad(seq::VARCHAR, 20, '0') || v;
-CREATE OR REPLACE TEMP MACRO key_value(keyed) AS substring(keyed, 21);
 
 -- An exception's text, "Type: message" then "   at Frame in file:line" lines: its type, message and top frame.
 CREATE OR REPLACE TEMP MACRO error_type_of(t) AS regexp_extract(t, '^([^:\s]+)', 1);

@@ -75,8 +75,8 @@ assembly_launches AS (
     SELECT assembly, device, launch,
            count(*) FILTER (WHERE event = 'gga_dll') AS attempts,
            -- How the launch's last attempt ended; 'gga_dll' when it never did (the run was stopped).
-           -- The latest of the values keyed by their line (keyed_by): a maximum, which both engines take over a frame too.
-           key_value(max(keyed_by(seq, event)) FILTER (WHERE event IN ('gga_dll', 'gga_dll_success', 'gga_dll_fail', 'gga_dll_time_out'))) AS last_step,
+           -- argMax and argMin: one spelling every engine knows, skipping the rows of no value.
+           argMax(CASE WHEN event IN ('gga_dll', 'gga_dll_success', 'gga_dll_fail', 'gga_dll_time_out') THEN event END, seq) AS last_step,
            any_true(event = 'gga_dll_back_up') AS next_use_started,
            any_true(event = 'gga_dll_back_up_success') AS next_use_stored,
            any_true(event = 'gga_dll_back_up_fail') AS next_use_failed,
@@ -153,9 +153,9 @@ WITH release_lines AS (
 )
 SELECT device, seq, event, assembly, outcome, seconds,
        CASE WHEN event = 'gga_game_start_error'
-            THEN key_value(max(CASE WHEN event = 'gga_release_start' THEN keyed_by(seq, release) END) OVER earlier)
+            THEN argMax(CASE WHEN event = 'gga_release_start' THEN release END, seq) OVER earlier
             WHEN event IN ('gga_dll_fail', 'gga_dll_time_out')
-            THEN key_value(min(CASE WHEN event = 'gga_release_start' AND source = 'downloaded' THEN keyed_by(seq, release) END) OVER later)
+            THEN argMin(CASE WHEN event = 'gga_release_start' AND source = 'downloaded' THEN release END, seq) OVER later
             ELSE release END AS release,
        coalesce(sent_type, nullif(error_type_of(error_text), '')) AS error_type,
        CASE WHEN sent_type IS NOT NULL THEN coalesce(sent_message, '') ELSE error_message_of(error_text) END AS error_message,
@@ -211,7 +211,7 @@ counts AS (
 ),
 last_sessions AS (
     -- The release of each device's last session of the assembly in the lines read.
-    SELECT assembly, device, key_value(max(keyed_by(seq, release))) AS release
+    SELECT assembly, device, argMax(release, seq) AS release
     FROM release_events
     WHERE event = 'gga_release_session' AND release IS NOT NULL
     GROUP BY assembly, device

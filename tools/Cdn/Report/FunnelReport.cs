@@ -304,7 +304,9 @@ public static class FunnelReport
     /// </summary>
     private static void DefineLines(DuckDBConnection connection, List<string> readable, int parquet, IReadOnlyDictionary<string, string> copies, IReadOnlyDictionary<string, long> closed)
     {
-        var numbered = parquet != 0 ? [] : readable.Where(f => !closed.ContainsKey(f) && NumberedLines.Has(f)).ToHashSet(StringComparer.Ordinal);
+        // Runs of numbered reads keep every thread busy over many files; fewer files than threads are read by their own numbers.
+        var fewFiles = readable.Count(f => !closed.ContainsKey(f)) < Threads;
+        var numbered = parquet != 0 || !fewFiles ? [] : readable.Where(f => !closed.ContainsKey(f) && NumberedLines.Has(f)).ToHashSet(StringComparer.Ordinal);
         bool InOrder(string f) => closed.ContainsKey(f) || numbered.Contains(f);
         var open = readable.Where(f => !InOrder(f)).ToList();
         var shut = readable.Where(closed.ContainsKey).ToList();

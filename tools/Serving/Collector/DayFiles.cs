@@ -179,8 +179,9 @@ internal sealed class DayFiles : IDisposable
             openDay = null;
         }
 
-        // A close under way ends before the folder is let go, so the next collector finds it whole or not begun.
-        closing.Wait();
+        // A close under way ends before the folder is let go, so the next collector finds it whole or not begun; one
+        // that failed leaves its day to be read from its lines.
+        closing.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
         folderLock.Dispose();
     }
 }

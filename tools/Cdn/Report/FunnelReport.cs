@@ -67,6 +67,12 @@ public static class FunnelReport
         FROM read_parquet(getvariable('files'), hive_partitioning = false);
         """;
 
+    // The releases and the errors both read the release events, whose windows are worked out once for both.
+    private const string HeldReleaseEvents = """
+        CREATE OR REPLACE TEMP TABLE held_release_events AS SELECT * FROM release_events;
+        CREATE OR REPLACE VIEW release_events AS SELECT * FROM held_release_events;
+        """;
+
     private const string CountedLines = """
         CREATE OR REPLACE TEMP VIEW lines AS
         SELECT file, device, seq, channel, event, properties FROM read_lines WHERE counted;
@@ -157,7 +163,7 @@ public static class FunnelReport
     // As files_read, with the events left out for want of a signature beside those read.
     private static (ReportTable Funnel, ReportTable Releases, ReportTable Errors, Dictionary<string, (long Events, long Unverified)> Events) Query(DuckDBConnection connection) => (
         WithStatusColumns(ReadValues(connection, "SELECT * FROM funnel")),
-        Read(connection, "SELECT * FROM releases"),
+        Read(connection, HeldReleaseEvents + "SELECT * FROM releases"),
         Read(connection, "SELECT * FROM errors"),
         Read(connection, "SELECT file, count(event) FILTER (WHERE counted), count(event) FILTER (WHERE NOT counted) FROM read_lines GROUP BY file").Rows.ToDictionary(
             r => r[0]!, r => (long.Parse(r[1]!, CultureInfo.InvariantCulture), long.Parse(r[2]!, CultureInfo.InvariantCulture)), StringComparer.Ordinal));

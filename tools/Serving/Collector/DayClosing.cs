@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Runtime.InteropServices;
 using Parquet;
 using Parquet.Schema;
 
@@ -304,7 +305,7 @@ public static class DayClosing
                 return text;
             }
 
-            ref var pooled = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(pool, text, out _);
+            ref var pooled = ref CollectionsMarshal.GetValueRefOrAddDefault(pool, text, out _);
             return pooled ??= text;
         }
     }

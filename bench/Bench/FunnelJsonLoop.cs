@@ -146,9 +146,9 @@ public static class FunnelJsonLoop
                             }
 
                             break;
-                        case "gga_release_healthy": Release(name!, sha).Add(deviceId, r => r.Healthy++); break;
+                        case "gga_release_healthy": Release(name!, sha).Add(deviceId, _ => { }); break;
                         case "gga_release_crashed": Release(name!, sha).Add(deviceId, r => r.Crashed++); break;
-                        case "gga_release_rolled_back": Release(name!, sha).Add(deviceId, r => r.RolledBack++); break;
+                        case "gga_release_rolled_back": Release(name!, sha).Add(deviceId, _ => { }); break;
                         case "gga_game_start_error": Release(name!, device.LastStart.GetValueOrDefault(name!)).Add(deviceId, r => r.StartErrors++); break;
                         default: device.PendingDownloadFailures[name!] = device.PendingDownloadFailures.GetValueOrDefault(name!) + 1; break;
                     }
@@ -283,9 +283,8 @@ public static class FunnelJsonLoop
 
     private sealed class ReleaseCounts
     {
-        private const double Z = 1.959963984540054;
         private readonly HashSet<string> devices = new(StringComparer.Ordinal);
-        public long Starts, Healthy, Crashed, RolledBack, StartErrors, DownloadFailures;
+        public long Starts, Crashed, StartErrors, DownloadFailures;
 
         public void Add(string device, Action<ReleaseCounts> count)
         {
@@ -293,23 +292,8 @@ public static class FunnelJsonLoop
             count(this);
         }
 
-        /// <summary>In the query's column order, after assembly and release.</summary>
-        public string?[] Columns()
-        {
-            string?[] counts = [.. new[] { devices.Count, Starts, Healthy, Crashed, RolledBack, StartErrors, DownloadFailures }.Select(Text)];
-            if (Starts == 0)
-            {
-                return [.. counts, null, null, null];
-            }
-
-            double k = Math.Min(Crashed + StartErrors, Starts), n = Starts, p = k / n;
-            var center = p + Z * Z / (2 * n);
-            var spread = Z * Math.Sqrt(p * (1 - p) / n + Z * Z / (4 * n * n));
-            var scale = 1 + Z * Z / n;
-            return [.. counts, Rate(p), Rate(Math.Max(0, (center - spread) / scale)), Rate(Math.Min(1, (center + spread) / scale))];
-        }
-
-        private static string Rate(double value) => Math.Round(value, 4, MidpointRounding.AwayFromZero).ToString(CultureInfo.InvariantCulture);
+        /// <summary>The query's devices, starts, crashed_starts, start_errors and download_failures, in its order.</summary>
+        public string?[] Columns() => [.. new[] { devices.Count, Starts, Crashed, StartErrors, DownloadFailures }.Select(Text)];
     }
 
     /// <summary>By assembly, then release in ordinal order with the row without release last.</summary>

@@ -81,7 +81,7 @@ public sealed class AnalyticsChannelTests : IDisposable
     }
 
     [Fact]
-    public void TwoRunsAppendingToOneFileAtOnceLeaveEveryLineWhole()
+    public void TwoRunsAppendingToOneFileAtOnceLeaveEveryLineWholeAndNumberedInFileOrder()
     {
         // Two logs stand for two runs on one data directory: each opens the file on its own, as another process does.
         const int PerRun = 5000;
@@ -98,8 +98,9 @@ public sealed class AnalyticsChannelTests : IDisposable
         Array.ForEach(runs, t => t.Start());
         Array.ForEach(runs, t => t.Join());
 
-        var events = File.ReadAllLines(Path.Combine(run.Host.DataPath, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToHashSet();
-        Assert.Equal(2 * PerRun, events.Count);
+        var lines = File.ReadAllLines(Path.Combine(run.Host.DataPath, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(2 * PerRun, lines.Select(l => l.GetProperty("event").GetString()).ToHashSet().Count);
+        Assert.Equal(Enumerable.Range(1, 2 * PerRun).Select(n => (long)n), lines.Select(l => l.GetProperty("line").GetInt64()));
         Assert.Empty(run.Log.Messages(Engine.LogType.Warning));
     }
 }

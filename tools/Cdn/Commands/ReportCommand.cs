@@ -24,6 +24,7 @@ internal static class ReportCommand
         var since = CommandOptions.OptionalDay("--since", "Read only the collector's day files (events-YYYY-MM-DD.jsonl, or an export of them) of this day and later; a device's own file has no day and is refused.");
         var until = CommandOptions.OptionalDay("--until", "Read only the collector's day files of this day and earlier, as --since.");
         var exportParquet = CommandOptions.OptionalOutputFolder("--export-parquet", "Write the events of the files as Parquet into this new folder (a folder per source file) instead of reporting; 'report DIR/*/*.parquet' reads them back.");
+        var engine = new Option<ReportEngine>("--engine") { Description = "The engine that runs the query: DuckDb (the default) or ClickHouse (ClickHouse's embedded engine, which scripts/setup.sh installs; over the devices' and the collector's files, not an export)." };
         var countUnverified = new Option<bool>("--count-unverified") { Description = "Also count the collector's lines that no device signature vouches for (\"verified\":false, or collected before signatures); by default only verified lines and devices' own files count. An export then holds them too." };
         var json = new Option<bool>("--json") { Description = "Print JSON instead of a text table: {\"funnel\": [...], \"releases\": [...], \"errors\": [...]}, an object per row, counts and shares as numbers, an absent share as null (with --releases: without the funnel)." };
         var html = CommandOptions.OptionalOutputFile("--html", "Write the release-health page (as serve gives it at /releases) to this file instead of printing: the rows of --root's table, the figures per release and charts of them over time.");
@@ -31,7 +32,7 @@ internal static class ReportCommand
         var journal = CommandOptions.OptionalInputFile("--journal", "With --html: the guard's journal; default: hotfix/" + ReleaseGuard.JournalFileName + " in --root.");
         var command = new Command("report", "Prints the hot-update funnel per assembly (launches that fetched the table or failed to, per failure reason, downloads started, succeeded, failed or timed out, attempts, next-use copies, skipped bad releases, load errors and rollbacks), then per assembly and release fingerprint: devices, starts, failed and healthy devices, roll-backs, recalls, sessions and crash-free sessions, crash-free and hung devices, and adoption, each share with its 95 % Wilson interval, and the median seconds from start to crash; then the top ten errors of each release (the exception that ended a run or failed a start, by type and top frame, most devices first) with their devices, sessions and most common message. The query is tools/Cdn/Report/funnel.sql.")
         {
-            files, csv, json, releases, errors, since, until, exportParquet, countUnverified, html, root, journal,
+            files, csv, json, releases, errors, since, until, exportParquet, countUnverified, engine, html, root, journal,
         };
         command.WithExamples(
             "cdn report --releases 'collected/events-*.jsonl'",
@@ -59,7 +60,7 @@ internal static class ReportCommand
                 return 0;
             }
 
-            var result = FunnelReport.Run(parse.GetRequiredValue(files), window, parse.GetValue(countUnverified));
+            var result = FunnelReport.Run(parse.GetRequiredValue(files), window, parse.GetValue(countUnverified), parse.GetValue(engine));
             foreach (var file in result.Files)
             {
                 error.WriteLine(file);

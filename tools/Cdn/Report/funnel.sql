@@ -4,7 +4,7 @@
 --   file (where the line was read), device, seq (the order of the lines), channel, event, properties
 -- one row per line that was read as a JSON object (event is null for an object without one). tools/Cdn
 -- defines it over JSON-lines files or over the Parquet files that `report --export-parquet` writes; a
--- warehouse defines it over its own table and runs this file, with the three macros below in its own dialect.
+-- warehouse defines it over its own table and runs this file after a prelude in its own dialect.
 -- A device's analytics.jsonl holds lines such as
 --   {"channel":"TGE","event":"gga_dll","properties":"{\"file\": \"GameMain\"}"}
 -- where properties is the event's JSON object as text, or the empty text; its device is the file. The
@@ -29,25 +29,20 @@
 -- adoption, each share with its 95 % Wilson interval, and the median time from start to crash), "errors" (the
 -- top ten errors of each release) and "files_read" (the events read per file).
 
--- A share k of n, and the bounds of its 95 % Wilson score interval; none when n is 0.
-CREATE OR REPLACE TEMP MACRO wilson_bound(k, n, side, z := 1.959963984540054) AS
-    (k::DOUBLE / n + z * z / (2 * n) + side * z * sqrt(k::DOUBLE / n * (1 - k::DOUBLE / n) / n + z * z / (4 * n * n))) / (1 + z * z / n);
-CREATE OR REPLACE TEMP MACRO share(k, n) AS CASE WHEN n > 0 THEN round(k::DOUBLE / n, 4) END;
-CREATE OR REPLACE TEMP MACRO share_low(k, n) AS CASE WHEN n > 0 THEN round(greatest(0, wilson_bound(k, n, -1)), 4) END;
-CREATE OR REPLACE TEMP MACRO share_high(k, n) AS CASE WHEN n > 0 THEN round(least(1, wilson_bound(k, n, 1)), 4) END;
+-- The text is one for every engine it runs on: what the engines spell differently (JSON, lists, medians, the
+-- error texts' patterns, the shares) are functions of its prelude, duckdb.sql or clickhouse.sql, defined before it.
 
-
-CREATE OR REPLACE TEMP VIEW funnel AS
+CREATE OR REPLACE VIEW funnel AS
 WITH events AS MATERIALIZED (
     -- The pipeline's TGE events with the launch each belongs to.
     SELECT device, seq, event,
            CASE WHEN event IN ('gga_dll', 'gga_dll_success', 'gga_dll_fail', 'gga_dll_time_out',
                                'gga_dll_back_up', 'gga_dll_back_up_success', 'gga_dll_back_up_fail',
                                'gga_dll_bad_release', 'gga_load_dll_error', 'gga_game_start_error')
-                     AND json_valid(properties)
-                THEN nullif(json_extract_string(properties, '$.file'), '') END AS assembly,
-           CASE WHEN event = 'gga_download_hu_config_fail' AND json_valid(properties)
-                THEN json_extract_string(properties, '$.StatusCode') END AS fail_status,
+                     AND json_ok(properties)
+                THEN nullif(json_text(properties, '$.file'), '') END AS assembly,
+           CASE WHEN event = 'gga_download_hu_config_fail' AND json_ok(properties)
+                THEN json_text(properties, '$.StatusCode') END AS fail_status,
            -- A plain running sum: the engine keeps one running total, where a filtered count took a frame per row.
            sum((event = 'gga_download_hu_config')::INTEGER)
                OVER (PARTITION BY device ORDER BY seq ROWS UNBOUNDED PRECEDING) AS launch
@@ -56,9 +51,9 @@ WITH events AS MATERIALIZED (
 ),
 launches AS MATERIALIZED (
     SELECT device, launch,
-           bool_or(event = 'gga_download_hu_config') AS fetch_began,
-           bool_or(event = 'gga_download_hu_config_success') AS fetched,
-           list_distinct(list(fail_status) FILTER (WHERE fail_status IS NOT NULL)) AS fail_statuses
+           any_true(event = 'gga_download_hu_config') AS fetch_began,
+           any_true(event = 'gga_download_hu_config_success') AS fetched,
+           distinct_values(fail_status) AS fail_statuses
     FROM events
     GROUP BY device, launch
 ),
@@ -68,25 +63,26 @@ totals AS (
            count(*) FILTER (WHERE fetched) AS table_fetched,
            -- Began and never parsed: an error, a time-out, an empty answer, a bad signature.
            count(*) FILTER (WHERE fetch_began AND NOT fetched) AS table_failed,
-           count(*) FILTER (WHERE list_contains(fail_statuses, 'BadSignature') AND NOT fetched) AS table_bad_signature
+           count(*) FILTER (WHERE contains_value(fail_statuses, 'BadSignature') AND NOT fetched) AS table_bad_signature
     FROM launches
 ),
 statuses AS (
     -- Per StatusCode (BadSignature, StaleTable, ExpiredTable, an HTTP status...), the failed launches that had it.
-    SELECT histogram(status) AS table_failed_by_status
-    FROM (SELECT unnest(fail_statuses) AS status FROM launches WHERE NOT fetched)
+    SELECT counts_by(status) AS table_failed_by_status
+    FROM (SELECT each_value(fail_statuses) AS status FROM launches WHERE NOT fetched)
 ),
 assembly_launches AS (
     SELECT assembly, device, launch,
            count(*) FILTER (WHERE event = 'gga_dll') AS attempts,
            -- How the launch's last attempt ended; 'gga_dll' when it never did (the run was stopped).
-           arg_max(event, seq) FILTER (WHERE event IN ('gga_dll', 'gga_dll_success', 'gga_dll_fail', 'gga_dll_time_out')) AS last_step,
-           bool_or(event = 'gga_dll_back_up') AS next_use_started,
-           bool_or(event = 'gga_dll_back_up_success') AS next_use_stored,
-           bool_or(event = 'gga_dll_back_up_fail') AS next_use_failed,
-           bool_or(event = 'gga_dll_bad_release') AS bad_release,
-           bool_or(event = 'gga_load_dll_error') AS load_error,
-           bool_or(event = 'gga_game_start_error') AS rolled_back
+           -- argMax and argMin: one spelling every engine knows, skipping the rows of no value.
+           argMax(CASE WHEN event IN ('gga_dll', 'gga_dll_success', 'gga_dll_fail', 'gga_dll_time_out') THEN event END, seq) AS last_step,
+           any_true(event = 'gga_dll_back_up') AS next_use_started,
+           any_true(event = 'gga_dll_back_up_success') AS next_use_stored,
+           any_true(event = 'gga_dll_back_up_fail') AS next_use_failed,
+           any_true(event = 'gga_dll_bad_release') AS bad_release,
+           any_true(event = 'gga_load_dll_error') AS load_error,
+           any_true(event = 'gga_game_start_error') AS rolled_back
     FROM events
     WHERE assembly IS NOT NULL
     GROUP BY assembly, device, launch
@@ -133,35 +129,46 @@ CROSS JOIN statuses s
 LEFT JOIN assemblies a ON true
 ORDER BY a.assembly;
 
-CREATE OR REPLACE TEMP VIEW releases AS
+-- The release events, each with its release, its session's seconds and outcome, and the error it carries: a
+-- session's error (the unhandled exception or the runtime's fatal error that ended its run) or a start error's.
+-- A start error of an older shell carries only "error", the exception's text; its type, message and top frame
+-- are read from that text. A top frame is the method only, without file or line, so it is one on every device.
+CREATE OR REPLACE VIEW release_events AS
 WITH release_lines AS (
     SELECT device, seq, event,
-           nullif(json_extract_string(properties, '$.file'), '') AS assembly,
-           CASE WHEN event LIKE 'gga\_release\_%' ESCAPE '\' THEN nullif(json_extract_string(properties, '$.SHA'), '') END AS release,
-           CASE WHEN event = 'gga_release_start' THEN json_extract_string(properties, '$.source') END AS source,
-           CASE WHEN event = 'gga_release_session' THEN json_extract_string(properties, '$.outcome') END AS outcome,
-           CASE WHEN event = 'gga_release_session' THEN TRY_CAST(json_extract_string(properties, '$.seconds') AS DOUBLE) END AS seconds
+           nullif(json_text(properties, '$.file'), '') AS assembly,
+           CASE WHEN event IN ('gga_release_start', 'gga_release_healthy', 'gga_release_crashed', 'gga_release_rolled_back', 'gga_release_session', 'gga_release_recalled') THEN nullif(json_text(properties, '$.SHA'), '') END AS release,
+           CASE WHEN event = 'gga_release_start' THEN json_text(properties, '$.source') END AS source,
+           CASE WHEN event = 'gga_release_session' THEN json_text(properties, '$.outcome') END AS outcome,
+           CASE WHEN event = 'gga_release_session' THEN to_number(json_text(properties, '$.seconds')) END AS seconds,
+           CASE WHEN event IN ('gga_release_session', 'gga_game_start_error') THEN nullif(json_text(properties, '$.errorType'), '') END AS sent_type,
+           CASE WHEN event IN ('gga_release_session', 'gga_game_start_error') THEN json_text(properties, '$.errorMessage') END AS sent_message,
+           CASE WHEN event IN ('gga_release_session', 'gga_game_start_error') THEN json_text(properties, '$.errorFrames') END AS sent_frames,
+           CASE WHEN event = 'gga_game_start_error' THEN json_text(properties, '$.error') END AS error_text
     FROM lines
     WHERE channel = 'TGE'
       AND event IN ('gga_release_start', 'gga_release_healthy', 'gga_release_crashed', 'gga_release_rolled_back',
                     'gga_release_session', 'gga_release_recalled', 'gga_game_start_error', 'gga_dll_fail', 'gga_dll_time_out')
-      AND json_valid(properties)
-),
-release_events AS (
-    SELECT device, seq, event, assembly, outcome, seconds,
-           CASE WHEN event = 'gga_game_start_error'
-                THEN last_value(CASE WHEN event = 'gga_release_start' THEN release END IGNORE NULLS) OVER earlier
-                WHEN event IN ('gga_dll_fail', 'gga_dll_time_out')
-                THEN first_value(CASE WHEN event = 'gga_release_start' AND source = 'downloaded' THEN release END IGNORE NULLS) OVER later
-                ELSE release END AS release
-    FROM release_lines
-    WHERE assembly IS NOT NULL
-      -- A session of no known outcome tells nothing of its run.
-      AND (event <> 'gga_release_session' OR outcome IN ('clean', 'errored', 'hung', 'crashed'))
-    WINDOW earlier AS (PARTITION BY device, assembly ORDER BY seq ROWS UNBOUNDED PRECEDING),
-           later AS (PARTITION BY device, assembly ORDER BY seq ROWS BETWEEN CURRENT ROW AND UNBOUNDED FOLLOWING)
-),
-device_releases AS (
+      AND json_ok(properties)
+)
+SELECT device, seq, event, assembly, outcome, seconds,
+       CASE WHEN event = 'gga_game_start_error'
+            THEN argMax(CASE WHEN event = 'gga_release_start' THEN release END, seq) OVER earlier
+            WHEN event IN ('gga_dll_fail', 'gga_dll_time_out')
+            THEN argMin(CASE WHEN event = 'gga_release_start' AND source = 'downloaded' THEN release END, seq) OVER later
+            ELSE release END AS release,
+       coalesce(sent_type, nullif(error_type_of(error_text), '')) AS error_type,
+       CASE WHEN sent_type IS NOT NULL THEN coalesce(sent_message, '') ELSE error_message_of(error_text) END AS error_message,
+       CASE WHEN sent_type IS NOT NULL THEN first_line(coalesce(sent_frames, '')) ELSE top_frame_of(error_text) END AS top_frame
+FROM release_lines
+WHERE assembly IS NOT NULL
+  -- A session of no known outcome tells nothing of its run.
+  AND (event <> 'gga_release_session' OR outcome IN ('clean', 'errored', 'hung', 'crashed'))
+WINDOW earlier AS (PARTITION BY device, assembly ORDER BY seq ROWS UNBOUNDED PRECEDING),
+       later AS (PARTITION BY device, assembly ORDER BY seq ROWS BETWEEN CURRENT ROW AND UNBOUNDED FOLLOWING);
+
+CREATE OR REPLACE VIEW releases AS
+WITH device_releases AS (
     -- What each device did with each release: the figures below count a device once, however many lines it sent.
     SELECT assembly, release, device,
            count(*) FILTER (WHERE event = 'gga_release_start') AS starts,
@@ -204,7 +211,7 @@ counts AS (
 ),
 last_sessions AS (
     -- The release of each device's last session of the assembly in the lines read.
-    SELECT assembly, device, arg_max(release, seq) AS release
+    SELECT assembly, device, argMax(release, seq) AS release
     FROM release_events
     WHERE event = 'gga_release_session' AND release IS NOT NULL
     GROUP BY assembly, device
@@ -221,19 +228,22 @@ adopted AS (
 ),
 device_crash_times AS (
     -- Each device's median, so a device that sends many crashes weighs as one.
-    SELECT assembly, release, device, percentile_cont(0.5) WITHIN GROUP (ORDER BY seconds) AS seconds
+    SELECT assembly, release, device, median_of(seconds) AS seconds
     FROM release_events
     WHERE event = 'gga_release_session' AND outcome = 'crashed' AND seconds >= 0 AND release IS NOT NULL
     GROUP BY assembly, release, device
 ),
 crash_times AS (
-    SELECT assembly, release, round(percentile_cont(0.5) WITHIN GROUP (ORDER BY seconds), 1) AS median_seconds_to_crash
+    SELECT assembly, release, round(median_of(seconds), 1) AS median_seconds_to_crash
     FROM device_crash_times
     GROUP BY assembly, release
 ),
 figures AS (
-    SELECT c.*, coalesce(a.active_devices, 0) AS active_devices, coalesce(d.adopted_devices, 0) AS adopted_devices,
-           t.median_seconds_to_crash
+    -- The columns named one by one: an engine may name those of "c.*" after the join's table.
+    SELECT c.assembly AS assembly, c.release AS release, devices, starts, crashed_starts, start_errors, download_failures, healthy_devices,
+           proven_devices, failed_devices, rolled_back_devices, recalled_devices, sessions, crash_free_sessions, session_devices,
+           crash_free_devices, hung_devices, coalesce(a.active_devices, 0) AS active_devices, coalesce(d.adopted_devices, 0) AS adopted_devices,
+           t.median_seconds_to_crash AS median_seconds_to_crash
     FROM counts c
     LEFT JOIN active a ON a.assembly = c.assembly
     LEFT JOIN adopted d ON d.assembly = c.assembly AND d.release = c.release
@@ -272,65 +282,27 @@ SELECT assembly, release, devices, starts, crashed_starts, start_errors, downloa
 FROM figures
 ORDER BY assembly, release NULLS LAST;
 
--- The top errors of each release: the error of a session (the exception or the runtime's fatal error that ended
--- its run) or of a failed start, by exception type and top frame, most devices first; with the most common message
--- of the group as its example. A start error belongs to a release as in "releases"; only the starts are needed to
--- tell which. A start error of an older shell carries only "error", the exception's text; its type, message and top
--- frame are read from that text. A top frame is the method only, without file or line, so it is one on every device.
-CREATE OR REPLACE TEMP VIEW errors AS
-WITH error_lines AS (
-    -- The starts, and the lines that carry an error; what an error is made of is read from those alone.
-    SELECT device, seq, event,
-           nullif(json_extract_string(properties, '$.file'), '') AS assembly,
-           nullif(json_extract_string(properties, '$.SHA'), '') AS release,
-           CASE WHEN event <> 'gga_release_start' THEN properties END AS properties
-    FROM lines
-    WHERE channel = 'TGE'
-      AND event IN ('gga_release_start', 'gga_release_session', 'gga_game_start_error')
-      AND json_valid(properties)
-      AND (event <> 'gga_release_session' OR nullif(json_extract_string(properties, '$.errorType'), '') IS NOT NULL)
-),
-attributed AS (
-    SELECT device, event, properties, assembly,
-           CASE WHEN event = 'gga_game_start_error'
-                THEN last_value(CASE WHEN event = 'gga_release_start' THEN release END IGNORE NULLS)
-                         OVER (PARTITION BY device, assembly ORDER BY seq ROWS UNBOUNDED PRECEDING)
-                ELSE release END AS release
-    FROM error_lines
-    WHERE assembly IS NOT NULL
-),
-sent AS (
-    SELECT device, assembly, release,
-           nullif(json_extract_string(properties, '$.errorType'), '') AS sent_type,
-           json_extract_string(properties, '$.errorMessage') AS sent_message,
-           json_extract_string(properties, '$.errorFrames') AS sent_frames,
-           CASE WHEN event = 'gga_game_start_error' THEN json_extract_string(properties, '$.error') END AS error_text
-    FROM attributed
-    WHERE event <> 'gga_release_start'
-),
-occurrences AS (
-    SELECT assembly, release, device,
-           coalesce(sent_type, nullif(regexp_extract(error_text, '^([^:\s]+)', 1), '')) AS error_type,
-           coalesce(CASE WHEN sent_type IS NOT NULL THEN split_part(coalesce(sent_frames, ''), chr(10), 1)
-                         ELSE regexp_extract(error_text, '\n\s*at ([^\r\n]+?)(\s+in\s[^\r\n]*)?(\r?\n|$)', 1) END, '') AS top_frame,
-           coalesce(CASE WHEN sent_type IS NOT NULL THEN sent_message ELSE regexp_extract(error_text, '^[^:\r\n]*: ([^\r\n]*)', 1) END, '') AS message
-    FROM sent
+-- The top errors of each release: a crashed run's error and a failed start's, by exception type and top frame,
+-- most devices first; with the most common message of the group as its example.
+CREATE OR REPLACE VIEW errors AS
+WITH occurrences AS (
+    SELECT assembly, release, device, error_type, coalesce(top_frame, '') AS top_frame, coalesce(error_message, '') AS message
+    FROM release_events
+    WHERE error_type IS NOT NULL
 ),
 groups AS (
     SELECT assembly, release, error_type, top_frame, count(DISTINCT device) AS devices, count(*) AS sessions
     FROM occurrences
-    WHERE error_type IS NOT NULL
     GROUP BY assembly, release, error_type, top_frame
 ),
 messages AS (
     SELECT assembly, release, error_type, top_frame, message,
            row_number() OVER (PARTITION BY assembly, release, error_type, top_frame ORDER BY count(*) DESC, message) AS rank
     FROM occurrences
-    WHERE error_type IS NOT NULL
     GROUP BY assembly, release, error_type, top_frame, message
 ),
 ranked AS (
-    SELECT g.*, m.message,
+    SELECT g.assembly AS assembly, g.release AS release, g.error_type AS error_type, g.top_frame AS top_frame, g.devices AS devices, g.sessions AS sessions, m.message AS message,
            row_number() OVER (PARTITION BY g.assembly, g.release ORDER BY g.devices DESC, g.sessions DESC, g.error_type, g.top_frame) AS place
     FROM groups g
     JOIN messages m ON m.assembly = g.assembly AND m.release IS NOT DISTINCT FROM g.release AND m.error_type = g.error_type
@@ -342,7 +314,7 @@ WHERE place <= 10
 ORDER BY assembly, release NULLS LAST, place;
 
 -- The events read from each file.
-CREATE OR REPLACE TEMP VIEW files_read AS
+CREATE OR REPLACE VIEW files_read AS
 SELECT file, count(event) AS events
 FROM lines
 GROUP BY file

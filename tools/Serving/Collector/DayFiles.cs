@@ -23,6 +23,9 @@ internal sealed class DayFiles : IDisposable
     private string? openDay;
     private FileStream? open;
 
+    // Days are closed one after another, beside the appends.
+    private Task closing = Task.CompletedTask;
+
     public DayFiles(string folder)
     {
         this.folder = Path.GetFullPath(folder);
@@ -135,6 +138,10 @@ internal sealed class DayFiles : IDisposable
                 open = new FileStream(Checked(Path.Combine(folder, day)), FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
                 open.Seek(0, SeekOrigin.End);
                 openDay = day;
+
+                // A new day (or the first since the start) ends the days before it.
+                var folderPath = folder;
+                closing = closing.ContinueWith(_ => DayClosing.CloseEnded(folderPath, day), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             }
 
             // One write of whole lines: a kill tears at most the last of them, and readers see them in order.
@@ -172,6 +179,9 @@ internal sealed class DayFiles : IDisposable
             openDay = null;
         }
 
+        // A close under way ends before the folder is let go, so the next collector finds it whole or not begun; one
+        // that failed leaves its day to be read from its lines.
+        closing.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
         folderLock.Dispose();
     }
 }

@@ -47,7 +47,7 @@ public class CollectorBenchmarks
         {
             start();
             var accepted = round();
-            var stored = Directory.GetFiles(folder, "*.jsonl").Sum(f => File.ReadLines(f).Count()) - Devices;
+            var stored = Directory.GetFiles(folder, "events-*.jsonl", SearchOption.AllDirectories).Sum(f => File.ReadLines(f).Count()) - Devices;
             Stop();
             if (accepted != EventsPerRound || stored != EventsPerRound)
             {
@@ -69,7 +69,7 @@ public class CollectorBenchmarks
     public void StartBare()
     {
         folder = Directory.CreateTempSubdirectory("bench-collector-").FullName;
-        bare = BareBatchEndpoint.StartAsync(Path.Combine(folder, "bare.jsonl"), CdnServer.CollectorPath).GetAwaiter().GetResult();
+        bare = BareBatchEndpoint.StartAsync(Path.Combine(folder, "events-bare.jsonl"), CdnServer.CollectorPath).GetAwaiter().GetResult();
         Connect(bare.Url, "bare", sign: false);
     }
 

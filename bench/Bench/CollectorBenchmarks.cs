@@ -8,7 +8,7 @@ using Numbrook.Serving.Collector;
 namespace Bench;
 
 /// <summary>
-/// The analytics collector on loopback: 64 devices each send 2 batches of 500 event lines at once, as their
+/// The analytics collector on loopback: 64 devices each send 8 batches of 500 event lines at once, as their
 /// uploaders do, and every line is checked and appended to the day file; once without signatures (as shells
 /// from before signatures, under --accept-unsigned) and once signed, one signature a batch, each checked
 /// against the device's enrolled key; beside a bare endpoint that appends the same batches unchecked. Each
@@ -19,7 +19,7 @@ namespace Bench;
 public class CollectorBenchmarks
 {
     private const int Devices = 64;
-    private const int BatchesPerDevice = 2;
+    private const int BatchesPerDevice = 8;
     private const int LinesPerBatch = 500;
     private const int EventsPerRound = Devices * BatchesPerDevice * LinesPerBatch;
 

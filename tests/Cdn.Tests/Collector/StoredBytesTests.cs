@@ -26,7 +26,7 @@ public sealed class StoredBytesTests : IAsyncLifetime
         using var response = signed ? await run.SendAsync(device, stream, offset, batch) : await run.SendSignedAsync(device, stream, offset, batch, signature: null);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("19/0/4", await CollectorRun.CountsAsync(response));
+        Assert.Equal("27/0/7", await CollectorRun.CountsAsync(response));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Fixtures, expected)), File.ReadAllBytes(Path.Combine(run.Events, "events-2026-12-24.jsonl")));
     }
 }

@@ -44,7 +44,7 @@ internal static class CollectedLine
     /// <summary>
     /// Writes the stored form of <paramref name="line"/> and a line break through <paramref name="writer"/> to
     /// <paramref name="output"/> (the writer's own); false, with nothing written, when the line is not an event line.
-    /// <paramref name="scratch"/>, at least as long as the line, holds its texts unescaped meanwhile.
+    /// <paramref name="scratch"/>, at least as long as the line, holds its texts meanwhile.
     /// </summary>
     public static bool TryWrite(ReadOnlySpan<byte> line, JsonEncodedText device, JsonEncodedText stream, long offset, bool verified, Span<byte> scratch, Utf8JsonWriter writer, IBufferWriter<byte> output)
     {
@@ -133,9 +133,9 @@ internal static class CollectedLine
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 // Names compared as they stand, without making a string of each.
-                var ok = reader.ValueTextEquals("channel"u8) ? !channel.Found && reader.Read() && TryText(ref reader, line, scratch, ref unescaped, mayStand: false, out channel)
-                    : reader.ValueTextEquals("event"u8) ? !eventName.Found && reader.Read() && TryText(ref reader, line, scratch, ref unescaped, mayStand: true, out eventName)
-                    : reader.ValueTextEquals("properties"u8) ? !properties.Found && reader.Read() && TryText(ref reader, line, scratch, ref unescaped, mayStand: true, out properties)
+                var ok = reader.ValueTextEquals("channel"u8) ? !channel.Found && reader.Read() && TryText(ref reader, scratch, ref unescaped, out channel)
+                    : reader.ValueTextEquals("event"u8) ? !eventName.Found && reader.Read() && TryText(ref reader, scratch, ref unescaped, out eventName)
+                    : reader.ValueTextEquals("properties"u8) ? !properties.Found && reader.Read() && TryText(ref reader, scratch, ref unescaped, out properties)
                     : reader.ValueTextEquals("value"u8) ? value is null && reader.Read() && TryNumber(ref reader, out value)
                     : reader.Read() && reader.TrySkip();
                 if (!ok)
@@ -146,7 +146,7 @@ internal static class CollectedLine
 
             // One object and nothing after it; a channel of 1 to 64 characters, as a string counts them.
             return reader.TokenType == JsonTokenType.EndObject && !reader.Read()
-                && channel.Found && Encoding.UTF8.GetCharCount(channel.Bytes) is > 0 and <= MaxChannelLength && eventName.Found && properties.Found;
+                && channel.Found && channel.Characters is > 0 and <= MaxChannelLength && eventName.Found && properties.Found;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -162,10 +162,10 @@ internal static class CollectedLine
     }
 
     /// <summary>
-    /// A string member's text: as it stands in the line, quotes and all, when <paramref name="mayStand"/> and the
-    /// writer would write it so; else unescaped into the scratch buffer (a text that is not valid UTF-8 throws).
+    /// A string member's text: quoted in its stored form when it is ASCII (see <see cref="StoredText"/>), else
+    /// unescaped, for the writer to escape (a text that is not valid UTF-8 throws); in the scratch buffer either way.
     /// </summary>
-    private static bool TryText(scoped ref Utf8JsonReader reader, ReadOnlySpan<byte> line, Span<byte> scratch, scoped ref int unescaped, bool mayStand, out Text text)
+    private static bool TryText(scoped ref Utf8JsonReader reader, Span<byte> scratch, scoped ref int used, out Text text)
     {
         text = default;
         if (reader.TokenType != JsonTokenType.String)
@@ -173,38 +173,18 @@ internal static class CollectedLine
             return false;
         }
 
-        if (mayStand && IsWrittenAsItStands(reader.ValueSpan))
+        var free = scratch[used..];
+        if (StoredText.TryWriteAscii(reader.ValueSpan, free, out var written, out var characters))
         {
-            text = new Text(line.Slice((int)reader.TokenStartIndex, reader.ValueSpan.Length + 2), quoted: true);
-            return true;
+            text = new Text(free[..written], quoted: true, characters);
+        }
+        else
+        {
+            written = reader.CopyString(free);
+            text = new Text(free[..written], quoted: false, -1);
         }
 
-        var length = reader.CopyString(scratch[unescaped..]);
-        text = new Text(scratch.Slice(unescaped, length), quoted: false);
-        unescaped += length;
-        return true;
-    }
-
-    /// <summary>
-    /// Whether the writer's own form of a JSON string is these bytes: printable ASCII, with only quotes and
-    /// backslashes escaped, and those as \" and \\ (so no \u form, no \/).
-    /// </summary>
-    private static bool IsWrittenAsItStands(ReadOnlySpan<byte> raw)
-    {
-        if (raw.IndexOfAnyExceptInRange((byte)0x20, (byte)0x7E) >= 0)
-        {
-            return false;
-        }
-
-        var rest = raw;
-        for (int at; (at = rest.IndexOf((byte)'\\')) >= 0; rest = rest[(at + 2)..])
-        {
-            if (at + 1 == rest.Length || rest[at + 1] is not ((byte)'"' or (byte)'\\'))
-            {
-                return false;
-            }
-        }
-
+        used += written;
         return true;
     }
 
@@ -221,13 +201,16 @@ internal static class CollectedLine
         }
     }
 
-    /// <summary>A text member found in a line: the JSON string as it stands (quoted), or its unescaped UTF-8 bytes.</summary>
-    private readonly ref struct Text(ReadOnlySpan<byte> bytes, bool quoted)
+    /// <summary>A text member found in a line: the JSON string in its stored form (quoted), or its unescaped UTF-8 bytes.</summary>
+    private readonly ref struct Text(ReadOnlySpan<byte> bytes, bool quoted, int characters)
     {
         public ReadOnlySpan<byte> Bytes { get; } = bytes;
 
         public bool Quoted { get; } = quoted;
 
         public bool Found { get; } = true;
+
+        /// <summary>Its length as a string counts it, in UTF-16 code units.</summary>
+        public int Characters => Quoted ? characters : Encoding.UTF8.GetCharCount(Bytes);
     }
 }

@@ -222,7 +222,7 @@ internal sealed class AnalyticsCollector : IDisposable
             var (device, stream) = (CollectedLine.Encode(mark.Device), CollectedLine.Encode(mark.Stream));
             var lines = body.WrittenSpan.Count((byte)'\n') + 1;
             using var stored = new PooledBuffer(body.WrittenCount + (lines * CollectedLine.AddedBytes(device, stream)));
-            using var writer = new Utf8JsonWriter(stored, CollectedLine.Format);
+            using var writer = CollectedLine.Writer(stored);
             var scratch = ArrayPool<byte>.Shared.Rent(Math.Min(settings.MaxLineBytes, body.WrittenCount));
             var held = mark.Held;
             try

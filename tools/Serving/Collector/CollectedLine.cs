@@ -34,6 +34,12 @@ internal static class CollectedLine
     /// <summary>What the collector's fields add to a line at most, besides the device and stream: their names, the longest offset, the line break.</summary>
     private static readonly int AddedFieldBytes = ",\"device\":\"\",\"stream\":\"\",\"offset\":,\"verified\":false\n".Length + long.MinValue.ToString(CultureInfo.InvariantCulture).Length;
 
+    /// <summary>The stored lines' form, without the writer's checks of each call: <see cref="TryWrite"/> writes one fixed shape.</summary>
+    private static readonly JsonWriterOptions LineFormat = Format with { SkipValidation = true };
+
+    /// <summary>A writer of stored lines into <paramref name="output"/>, for a whole batch of <see cref="TryWrite"/>.</summary>
+    public static Utf8JsonWriter Writer(IBufferWriter<byte> output) => new(output, LineFormat);
+
     /// <summary>The device or stream as the stored lines write it, encoded once for a whole batch.</summary>
     public static JsonEncodedText Encode(string text) => JsonEncodedText.Encode(text, Format.Encoder);
 

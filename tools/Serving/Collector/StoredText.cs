@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Numbrook.Serving.Collector;
 
 /// <summary>
@@ -41,7 +39,7 @@ internal static class StoredText
 
             int c = escaped[from + 1] switch
             {
-                (byte)'u' => int.Parse(escaped.Slice(from + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture),
+                (byte)'u' => (HexDigit(escaped[from + 2]) << 12) | (HexDigit(escaped[from + 3]) << 8) | (HexDigit(escaped[from + 4]) << 4) | HexDigit(escaped[from + 5]),
                 (byte)'b' => '\b',
                 (byte)'f' => '\f',
                 (byte)'n' => '\n',
@@ -63,6 +61,9 @@ internal static class StoredText
         written = to;
         return true;
     }
+
+    /// <summary>The value of a hex digit the JSON reader has checked already.</summary>
+    private static int HexDigit(byte digit) => digit <= '9' ? digit - '0' : (digit | 0x20) - 'a' + 10;
 
     private static int Write(byte c, Span<byte> destination)
     {

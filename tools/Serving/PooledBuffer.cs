@@ -22,9 +22,17 @@ internal sealed class PooledBuffer(int capacity) : IBufferWriter<byte>, IDisposa
         WrittenCount += count;
     }
 
-    public Memory<byte> GetMemory(int sizeHint = 0) => array.AsMemory(Reserve(sizeHint));
+    public Memory<byte> GetMemory(int sizeHint = 0)
+    {
+        Reserve(sizeHint);
+        return array.AsMemory(WrittenCount);
+    }
 
-    public Span<byte> GetSpan(int sizeHint = 0) => array.AsSpan(Reserve(sizeHint));
+    public Span<byte> GetSpan(int sizeHint = 0)
+    {
+        Reserve(sizeHint);
+        return array.AsSpan(WrittenCount);
+    }
 
     public void Dispose()
     {
@@ -38,8 +46,8 @@ internal sealed class PooledBuffer(int capacity) : IBufferWriter<byte>, IDisposa
         }
     }
 
-    /// <summary>Room for at least <paramref name="sizeHint"/> more bytes (at least one); where they begin.</summary>
-    private int Reserve(int sizeHint)
+    /// <summary>Room for at least <paramref name="sizeHint"/> more bytes, and at least one.</summary>
+    private void Reserve(int sizeHint)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var needed = (long)WrittenCount + Math.Max(sizeHint, 1);
@@ -50,7 +58,5 @@ internal sealed class PooledBuffer(int capacity) : IBufferWriter<byte>, IDisposa
             ArrayPool<byte>.Shared.Return(array);
             array = larger;
         }
-
-        return WrittenCount;
     }
 }

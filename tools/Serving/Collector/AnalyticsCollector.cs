@@ -218,10 +218,12 @@ internal sealed class AnalyticsCollector : IDisposable
                 return null;
             }
 
-            // Sized for the batch with the fields each line gains, so the stored lines are written in one buffer.
+            // Sized for the batch with the fields each line gains, so the stored lines are written in one buffer; at
+            // most twice the batch at first, so a body of empty lines sets little aside, and grown if lines need more.
             var (device, stream) = (CollectedLine.Encode(mark.Device), CollectedLine.Encode(mark.Stream));
-            var lines = body.WrittenSpan.Count((byte)'\n') + 1;
-            using var stored = new PooledBuffer(body.WrittenCount + (lines * CollectedLine.AddedBytes(device, stream)));
+            var added = CollectedLine.AddedBytes(device, stream);
+            var gained = Math.Min((body.WrittenSpan.Count((byte)'\n') + 1L) * added, body.WrittenCount + added);
+            using var stored = new PooledBuffer((int)(body.WrittenCount + gained));
             using var writer = CollectedLine.Writer(stored);
             var scratch = ArrayPool<byte>.Shared.Rent(Math.Min(settings.MaxLineBytes, body.WrittenCount));
             var held = mark.Held;

@@ -43,7 +43,7 @@ internal static class CollectedLine
     /// <summary>The device or stream as the stored lines write it, encoded once for a whole batch.</summary>
     public static JsonEncodedText Encode(string text) => JsonEncodedText.Encode(text, Format.Encoder);
 
-    /// <summary>How many bytes the stored form of a device line adds to it at most, but for escapes it writes longer.</summary>
+    /// <summary>The most the collector's fields add to a line; its texts may come out longer (escapes the device did not write) or shorter.</summary>
     public static int AddedBytes(JsonEncodedText device, JsonEncodedText stream) =>
         AddedFieldBytes + device.EncodedUtf8Bytes.Length + stream.EncodedUtf8Bytes.Length;
 

@@ -27,18 +27,25 @@ internal static class BoundedBody
     /// </summary>
     public static async Task<PooledBuffer?> ReadPooledAsync(HttpRequest request, int maxBytes)
     {
-        if (request.ContentLength > maxBytes)
+        var declared = request.ContentLength;
+        if (declared > maxBytes)
         {
             return null;
         }
 
-        // One byte past the declared length, so the end is seen without growing a buffer the body filled.
-        var body = new PooledBuffer((int)Math.Min(request.ContentLength ?? UndeclaredFirstBytes, DeclaredFirstBytes) + 1);
+        var body = new PooledBuffer(declared is { } length ? (int)Math.Min(length, DeclaredFirstBytes) : UndeclaredFirstBytes);
         var kept = false;
         try
         {
-            for (int read; (read = await request.Body.ReadAsync(body.GetMemory(), request.HttpContext.RequestAborted)) > 0;)
+            // The server hands over no more than a declared length, so a body that reached it has ended.
+            while (body.WrittenCount != declared)
             {
+                var read = await request.Body.ReadAsync(body.GetMemory(), request.HttpContext.RequestAborted);
+                if (read == 0)
+                {
+                    break;
+                }
+
                 body.Advance(read);
                 if (body.WrittenCount > maxBytes)
                 {

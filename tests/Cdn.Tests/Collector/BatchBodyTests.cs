@@ -23,6 +23,8 @@ public sealed class BatchBodyTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(Sent.Declared, 256 << 10)]
+    [InlineData(Sent.Chunked, 16 << 10)]
     [InlineData(Sent.Declared, Bound)]
     [InlineData(Sent.Chunked, Bound)]
     [InlineData(Sent.Trickled, Bound)]

@@ -73,8 +73,16 @@ public sealed class BatchBodyTests : IAsyncLifetime
             await stream.WriteAsync(body.AsMemory(0, 1000));
             client.Client.Shutdown(SocketShutdown.Send);
 
-            // Whatever the server answers, if anything, before it closes the connection.
-            var answer = await new StreamReader(stream).ReadToEndAsync();
+            // Whatever the server answers before it drops the connection, if anything: it may reset it instead.
+            var answer = string.Empty;
+            try
+            {
+                answer = await new StreamReader(stream).ReadToEndAsync();
+            }
+            catch (IOException)
+            {
+            }
+
             Assert.DoesNotContain("200 OK", answer);
         }
 

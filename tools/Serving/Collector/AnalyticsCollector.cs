@@ -142,19 +142,20 @@ internal sealed class AnalyticsCollector : IDisposable
             return;
         }
 
-        if (await BoundedBody.ReadAsync(context.Request, settings.MaxRequestBytes) is not { } body)
+        using var body = await BoundedBody.ReadPooledAsync(context.Request, settings.MaxRequestBytes);
+        if (body is null)
         {
             await CollectorAnswers.RefuseAsTextAsync(context, StatusCodes.Status413PayloadTooLarge, tooLarge);
             return;
         }
 
-        if (!charged && budgets.TakeAddressBytes(source, body.Length) is { } readCap)
+        if (!charged && budgets.TakeAddressBytes(source, body.WrittenCount) is { } readCap)
         {
             await CollectorAnswers.RefuseAsync(context, readCap, asText: true);
             return;
         }
 
-        var sha256 = Convert.ToHexStringLower(SHA256.HashData(body));
+        var sha256 = Convert.ToHexStringLower(SHA256.HashData(body.WrittenSpan));
         if (key is not null && !BatchSignature.Verify(key.Key, BatchSignature.Message(device!, stream!, offset, sha256), signature!))
         {
             await CollectorAnswers.RefuseAsync(context, StatusCodes.Status401Unauthorized, "bad signature");
@@ -162,13 +163,13 @@ internal sealed class AnalyticsCollector : IDisposable
         }
 
         // Charged once the sender is known to be the device, so no one can spend another device's budget.
-        if (budgets.TakeDeviceBytes(device!, body.Length) is { } deviceCap)
+        if (budgets.TakeDeviceBytes(device!, body.WrittenCount) is { } deviceCap)
         {
             await CollectorAnswers.RefuseAsync(context, deviceCap, asText: true);
             return;
         }
 
-        var hasLines = body.AsSpan().ContainsAnyExcept(" \t\r\n"u8);
+        var hasLines = body.WrittenSpan.ContainsAnyExcept(" \t\r\n"u8);
         Cap? beginCap = null;
         // A stream begins where its first batch of lines begins: a device that kept its cursor, or stepped over a line
         // it could not send, goes on in a stream of its own; a batch of no line begins nothing.
@@ -204,10 +205,8 @@ internal sealed class AnalyticsCollector : IDisposable
         CollectorAnswers.WriteAsync(context, StatusCodes.Status200OK, counts, AnswerFormat.Default.BatchCounts);
 
     /// <summary>Stores the batch's new lines and moves its marks; none, with nothing stored, for an offset past where the stream stands.</summary>
-    private async Task<BatchCounts?> StoreAsync(StreamMarks.Mark mark, long offset, byte[] body, bool verified, string sha256)
+    private async Task<BatchCounts?> StoreAsync(StreamMarks.Mark mark, long offset, PooledBuffer body, bool verified, string sha256)
     {
-        var stored = new ArrayBufferWriter<byte>(body.Length + 256);
-        using var writer = new Utf8JsonWriter(stored, CollectedLine.Format);
         int accepted = 0, duplicates = 0, rejected = 0;
 
         // One batch of a stream at a time: a batch sent again while the first is still stored waits, then finds it held.
@@ -219,35 +218,51 @@ internal sealed class AnalyticsCollector : IDisposable
                 return null;
             }
 
+            // Sized for the batch with the fields each line gains, so the stored lines are written in one buffer; at
+            // most twice the batch at first, so a body of empty lines sets little aside, and grown if lines need more.
+            var (device, stream) = (CollectedLine.Encode(mark.Device), CollectedLine.Encode(mark.Stream));
+            var added = CollectedLine.AddedBytes(device, stream);
+            var gained = Math.Min((body.WrittenSpan.Count((byte)'\n') + 1L) * added, body.WrittenCount + added);
+            using var stored = new PooledBuffer((int)(body.WrittenCount + gained));
+            using var writer = CollectedLine.Writer(stored);
+            var scratch = ArrayPool<byte>.Shared.Rent(Math.Min(settings.MaxLineBytes, body.WrittenCount));
             var held = mark.Held;
-            for (var start = 0; start < body.Length;)
+            try
             {
-                var end = Array.IndexOf(body, (byte)'\n', start);
-                var line = body.AsSpan(start, (end < 0 ? body.Length : end) - start);
-                var lineOffset = offset + start;
-                start = end < 0 ? body.Length : end + 1;
-                if (line.Trim(" \t\r"u8).IsEmpty)
+                var batch = body.WrittenSpan;
+                for (var start = 0; start < batch.Length;)
                 {
-                    continue;
-                }
+                    var end = batch[start..].IndexOf((byte)'\n');
+                    var line = batch.Slice(start, end < 0 ? batch.Length - start : end);
+                    var lineOffset = offset + start;
+                    start += line.Length + 1;
+                    if (line.Trim(" \t\r"u8).IsEmpty)
+                    {
+                        continue;
+                    }
 
-                if (lineOffset < mark.Held)
-                {
-                    duplicates++;
-                }
-                else if (line.Length <= settings.MaxLineBytes && CollectedLine.TryWrite(line, mark.Device, mark.Stream, lineOffset, verified, writer, stored))
-                {
-                    accepted++;
-                    held = lineOffset + 1;
-                }
-                else
-                {
-                    // Dropped, and the held mark stays: a bad line never makes a later good one at its place a duplicate.
-                    rejected++;
+                    if (lineOffset < mark.Held)
+                    {
+                        duplicates++;
+                    }
+                    else if (line.Length <= settings.MaxLineBytes && CollectedLine.TryWrite(line, device, stream, lineOffset, verified, scratch, writer, stored))
+                    {
+                        accepted++;
+                        held = lineOffset + 1;
+                    }
+                    else
+                    {
+                        // Dropped, and the held mark stays: a bad line never makes a later good one at its place a duplicate.
+                        rejected++;
+                    }
                 }
             }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(scratch);
+            }
 
-            var record = new MarkRecord(mark.Device, mark.Stream, held, Math.Max(mark.End ?? 0, offset + body.Length), null);
+            var record = new MarkRecord(mark.Device, mark.Stream, held, Math.Max(mark.End ?? 0, offset + body.WrittenCount), null);
             if (stored.WrittenCount > 0)
             {
                 files.Append(settings.Clock.GetUtcNow(), stored.WrittenSpan, position =>

@@ -178,6 +178,6 @@ public sealed class ClosedDayTests : IDisposable
 
     /// <summary>A whole report as text, files by name only.</summary>
     private static string Text(FunnelResult result) =>
-        string.Join("\n", new[] { result.Funnel, result.Releases, result.Errors }.Select(t => string.Join(",", t.Columns) + "\n" + string.Join("\n", t.Rows.Select(r => string.Join(",", r)))))
+        string.Join("\n", new[] { result.Funnel, result.Releases, result.Errors }.Select(t => string.Join(",", t.Columns) + "\nnumbers: " + string.Join(",", t.NumberColumns.Order(StringComparer.Ordinal)) + "\n" + string.Join("\n", t.Rows.Select(r => string.Join(",", r)))))
         + "\n" + string.Join("\n", result.Files.Select(f => f with { File = Path.GetFileName(f.File) }));
 }

@@ -10,7 +10,7 @@ namespace Numbrook.Cdn.Report;
 /// </summary>
 internal static class ClickHouseEngine
 {
-    private const string Format = "JSONCompactEachRowWithNames";
+    private const string Format = "JSONCompactEachRowWithNamesAndTypes";
     private static readonly Lazy<string> Query = new(() => ReportQuery.Text("clickhouse.sql"));
 
     // The engine's session is one per process: a run defines its views and reads them before the next one begins.
@@ -37,7 +37,7 @@ internal static class ClickHouseEngine
         """;
 
     /// <summary>The funnel (its failed fetches per StatusCode as a map), the releases, the errors, and the events per file counted and not.</summary>
-    public static ((string[] Columns, List<object?[]> Values) Funnel, ReportTable Releases, ReportTable Errors, Dictionary<string, (long Events, long Unverified)> Events) Read(
+    public static ((string[] Columns, List<object?[]> Values, HashSet<string> Numbers) Funnel, ReportTable Releases, ReportTable Errors, Dictionary<string, (long Events, long Unverified)> Events) Read(
         List<string> readable, IReadOnlyDictionary<string, long> closed, bool countUnverified)
     {
         var folder = Directory.CreateTempSubdirectory("numbrook-clickhouse-").FullName;
@@ -82,15 +82,27 @@ internal static class ClickHouseEngine
 
     private static ReportTable Table(string output)
     {
-        var (columns, values) = Values(output);
-        return new ReportTable(columns, [.. values.Select(r => r.Select(v => (string?)v).ToArray())]);
+        var (columns, values, numbers) = Values(output);
+        return new ReportTable(columns, [.. values.Select(r => r.Select(v => (string?)v).ToArray())]) { NumberColumns = numbers };
     }
 
-    /// <summary>The rows of an output of one array of names, then one array per row: texts, numbers as written, maps as dictionaries.</summary>
-    private static (string[] Columns, List<object?[]> Values) Values(string output)
+    /// <summary>
+    /// The rows of an output of one array of names, one of types, then one array per row: texts, numbers as
+    /// written, maps as dictionaries; and the columns of a number type.
+    /// </summary>
+    private static (string[] Columns, List<object?[]> Values, HashSet<string> Numbers) Values(string output)
     {
         var rows = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => JsonDocument.Parse(line).RootElement.EnumerateArray().Select(Value).ToArray()).ToList();
-        return ([.. rows[0].Select(n => (string)n!)], rows[1..]);
+        string[] columns = [.. rows[0].Select(n => (string)n!)];
+        var numbers = columns.Where((_, k) => IsNumber((string)rows[1][k]!)).ToHashSet(StringComparer.Ordinal);
+        return (columns, rows[2..], numbers);
+    }
+
+    private static bool IsNumber(string type)
+    {
+        var bare = type.StartsWith("Nullable(", StringComparison.Ordinal) ? type["Nullable(".Length..^1] : type;
+        return bare.StartsWith("Int", StringComparison.Ordinal) || bare.StartsWith("UInt", StringComparison.Ordinal)
+            || bare.StartsWith("Float", StringComparison.Ordinal) || bare.StartsWith("Decimal", StringComparison.Ordinal);
     }
 
     private static object? Value(JsonElement value) => value.ValueKind switch

@@ -54,6 +54,8 @@ public sealed class ReleaseReportTests : IDisposable
         Assert.Equal(Expected, Csv(fromCollector.Releases));
         Assert.Equal(Csv(fromDevices.Funnel), Csv(fromCollector.Funnel));
         Assert.Equal("1", fromCollector.Funnel[0, "table_failed_StaleTable"]);
+        // One's crash loop ended in a roll-back, two's failed entry in another.
+        Assert.Equal("2", fromCollector.Funnel[0, "rollbacks"]);
         Assert.Equal(3, fromCollector.Files.Count);
     }
 

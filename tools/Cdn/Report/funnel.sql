@@ -38,7 +38,7 @@ WITH events AS MATERIALIZED (
     SELECT device, seq, event,
            CASE WHEN event IN ('gga_dll', 'gga_dll_success', 'gga_dll_fail', 'gga_dll_time_out',
                                'gga_dll_back_up', 'gga_dll_back_up_success', 'gga_dll_back_up_fail',
-                               'gga_dll_bad_release', 'gga_load_dll_error', 'gga_game_start_error')
+                               'gga_dll_bad_release', 'gga_load_dll_error', 'gga_game_start_error', 'gga_release_rolled_back')
                      AND json_ok(properties)
                 THEN nullif(json_text(properties, '$.file'), '') END AS assembly,
            CASE WHEN event = 'gga_download_hu_config_fail' AND json_ok(properties)
@@ -82,7 +82,9 @@ assembly_launches AS (
            any_true(event = 'gga_dll_back_up_fail') AS next_use_failed,
            any_true(event = 'gga_dll_bad_release') AS bad_release,
            any_true(event = 'gga_load_dll_error') AS load_error,
-           any_true(event = 'gga_game_start_error') AS rolled_back
+           -- Back to an earlier copy: after a failed start, or after the starts a release died in on probation. An
+           -- older shell sent only the start error.
+           any_true(event IN ('gga_game_start_error', 'gga_release_rolled_back')) AS rolled_back
     FROM events
     WHERE assembly IS NOT NULL
     GROUP BY assembly, device, launch

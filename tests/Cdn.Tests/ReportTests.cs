@@ -114,4 +114,67 @@ public sealed class ReportTests : IDisposable
         Assert.StartsWith("error: The analytics files cannot be read: ", error);
         Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
+
+    [Theory]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("link to /dev/null", "is not a regular file")]
+    [InlineData("folder link", "is a folder, not a file.")]
+    [InlineData("table.csv", "exists and is not an .html page")]
+    [InlineData("link to table.csv", "exists and is not an .html page")]
+    public async Task ThePageIsNotWrittenOverWhatIsNotAnHtmlPage(string target, string message)
+    {
+        File.WriteAllText(temp["table.csv"], "key,sha");
+        var path = temp["page"];
+        switch (target)
+        {
+            case "fifo":
+                System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+                break;
+            case "link to /dev/null":
+                File.CreateSymbolicLink(path, "/dev/null");
+                break;
+            case "folder link":
+                File.CreateSymbolicLink(path, temp.Path);
+                break;
+            case "link to table.csv":
+                File.CreateSymbolicLink(path, temp["table.csv"]);
+                break;
+            default:
+                path = temp[target];
+                break;
+        }
+
+        var before = Directory.GetFileSystemEntries(temp.Path).Order().ToList();
+        var (exit, output, error) = await CdnCommand.RunAsync("report", "--html", path, Path.Combine(Fixtures, "*.jsonl"));
+
+        Assert.Equal((2, string.Empty), (exit, output));
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFileSystemEntries(temp.Path).Order());
+        Assert.Equal("key,sha", File.ReadAllText(temp["table.csv"]));
+        Assert.Equal(target.Contains("csv", StringComparison.Ordinal), Numbrook.Serving.InputFiles.IsRegularFile(path));
+    }
+
+    [Theory]
+    [InlineData("old.html", "old.html")]
+    [InlineData("link.htm", "old.htm")]
+    [InlineData("new-page", "new-page")]
+    public async Task ThePageReplacesAnHtmlPageOrMakesANewFileAndLeavesNoTemporaryFile(string name, string written)
+    {
+        if (name != written)
+        {
+            File.CreateSymbolicLink(temp[name], temp[written]);
+        }
+
+        if (name != "new-page")
+        {
+            File.WriteAllText(temp[written], "<p>old</p>");
+        }
+
+        var (exit, _, _) = await CdnCommand.RunAsync("report", "--html", temp[name], Path.Combine(Fixtures, "*.jsonl"));
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith("<!DOCTYPE html>", File.ReadAllText(temp[written]), StringComparison.Ordinal);
+        Assert.Equal(name != written, new FileInfo(temp[name]).LinkTarget is not null);
+        Assert.Equal(new[] { name, written }.Distinct().Order(), Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName).Order());
+    }
 }

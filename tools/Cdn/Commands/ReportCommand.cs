@@ -53,6 +53,12 @@ internal static class ReportCommand
                 throw new RefusedException("--root and --journal name what the page shows; they go with --html.");
             }
 
+            // Refused before the query runs, not after.
+            if (parse.GetValue(html) is { } target)
+            {
+                PageFile.Target(target);
+            }
+
             if (parse.GetValue(exportParquet) is { } folder)
             {
                 var exported = FunnelReport.ExportParquet(parse.GetRequiredValue(files), folder, window, parse.GetValue(countUnverified));
@@ -70,7 +76,7 @@ internal static class ReportCommand
 
             if (parse.GetValue(html) is { } page)
             {
-                var written = WritePage(page, ReleasePage.Render(ReleaseHealth.Read(parse.GetValue(root), parse.GetValue(journal), result, null, DateTimeOffset.UtcNow)));
+                var written = PageFile.Write(page, ReleasePage.Render(ReleaseHealth.Read(parse.GetValue(root), parse.GetValue(journal), result, null, DateTimeOffset.UtcNow)));
                 output.WriteLine("Wrote the release page to " + written);
                 return 0;
             }
@@ -145,27 +151,5 @@ internal static class ReportCommand
         }
 
         return Encoding.UTF8.GetString(buffer.ToArray());
-    }
-
-    /// <summary>Writes the page through a temporary file beside it, so a reader never sees half a page; returns its full path.</summary>
-    private static string WritePage(string path, string page)
-    {
-        var target = Path.GetFullPath(path);
-        var temporary = target + ".tmp";
-        try
-        {
-            File.WriteAllText(temporary, page, new UTF8Encoding(false));
-            File.Move(temporary, target, overwrite: true);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
-
-            throw new RefusedException($"The page cannot be written to {target}: {e.Message}");
-        }
     }
 }

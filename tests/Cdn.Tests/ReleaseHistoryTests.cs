@@ -46,6 +46,23 @@ public sealed class ReleaseHistoryTests : IDisposable
     }
 
     [Fact]
+    public void TheFileKeepsNoMoreThanItsBytesOfSnapshots()
+    {
+        // Records as large as a server without bounds could write them, past twice the bytes kept.
+        var large = Enumerable.Range(0, (int)(2 * ReleaseHistory.MaxBytes / (1 << 20)) + 2)
+            .Select(k => System.Text.Json.JsonSerializer.Serialize(Snapshot(k, devices: k, release: new string('a', 1 << 20)), Format));
+        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+        System.IO.File.WriteAllLines(File, large);
+
+        Assert.True(ReleaseHistory.Open(File).Record(Snapshot(100, devices: 100)));
+
+        var kept = ReleaseHistory.Read(File);
+        Assert.True(new FileInfo(File).Length <= ReleaseHistory.MaxBytes);
+        Assert.InRange(kept.Count, 2, ReleaseHistory.MaxBytes >> 20);
+        Assert.Equal(100.0, kept[^1].Releases[0].Figures["devices"]);
+    }
+
+    [Fact]
     public void TheServersRecordSaysOnceWhyItCannotRecordAndRecordsOnceEventsCome()
     {
         var printed = new List<string>();
@@ -73,6 +90,8 @@ public sealed class ReleaseHistoryTests : IDisposable
         Assert.Throws<RefusedException>(() => ReleaseHistory.Open(File));
     }
 
-    private static ReleaseSnapshot Snapshot(int minute, double devices) => new(Start.AddMinutes(minute),
-        [new ReleaseFigures("GameMain", new string('a', 128), ReleaseSnapshot.Columns.ToDictionary(c => c, c => c == "devices" ? devices : (double?)null))]);
+    private static readonly System.Text.Json.JsonSerializerOptions Format = new() { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase };
+
+    private static ReleaseSnapshot Snapshot(int minute, double devices, string? release = null) => new(Start.AddMinutes(minute),
+        [new ReleaseFigures("GameMain", release ?? new string('a', 128), ReleaseSnapshot.Columns.ToDictionary(c => c, c => c == "devices" ? devices : (double?)null))]);
 }

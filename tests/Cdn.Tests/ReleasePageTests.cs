@@ -102,6 +102,46 @@ public sealed class ReleasePageTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task ALyingDeviceCannotMakeThePageOrItsRecordLargeAndTheShownFiguresAreTheReportsOwn()
+    {
+        var real = new string('a', 128);
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 3; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", real).Session($"d{k}", real, "clean");
+        }
+
+        // One device: an error of huge texts, a huge fingerprint and thousands of made-up ones.
+        events.Launch("liar").Start("liar", real).CrashedWith("liar", real, 2, new string('T', 200_000), new string('m', 500_000), new string('F', 100_000) + "\nGame.Main()")
+            .Start("liar", new string('f', 300_000));
+        for (var k = 0; k < 3000; k++)
+        {
+            events.Start("liar", k.ToString("x128", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var files = events.WriteDeviceFiles(Directory.CreateDirectory(temp["events"]).FullName);
+        var report = FunnelReport.Run(files);
+        var page = ReleasePage.Render(ReleaseHealth.Read(null, null, report, null, Halted));
+
+        Assert.True(page.Length < 300_000, $"{page.Length} characters");
+        var section = ReleasePageDom.Sections(page)["GameMain"];
+        var shown = ReleasePageDom.Cells(section);
+        var releases = shown.Select(c => c.Release).ToHashSet();
+        Assert.Equal(ShownReleases.MaxPerAssembly, releases.Count);
+        Assert.Contains(real, releases);
+        Assert.Contains($"The {ShownReleases.MaxPerAssembly} releases with the most devices are shown; {3002 - ShownReleases.MaxPerAssembly} more", section);
+        Assert.Contains(new string('T', 299) + "…", section);
+        Assert.DoesNotContain(new string('m', 300), section);
+        var (_, json, _) = await CdnCommand.RunAsync(["report", "--releases", "--json", .. files]);
+        Assert.Equal(ReleasePageDom.Reported(json, "GameMain").Where(c => releases.Contains(c.Release)), shown);
+
+        // The record the server keeps holds the shown releases alone.
+        var record = ReleaseSnapshot.Of(report.Releases, Halted);
+        Assert.Equal(releases.Order(), record.Releases.Select(r => r.Release).Order());
+        Assert.True(System.Text.Json.JsonSerializer.Serialize(record).Length < 50_000);
+    }
+
     private Process? server;
 
     private async Task<string> ServeAsync(string files)

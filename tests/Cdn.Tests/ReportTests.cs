@@ -128,7 +128,7 @@ public sealed class ReportTests : IDisposable
         switch (target)
         {
             case "fifo":
-                System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+                TestSupport.Fifo.Make(path);
                 break;
             case "link to /dev/null":
                 File.CreateSymbolicLink(path, "/dev/null");

@@ -9,9 +9,6 @@ namespace Numbrook.Cdn.Commands;
 
 internal static class ReportCommand
 {
-    /// <summary>Digits of a fingerprint shown in the text table; --csv gives them all.</summary>
-    private const int ShortFingerprint = 16;
-
     /// <summary>Characters of an error's text shown in the text table; --csv gives them all.</summary>
     private const int ErrorText = 60;
 
@@ -103,7 +100,7 @@ internal static class ReportCommand
 
             if (!errorsOnly)
             {
-                result.Releases.WriteText(output, Shortened);
+                result.Releases.WriteText(output, PrintableText.Shortened);
             }
 
             if (!releasesOnly)
@@ -119,7 +116,7 @@ internal static class ReportCommand
                 }
                 else
                 {
-                    result.Errors.WriteRows(output, ErrorText, Shortened);
+                    result.Errors.WriteRows(output, ErrorText, PrintableText.Shortened);
                 }
             }
 
@@ -127,8 +124,6 @@ internal static class ReportCommand
         });
         return command;
     }
-
-    private static string Shortened(string value) => value.Length == 128 && value.All(char.IsAsciiHexDigitLower) ? value[..ShortFingerprint] : value;
 
     /// <summary>The report as one JSON object: its tables by name, the funnel left out with <paramref name="releasesOnly"/>.</summary>
     private static string Json(FunnelResult result, bool releasesOnly)

@@ -35,7 +35,7 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
     /// </summary>
     public void WriteRows(TextWriter output, int widest, Func<string, string>? shorten = null)
     {
-        var cells = Rows.Select(r => r.Select(v => v is { } value ? Printable(shorten?.Invoke(value) ?? value, widest) : "-").ToArray()).Prepend([.. Columns]).ToList();
+        var cells = Rows.Select(r => r.Select(v => v is { } value ? PrintableText.Line(shorten?.Invoke(value) ?? value, widest) : "-").ToArray()).Prepend([.. Columns]).ToList();
         var widths = Enumerable.Range(0, Columns.Count).Select(k => cells.Max(c => c[k].Length)).ToArray();
         var numeric = Enumerable.Range(0, Columns.Count).Select(k => Rows.Count > 0 && Rows.All(r => long.TryParse(r[k], out _))).ToArray();
         foreach (var line in cells)
@@ -99,19 +99,6 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
         }
 
         throw new KeyNotFoundException($"The report has no column {column}.");
-    }
-
-    /// <summary>One line of at most <paramref name="widest"/> characters, control characters as "?": a sender's text must not drive the terminal.</summary>
-    private static string Printable(string value, int widest)
-    {
-        var line = string.Create(value.Length, value, static (span, text) =>
-        {
-            for (var k = 0; k < text.Length; k++)
-            {
-                span[k] = char.IsControl(text[k]) ? (text[k] is '\n' or '\r' or '\t' ? ' ' : '?') : text[k];
-            }
-        });
-        return line.Length <= widest ? line : line[..(widest - 1)] + "…";
     }
 
     private static string Quote(string value) =>

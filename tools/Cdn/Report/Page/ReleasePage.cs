@@ -13,7 +13,13 @@ namespace Numbrook.Cdn.Report.Page;
 /// </summary>
 public static class ReleasePage
 {
-    private const int ShortFingerprint = 16;
+    /// <summary>Characters shown of a release's name where it is read; its cell's data and title hold <see cref="ShownReleases.MaxName"/>.</summary>
+    private const int ShortName = 40;
+
+    /// <summary>Characters shown of an error's type, top frame or message.</summary>
+    private const int ErrorText = 300;
+
+    private const string AllReleases = "report --releases --json gives them all.";
 
     private const string Style = """
         body { font: 14px/1.4 system-ui, sans-serif; margin: 24px; color: #222; background: #fafafa; }
@@ -44,12 +50,18 @@ public static class ReleasePage
             + (health.History.Count == 0 ? "none recorded yet" : $"{health.History.Count} recorded since {Time(health.History[0].Time)}")
             + "), then the figures of this page; the dashed lines are the guard's halts, recalls and steps from its journal."));
 
+        var reported = health.Report is { } report ? Enumerable.Range(0, report.Releases.Rows.Count).Select(k => report.Releases[k, "assembly"] ?? string.Empty).ToHashSet(StringComparer.Ordinal) : [];
         var assemblies = health.Rows.Select(r => RolloutTable.AssemblyOf(r.Key))
-            .Concat(health.Report is { } report ? Enumerable.Range(0, report.Releases.Rows.Count).Select(k => report.Releases[k, "assembly"] ?? string.Empty) : [])
+            .Concat(health.Report is { } shown ? ShownReleases.Assemblies(shown.Releases) : [])
             .Distinct(StringComparer.Ordinal).ToList();
         if (assemblies.Count == 0)
         {
             html.Append(Note("No row is published and no release was reported."));
+        }
+
+        if (reported.Count(a => !assemblies.Contains(a)) is > 0 and var hidden)
+        {
+            html.Append(Note($"{hidden} more assemblies, reported by fewer devices, are not shown; " + AllReleases));
         }
 
         foreach (var assembly in assemblies)
@@ -68,8 +80,9 @@ public static class ReleasePage
     private static void Assembly(StringBuilder html, ReleaseHealth health, string assembly)
     {
         var rows = health.Rows.Where(r => RolloutTable.AssemblyOf(r.Key) == assembly).ToList();
-        var releases = health.Report is { } report ? Enumerable.Range(0, report.Releases.Rows.Count).Where(k => report.Releases[k, "assembly"] == assembly).ToList() : [];
-        html.Append("<section class=\"assembly\" data-assembly=\"").Append(Encode(assembly)).Append("\">\n<h2>").Append(Encode(assembly)).Append("</h2>\n");
+        var releases = health.Report is { } report ? ShownReleases.Of(report.Releases, assembly) : [];
+        var name = Encode(ShownReleases.Name(assembly));
+        html.Append("<section class=\"assembly\" data-assembly=\"").Append(name).Append("\">\n<h2>").Append(name).Append("</h2>\n");
 
         html.Append("<h3>Roll-out table</h3>\n");
         if (rows.Count == 0)
@@ -103,32 +116,38 @@ public static class ReleasePage
             return;
         }
 
-        var charted = releases.Select(k => figures.Releases[k, "release"]).OfType<string>().ToList();
+        var charted = releases.Select(k => figures.Releases[k, "release"]).OfType<string>().Select(ShownReleases.Name).ToList();
         var changes = health.Changes.Where(c => RolloutTable.AssemblyOf(c.Row) == assembly).ToList();
         html.Append("<h3>Over time</h3>\n<div class=\"charts\">\n");
         foreach (var (title, column) in new[] { ("Adoption", "adoption"), ("Crash-free devices", "crash_free_device_rate"), ("Crash-free sessions", "crash_free_session_rate") })
         {
             html.Append("<figure class=\"chart\" data-column=\"").Append(column).Append("\" style=\"margin:0\">")
-                .Append(ReleaseCharts.Share(title, column, assembly, charted, health.Charted, changes)).Append("</figure>\n");
+                .Append(ReleaseCharts.Share(title, column, ShownReleases.Name(assembly), charted, health.Charted, changes)).Append("</figure>\n");
         }
 
         html.Append("</div>\n<p class=\"legend\">")
             .Append(string.Join(" ", charted.Select((sha, r) => $"<span class=\"swatch\" style=\"background:{ReleaseCharts.Colour(r)}\"></span><code>{Encode(Short(sha))}</code>")))
             .Append("</p>\n<h3>Figures per release</h3>\n");
-        Figures(html, health, figures.Releases, releases, assembly);
-        Errors(html, figures.Errors, assembly);
+        if (Enumerable.Range(0, figures.Releases.Rows.Count).Count(k => figures.Releases[k, "assembly"] == assembly) - releases.Count is > 0 and var more)
+        {
+            html.Append(Note($"The {releases.Count} releases with the most devices are shown; {more} more, reported by fewer devices, are not: " + AllReleases));
+        }
+
+        Figures(html, health, figures.Releases, releases, name);
+        Errors(html, figures.Errors, assembly, name, releases.Select(k => figures.Releases[k, "release"]).ToHashSet());
         html.Append("</section>\n");
     }
 
     /// <summary>The report's release columns downwards, a column per release; a share with its interval.</summary>
     private static void Figures(StringBuilder html, ReleaseHealth health, ReportTable table, List<int> releases, string assembly)
     {
-        html.Append("<table class=\"figures\" data-assembly=\"").Append(Encode(assembly)).Append("\"><tr><th>release</th>");
+        html.Append("<table class=\"figures\" data-assembly=\"").Append(assembly).Append("\"><tr><th>release</th>");
         foreach (var k in releases)
         {
             var sha = table[k, "release"];
-            var state = sha is null ? "none" : ReleaseState(health.Rows, assembly, sha);
-            html.Append("<th data-release=\"").Append(Encode(sha ?? string.Empty)).Append("\" data-state=\"").Append(state).Append("\"><code>")
+            var state = sha is null ? "none" : ReleaseState(health.Rows, table[k, "assembly"] ?? string.Empty, sha);
+            var release = Encode(ShownReleases.Name(sha));
+            html.Append("<th data-release=\"").Append(release).Append("\" data-state=\"").Append(state).Append("\"><code title=\"").Append(release).Append("\">")
                 .Append(sha is null ? "no release" : Encode(Short(sha))).Append("</code> ").Append(sha is null ? string.Empty : Badge(state)).Append("</th>");
         }
 
@@ -140,7 +159,7 @@ public static class ReleasePage
             html.Append("<tr><th>").Append(Encode(column.Replace('_', ' '))).Append("</th>");
             foreach (var k in releases)
             {
-                var release = Encode(table[k, "release"] ?? string.Empty);
+                var release = Encode(ShownReleases.Name(table[k, "release"]));
                 html.Append("<td class=\"number\">").Append(Cell(release, column, table[k, column]));
                 if (interval)
                 {
@@ -158,23 +177,23 @@ public static class ReleasePage
     }
 
     /// <summary>The report's top errors of the assembly's releases, as the report ranks them.</summary>
-    private static void Errors(StringBuilder html, ReportTable errors, string assembly)
+    private static void Errors(StringBuilder html, ReportTable errors, string assembly, string name, HashSet<string?> releases)
     {
-        var rows = Enumerable.Range(0, errors.Rows.Count).Where(k => errors[k, "assembly"] == assembly).ToList();
+        var rows = Enumerable.Range(0, errors.Rows.Count).Where(k => errors[k, "assembly"] == assembly && releases.Contains(errors[k, "release"])).ToList();
         html.Append("<h3>Top errors</h3>\n");
         if (rows.Count == 0)
         {
-            html.Append(Note("No release of this assembly reported an error."));
+            html.Append(Note("No release shown of this assembly reported an error."));
             return;
         }
 
         string[] columns = ["release", "error_type", "top_frame", "message", "devices", "sessions"];
-        html.Append("<table class=\"errors\" data-assembly=\"").Append(Encode(assembly)).Append("\"><tr>")
+        html.Append("<table class=\"errors\" data-assembly=\"").Append(name).Append("\"><tr>")
             .Append(string.Concat(columns.Select(c => "<th>" + Encode(c.Replace('_', ' ')) + "</th>"))).Append("</tr>\n");
         foreach (var k in rows)
         {
             html.Append("<tr>").Append(string.Concat(columns.Select(c => (errors.NumberColumns.Contains(c) ? "<td class=\"number\">" : "<td>")
-                + (c == "release" ? "<code>" + Encode(Short(errors[k, c] ?? "-")) + "</code>" : Encode(errors[k, c] ?? "-")) + "</td>"))).Append("</tr>\n");
+                + (c == "release" ? "<code>" + Encode(Short(errors[k, c] ?? "-")) + "</code>" : Encode(PrintableText.Line(errors[k, c] ?? "-", ErrorText))) + "</td>"))).Append("</tr>\n");
         }
 
         html.Append("</table>\n");
@@ -204,7 +223,7 @@ public static class ReleasePage
 
     private static string Note(string text) => "<p class=\"note\">" + Encode(text) + "</p>\n";
 
-    private static string Short(string sha) => sha[..Math.Min(ShortFingerprint, sha.Length)];
+    private static string Short(string sha) => PrintableText.Line(PrintableText.Shortened(sha), ShortName);
 
     private static string Time(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 

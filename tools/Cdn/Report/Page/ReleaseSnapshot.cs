@@ -13,10 +13,10 @@ public sealed record ReleaseSnapshot(DateTimeOffset Time, IReadOnlyList<ReleaseF
         "sessions", "crash_free_session_rate", "crash_free_session_low", "crash_free_session_high",
     ];
 
-    /// <summary>The snapshot of a report's release table at <paramref name="time"/>; rows without a fingerprint are left out.</summary>
-    public static ReleaseSnapshot Of(ReportTable releases, DateTimeOffset time) => new(time, [.. Enumerable.Range(0, releases.Rows.Count)
+    /// <summary>The snapshot of the releases a page shows of a report's release table at <paramref name="time"/>, their names bounded; rows without a fingerprint are left out.</summary>
+    public static ReleaseSnapshot Of(ReportTable releases, DateTimeOffset time) => new(time, [.. ShownReleases.All(releases)
         .Where(k => releases[k, "release"] is not null)
-        .Select(k => new ReleaseFigures(releases[k, "assembly"] ?? string.Empty, releases[k, "release"]!, Columns.ToDictionary(
+        .Select(k => new ReleaseFigures(ShownReleases.Name(releases[k, "assembly"]), ShownReleases.Name(releases[k, "release"]), Columns.ToDictionary(
             c => c, c => releases[k, c] is { } v ? double.Parse(v, CultureInfo.InvariantCulture) : (double?)null, StringComparer.Ordinal)))]);
 
     /// <summary>Whether both hold the same figures of the same releases, whenever they were taken.</summary>

@@ -116,6 +116,26 @@ public sealed class ReportTests : IDisposable
     }
 
     [Theory]
+    [InlineData]
+    [InlineData("--releases")]
+    [InlineData("--errors")]
+    public async Task EveryTextTableShowsADevicesControlCharactersAsQuestionMarksAndCutsItsLongTexts(params string[] selection)
+    {
+        var events = new ReleaseEvents().Launch("evil")
+            .Send("evil", "gga_release_start", ("file", "Game\u001b[2JMain"), ("SHA", "\u001b[31mred"), ("source", "stored"))
+            .Send("evil", "gga_release_start", ("file", new string('x', 1000)), ("SHA", new string('y', 1000)), ("source", "stored"))
+            .CrashedWith("evil", new string('a', 128), 2, "Bad\u001b]0;title\u0007Error", "m\u001b[1m", "Game.Main()");
+        var files = events.WriteDeviceFiles(temp.Path);
+
+        var (exit, output, _) = await CdnCommand.RunAsync(["report", .. selection, .. files]);
+
+        Assert.Equal(0, exit);
+        Assert.DoesNotContain(output, c => char.IsControl(c) && c is not '\n' and not '\r');
+        Assert.Contains(selection is ["--errors"] ? "Bad?]0;title?Error" : "Game?[2JMain", output, StringComparison.Ordinal);
+        Assert.DoesNotContain(new string('x', 60), output, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("fifo", "is not a regular file")]
     [InlineData("link to /dev/null", "is not a regular file")]
     [InlineData("folder link", "is a folder, not a file.")]

@@ -9,8 +9,8 @@ namespace Numbrook.Cdn.Commands;
 
 internal static class ReportCommand
 {
-    /// <summary>Characters of an error's text shown in the text table; --csv gives them all.</summary>
-    private const int ErrorText = 60;
+    /// <summary>Characters of a value shown in a text table; --csv and --json give them all.</summary>
+    private const int Widest = 60;
 
     public static Command Create()
     {
@@ -94,13 +94,13 @@ internal static class ReportCommand
 
             if (!errorsOnly && !releasesOnly)
             {
-                result.Funnel.WriteText(output);
+                result.Funnel.WriteText(output, Widest);
                 output.WriteLine();
             }
 
             if (!errorsOnly)
             {
-                result.Releases.WriteText(output, PrintableText.Shortened);
+                result.Releases.WriteText(output, Widest, PrintableText.Shortened);
             }
 
             if (!releasesOnly)
@@ -116,7 +116,7 @@ internal static class ReportCommand
                 }
                 else
                 {
-                    result.Errors.WriteRows(output, ErrorText, PrintableText.Shortened);
+                    result.Errors.WriteRows(output, Widest, PrintableText.Shortened);
                 }
             }
 

@@ -14,12 +14,12 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
 
     /// <summary>
     /// Turned on its side, so a table of many columns reads downwards: a line per column after the first, a
-    /// column per row, headed by the row's first value. Values are right-aligned, after <paramref name="shorten"/>
-    /// when one is given; an absent value shows as "-".
+    /// column per row, headed by the row's first value. Values are right-aligned, each made one printable line of
+    /// at most <paramref name="widest"/> characters after <paramref name="shorten"/> when one is given; an absent value shows as "-".
     /// </summary>
-    public void WriteText(TextWriter output, Func<string, string>? shorten = null)
+    public void WriteText(TextWriter output, int widest, Func<string, string>? shorten = null)
     {
-        var lines = Columns.Select((name, k) => Rows.Select(r => r[k] is { } v ? shorten?.Invoke(v) ?? v : "-").Prepend(name).ToArray()).ToList();
+        var lines = Columns.Select((name, k) => Rows.Select(r => Cell(r[k], widest, shorten)).Prepend(Cell(name, widest, null)).ToArray()).ToList();
         lines[0][0] = string.Empty;
         var widths = Enumerable.Range(0, Rows.Count + 1).Select(k => lines.Max(l => l[k].Length)).ToArray();
         foreach (var line in lines)
@@ -35,7 +35,7 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
     /// </summary>
     public void WriteRows(TextWriter output, int widest, Func<string, string>? shorten = null)
     {
-        var cells = Rows.Select(r => r.Select(v => v is { } value ? PrintableText.Line(shorten?.Invoke(value) ?? value, widest) : "-").ToArray()).Prepend([.. Columns]).ToList();
+        var cells = Rows.Select(r => r.Select(v => Cell(v, widest, shorten)).ToArray()).Prepend([.. Columns.Select(c => Cell(c, widest, null))]).ToList();
         var widths = Enumerable.Range(0, Columns.Count).Select(k => cells.Max(c => c[k].Length)).ToArray();
         var numeric = Enumerable.Range(0, Columns.Count).Select(k => Rows.Count > 0 && Rows.All(r => long.TryParse(r[k], out _))).ToArray();
         foreach (var line in cells)
@@ -100,6 +100,10 @@ public sealed record ReportTable(IReadOnlyList<string> Columns, IReadOnlyList<st
 
         throw new KeyNotFoundException($"The report has no column {column}.");
     }
+
+    /// <summary>A value as a text table shows it: a sender's text must not drive the terminal.</summary>
+    private static string Cell(string? value, int widest, Func<string, string>? shorten) =>
+        value is null ? "-" : PrintableText.Line(shorten?.Invoke(value) ?? value, widest);
 
     private static string Quote(string value) =>
         value.AsSpan().IndexOfAny(",\"\r\n") < 0 ? value : "\"" + value.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";

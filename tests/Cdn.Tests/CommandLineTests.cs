@@ -57,6 +57,8 @@ public sealed class CommandLineTests : IDisposable
         { ["report", "--export-parquet", "", "{file}"], "--export-parquet must be a path, not empty." },
         { ["report", "--until", "2027-13-01", "{file}"], "--until must be a day written YYYY-MM-DD, not \"2027-13-01\"." },
         { ["report", "--csv", "--json", "{file}"], "--csv and --json are two forms of the same output; give one." },
+        { ["report", "--html", "{missing}", "--json", "{file}"], "--json and --html are two forms of the same output; give one." },
+        { ["report", "--csv", "--html", "{missing}", "--json", "{file}"], "--csv, --json and --html are three forms of the same output; give one." },
         { ["report", "--root", "{folder}", "{file}"], "--root and --journal name what the page shows; they go with --html." },
         { ["report", "--html", "{folder}", "{file}"], "is a folder, not a file." },
         { ["publish", "--assembly", "", "--name", "GameMain", "--builtin-version", "2", "--out", "{folder}"], "--assembly must be a path, not empty." },

@@ -35,6 +35,9 @@ public sealed class ReleasesEndpointTests : IDisposable
         Assert.Equal("text/html; charset=utf-8", page.Content.Headers.ContentType!.ToString());
         Assert.StartsWith("default-src 'none'; ", page.Headers.GetValues("Content-Security-Policy").Single(), StringComparison.Ordinal);
         Assert.Equal("<!DOCTYPE html><p>page</p>", await page.Content.ReadAsStringAsync());
+        using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "releases"));
+        Assert.Equal((HttpStatusCode.OK, "text/html; charset=utf-8", 0), (head.StatusCode, head.Content.Headers.ContentType?.ToString(), (await head.Content.ReadAsByteArrayAsync()).Length));
+        Assert.Equal(page.Headers.GetValues("Content-Security-Policy"), head.Headers.GetValues("Content-Security-Policy"));
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(PublishedLayout.CdnTable)).StatusCode);
 
         fail = true;

@@ -57,7 +57,7 @@ public sealed class ReportTests : IDisposable
 
         Assert.Equal(0, json.Exit);
         var report = System.Text.Json.JsonDocument.Parse(json.Output).RootElement;
-        Assert.Equal(releasesOnly ? ["releases", "errors"] : ["funnel", "releases", "errors"], report.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(releasesOnly ? ["releases"] : ["funnel", "releases", "errors"], report.EnumerateObject().Select(p => p.Name));
         if (!releasesOnly)
         {
             Assert.Equal(ExpectedCsv.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()), Csv(report.GetProperty("funnel")));
@@ -65,6 +65,19 @@ public sealed class ReportTests : IDisposable
 
         Assert.Equal(csv.Output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), Csv(report.GetProperty("releases")));
         Assert.All(report.GetProperty("releases").EnumerateArray(), r => Assert.Equal(System.Text.Json.JsonValueKind.Number, r.GetProperty("devices").ValueKind));
+    }
+
+    [Theory]
+    [InlineData("--errors", "errors")]
+    [InlineData("--releases", "releases")]
+    public async Task TheJsonFormOfOneTableHoldsThatTableAlone(string selection, string table)
+    {
+        var json = await CdnCommand.RunAsync("report", "--json", selection, Path.Combine(Fixtures, "*.jsonl"));
+        var csv = await CdnCommand.RunAsync("report", "--csv", selection, Path.Combine(Fixtures, "*.jsonl"));
+
+        var report = System.Text.Json.JsonDocument.Parse(json.Output).RootElement;
+        Assert.Equal([table], report.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(csv.Output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Skip(1).Count(), report.GetProperty(table).GetArrayLength());
     }
 
     /// <summary>A JSON table as CSV lines: its members' names, then each row's values, none as empty.</summary>

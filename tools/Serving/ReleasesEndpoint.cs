@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Routing;
 namespace Numbrook.Serving;
 
 /// <summary>
-/// GET /releases: the release-health page, made afresh for a request. Requests that arrive while a page is
+/// GET /releases (and HEAD, its headers alone): the release-health page, made afresh for a request. Requests that arrive while a page is
 /// being made get that page, so a burst of them costs one making, not one each.
 /// </summary>
 internal sealed class ReleasesEndpoint(Func<CancellationToken, Task<string>> page)
@@ -19,7 +19,7 @@ internal sealed class ReleasesEndpoint(Func<CancellationToken, Task<string>> pag
     public static void Map(IEndpointRouteBuilder routes, Func<CancellationToken, Task<string>> page)
     {
         var endpoint = new ReleasesEndpoint(page);
-        routes.MapGet(CdnServer.ReleasesPath, (Func<HttpContext, Task<IResult>>)endpoint.AnswerAsync);
+        routes.MapMethods(CdnServer.ReleasesPath, [HttpMethods.Get, HttpMethods.Head], (Func<HttpContext, Task<IResult>>)endpoint.AnswerAsync);
     }
 
     private async Task<IResult> AnswerAsync(HttpContext context)

@@ -23,7 +23,7 @@ internal static class ReportCommand
         var exportParquet = CommandOptions.OptionalOutputFolder("--export-parquet", "Write the events of the files as Parquet into this new folder (a folder per source file) instead of reporting; 'report DIR/*/*.parquet' reads them back.");
         var engine = new Option<ReportEngine>("--engine") { Description = "The engine that runs the query: DuckDb (the default) or ClickHouse (ClickHouse's embedded engine, which scripts/setup.sh installs; over the devices' and the collector's files, not an export)." };
         var countUnverified = new Option<bool>("--count-unverified") { Description = "Also count the collector's lines that no device signature vouches for (\"verified\":false, or collected before signatures); by default only verified lines and devices' own files count. An export then holds them too." };
-        var json = new Option<bool>("--json") { Description = "Print JSON instead of a text table: {\"funnel\": [...], \"releases\": [...], \"errors\": [...]}, an object per row, counts and shares as numbers, an absent share as null (with --releases: without the funnel)." };
+        var json = new Option<bool>("--json") { Description = "Print JSON instead of a text table: {\"funnel\": [...], \"releases\": [...], \"errors\": [...]}, an object per row, counts and shares as numbers, an absent share as null (with --releases: the releases alone; with --errors: the errors alone)." };
         var html = CommandOptions.OptionalOutputFile("--html", "Write the release-health page (as serve gives it at /releases) to this file instead of printing: the rows of --root's table, the figures per release and charts of them over time.");
         var root = CommandOptions.OptionalExistingFolder("--root", "With --html: the published folder whose table rows, guard journal and recorded figures over time the page shows.");
         var journal = CommandOptions.OptionalInputFile("--journal", "With --html: the guard's journal; default: hotfix/" + ReleaseGuard.JournalFileName + " in --root.");
@@ -40,9 +40,11 @@ internal static class ReportCommand
             var output = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
             var window = ReportWindow.Between(parse.GetValue(since), parse.GetValue(until));
-            if (parse.GetValue(csv) && parse.GetValue(json))
+            var forms = new[] { (csv.Name, Given: parse.GetValue(csv)), (json.Name, Given: parse.GetValue(json)), (html.Name, Given: parse.GetValue(html) is not null) }
+                .Where(f => f.Given).Select(f => f.Name).ToArray();
+            if (forms.Length > 1)
             {
-                throw new RefusedException("--csv and --json are two forms of the same output; give one.");
+                throw new RefusedException($"{string.Join(", ", forms[..^1])} and {forms[^1]} are {(forms.Length == 2 ? "two" : "three")} forms of the same output; give one.");
             }
 
             if (parse.GetValue(html) is null && (parse.GetValue(root) ?? parse.GetValue(journal)) is not null)
@@ -78,14 +80,14 @@ internal static class ReportCommand
                 return 0;
             }
 
-            if (parse.GetValue(json))
-            {
-                output.WriteLine(Json(result, parse.GetValue(releases)));
-                return 0;
-            }
-
             var errorsOnly = parse.GetValue(errors);
             var releasesOnly = !errorsOnly && parse.GetValue(releases);
+            if (parse.GetValue(json))
+            {
+                output.WriteLine(Json(errorsOnly ? [("errors", result.Errors)] : releasesOnly ? [("releases", result.Releases)]
+                    : [("funnel", result.Funnel), ("releases", result.Releases), ("errors", result.Errors)]));
+                return 0;
+            }
             if (parse.GetValue(csv))
             {
                 (errorsOnly ? result.Errors : releasesOnly ? result.Releases : result.Funnel).WriteCsv(output);
@@ -125,23 +127,19 @@ internal static class ReportCommand
         return command;
     }
 
-    /// <summary>The report as one JSON object: its tables by name, the funnel left out with <paramref name="releasesOnly"/>.</summary>
-    private static string Json(FunnelResult result, bool releasesOnly)
+    /// <summary>The report's <paramref name="tables"/> as one JSON object, by name.</summary>
+    private static string Json(IEnumerable<(string Name, ReportTable Table)> tables)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
-            if (!releasesOnly)
+            foreach (var (name, table) in tables)
             {
-                json.WritePropertyName("funnel");
-                result.Funnel.WriteJson(json);
+                json.WritePropertyName(name);
+                table.WriteJson(json);
             }
 
-            json.WritePropertyName("releases");
-            result.Releases.WriteJson(json);
-            json.WritePropertyName("errors");
-            result.Errors.WriteJson(json);
             json.WriteEndObject();
         }
 

@@ -142,6 +142,23 @@ public sealed class ReleasePageTests : IDisposable
         Assert.True(System.Text.Json.JsonSerializer.Serialize(record).Length < 50_000);
     }
 
+    [Fact]
+    public void MadeUpReleasesNeverPushOutOneTheTableOffers()
+    {
+        var offered = Publish(TestAssemblies.GameMainPath, r => r);
+        var events = new ReleaseEvents().Launch("one").Start("one", offered).Launch("liar");
+        for (var k = 0; k < 100; k++)
+        {
+            // Each made-up release has as many devices as the offered one, and sorts before it.
+            events.Start("liar", k.ToString("x128", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var report = FunnelReport.Run(events.WriteDeviceFiles(Directory.CreateDirectory(temp["events"]).FullName));
+        var page = ReleasePage.Render(ReleaseHealth.Read(Out, null, report, null, Halted));
+
+        Assert.Contains(offered, ReleasePageDom.Cells(ReleasePageDom.Sections(page)["GameMain"]).Select(c => c.Release));
+    }
+
     private Process? server;
 
     private async Task<string> ServeAsync(string files)

@@ -80,7 +80,7 @@ public static class ReleasePage
     private static void Assembly(StringBuilder html, ReleaseHealth health, string assembly)
     {
         var rows = health.Rows.Where(r => RolloutTable.AssemblyOf(r.Key) == assembly).ToList();
-        var releases = health.Report is { } report ? ShownReleases.Of(report.Releases, assembly) : [];
+        var releases = health.Report is { } report ? ShownReleases.Of(report.Releases, assembly, rows.Select(r => r.Sha).ToHashSet(StringComparer.Ordinal)) : [];
         var name = Encode(ShownReleases.Name(assembly));
         html.Append("<section class=\"assembly\" data-assembly=\"").Append(name).Append("\">\n<h2>").Append(name).Append("</h2>\n");
 

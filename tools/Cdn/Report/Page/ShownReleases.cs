@@ -23,10 +23,14 @@ public static class ShownReleases
             .Select((g, order) => (g.Key, order, Devices: g.Max(k => Devices(releases, k))))
             .OrderByDescending(a => a.Devices).ThenBy(a => a.order).Take(MaxAssemblies).OrderBy(a => a.order).Select(a => a.Key)];
 
-    /// <summary>The rows of <paramref name="assembly"/>'s releases with the most devices, at most <see cref="MaxPerAssembly"/>, in the report's order.</summary>
-    public static List<int> Of(ReportTable releases, string assembly) =>
+    /// <summary>
+    /// The rows of <paramref name="assembly"/>'s releases, at most <see cref="MaxPerAssembly"/>, in the report's order:
+    /// those the table offers (<paramref name="offered"/>) first, so made-up ones can never push them out, then those with the most devices.
+    /// </summary>
+    public static List<int> Of(ReportTable releases, string assembly, IReadOnlySet<string>? offered = null) =>
         [.. Enumerable.Range(0, releases.Rows.Count).Where(k => (releases[k, "assembly"] ?? string.Empty) == assembly)
-            .OrderByDescending(k => Devices(releases, k)).ThenBy(k => k).Take(MaxPerAssembly).Order()];
+            .OrderByDescending(k => offered?.Contains(releases[k, "release"] ?? string.Empty) == true).ThenByDescending(k => Devices(releases, k)).ThenBy(k => k)
+            .Take(MaxPerAssembly).Order()];
 
     /// <summary>The rows of every shown assembly's shown releases.</summary>
     public static IEnumerable<int> All(ReportTable releases) => Assemblies(releases).SelectMany(a => Of(releases, a));

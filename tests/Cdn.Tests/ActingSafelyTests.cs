@@ -10,11 +10,14 @@ public sealed class ActingSafelyTests : IDisposable
 {
     private readonly TempFolder temp = new();
     private readonly string privateKey;
+    private readonly string secondKey;
 
     public ActingSafelyTests()
     {
         SigningKeys.Generate(temp["keys"]);
+        SigningKeys.Generate(temp["keys2"]);
         privateKey = temp["keys/" + SigningKeys.PrivateKeyFileName];
+        secondKey = temp["keys2/" + SigningKeys.PrivateKeyFileName];
     }
 
     private string Out => temp["cdn"];
@@ -24,7 +27,8 @@ public sealed class ActingSafelyTests : IDisposable
     /// <summary>
     /// The folder as each case finds it: release A offered to every device ("offered"), A at 10 % with 30 devices
     /// crashing it ("failing"), A paused ("paused"), A recalled with nothing before it ("recalled"), and A at 100 % in
-    /// an unsigned folder ("unsigned"). {A} and {B} are two releases' assemblies, {key} the signing key.
+    /// an unsigned folder ("unsigned"). {A} and {B} are two releases' assemblies, {key} the signing key, {second} a
+    /// key pair of its own that signs none of the folder's tables.
     /// </summary>
     public static TheoryData<string, string, int, string, bool> Cases => new()
     {
@@ -51,6 +55,13 @@ public sealed class ActingSafelyTests : IDisposable
         { "paused", "status --root {out} --sign-key {key} --check", 1, "is halted.", false },
         { "recalled", "status --root {out} --sign-key {key} --check", 1, "is recalled.", false },
         { "paused", "status --root {out} --sign-key {key}", 0, "state               halted", false },
+        { "offered", "publish --assembly {B} --out {out} --sign-key {second} --force", 2, "is not the folder's", false },
+        { "replaced", "rollback --root {out} --name GameMain --sign-key {second}", 2, "is not the folder's", false },
+        { "offered", "pause --root {out} --name GameMain --sign-key {second}", 2, "is not the folder's", false },
+        { "paused", "resume --root {out} --name GameMain --sign-key {second}", 2, "is not the folder's", false },
+        { "offered", "resign --root {out} --sign-key {second}", 2, "is not the folder's", false },
+        { "failing", "guard --root {out} --events {events} --min-devices 20 --recall-limit 0.99 --sign-key {second}", 2, "is not the folder's", false },
+        { "offered", "status --root {out} --check --sign-key {second}", 1, "is not the folder's", false },
     };
 
     [Theory]
@@ -60,7 +71,7 @@ public sealed class ActingSafelyTests : IDisposable
         var (a, b) = (TestAssemblies.EmitTo(temp.Path, "a"), TestAssemblies.EmitTo(temp.Path, "b"));
         var events = Prepare(folder, a, b);
         File.WriteAllText(temp["other.pem"], "not a key");
-        var places = new Dictionary<string, string> { ["{A}"] = a, ["{B}"] = b, ["{out}"] = Out, ["{key}"] = privateKey, ["{events}"] = events, ["{other}"] = temp["other.pem"] };
+        var places = new Dictionary<string, string> { ["{A}"] = a, ["{B}"] = b, ["{out}"] = Out, ["{key}"] = privateKey, ["{second}"] = secondKey, ["{events}"] = events, ["{other}"] = temp["other.pem"] };
         string[] args = [.. commandLine.Split(' ').Select(w => places.GetValueOrDefault(w, w))];
         if (args[0] == "publish")
         {

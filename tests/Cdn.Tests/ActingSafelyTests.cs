@@ -42,6 +42,9 @@ public sealed class ActingSafelyTests : IDisposable
         { "paused", "publish --assembly {A} --out {out} --sign-key {key} --ramp 1,100", 2, "is halted; resume offers it again", false },
         { "paused", "publish --assembly {A} --out {out} --sign-key {key} --ramp 1,100 --force", 0, "GameMain_2,ALL,1,", true },
         { "paused", "publish --assembly {A} --out {out} --sign-key {key} --percent 0", 0, "GameMain_2,ALL,0,", true },
+        { "paused", "publish --assembly {A} --out {out} --sign-key {key} --whitelist", 2, "of the row GameMain_2 is halted", false },
+        { "paused", "publish --assembly {A} --out {out} --sign-key {key} --builtin-version 3", 2, "of the row GameMain_2 is halted", false },
+        { "paused", "publish --assembly {A} --out {out} --sign-key {key} --builtin-version 3 --force", 0, "GameMain_3,ALL,100,", true },
         { "recalled", "publish --assembly {A} --out {out} --sign-key {key}", 2, "--allow-recalled", false },
         { "recalled", "publish --assembly {A} --out {out} --sign-key {key} --force", 2, "--allow-recalled", false },
         { "offered", "rollback --root {out} --name GameMain --sign-key {key} --dry-run", 2, "has no earlier release", false },
@@ -75,7 +78,7 @@ public sealed class ActingSafelyTests : IDisposable
         string[] args = [.. commandLine.Split(' ').Select(w => places.GetValueOrDefault(w, w))];
         if (args[0] == "publish")
         {
-            args = [.. args, "--name", "GameMain", "--builtin-version", "2"];
+            args = [.. args, "--name", "GameMain", .. args.Contains("--builtin-version") ? [] : new[] { "--builtin-version", "2" }];
         }
 
         var before = PublishedFiles();

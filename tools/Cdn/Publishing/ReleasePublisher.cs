@@ -271,11 +271,14 @@ public static class ReleasePublisher
             }
         }
 
-        return ReadSignKey(request.SignKeyPath, root);
+        return ReadSignKey(request.SignKeyPath, root, request.DryRun);
     }
 
-    /// <summary>The signing key's PEM text, none without a key path; refuses to leave a signed table unsigned.</summary>
-    internal static string? ReadSignKey(string? signKeyPath, string root)
+    /// <summary>
+    /// The signing key's PEM text, none without a key path; refuses to leave a signed table unsigned, except in a
+    /// <paramref name="dryRun"/>, which writes nothing and plans the signed files with a stand-in key.
+    /// </summary>
+    internal static string? ReadSignKey(string? signKeyPath, string root, bool dryRun = false)
     {
         if (signKeyPath is not { } keyPath)
         {
@@ -283,6 +286,11 @@ public static class ReleasePublisher
             {
                 if (File.Exists(Path.Combine(root, table + TableSignature.FileSuffix)))
                 {
+                    if (dryRun)
+                    {
+                        return TableSigner.StandInKey();
+                    }
+
                     throw new RefusedException($"{table} in {root} is signed; change it only with --sign-key, or its signature would no longer match.");
                 }
             }

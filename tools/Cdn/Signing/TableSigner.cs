@@ -120,6 +120,13 @@ public static class TableSigner
         return (retiredId, successorId);
     }
 
+    /// <summary>A key made for one dry run and never stored: it signs what is planned, so the files and versions are those a real run writes.</summary>
+    public static string StandInKey()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return key.ExportPkcs8PrivateKeyPem();
+    }
+
     /// <summary>
     /// The PEM text of the private key at <paramref name="keyPath"/>, checked to be a P-256 key and to lie
     /// outside the published folder <paramref name="root"/>, which is served to everyone.

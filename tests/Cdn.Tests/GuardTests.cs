@@ -387,6 +387,24 @@ public sealed class GuardTests : IDisposable
     }
 
     [Fact]
+    public async Task APromotedStepCountsOnlyTheHealthyDevicesProvenAfterItBeganWhateverTheJournalSays()
+    {
+        var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "r"), "GameMain", 2, Out) { Percent = 1, Ramp = [1, 10, 50, 100], SignKeyPath = privateKey }).Sha;
+        var events = new ReleaseEvents();
+        for (var k = 0; k < 60; k++)
+        {
+            events.Launch($"d{k}").Start($"d{k}", sha).Healthy($"d{k}", sha).Session($"d{k}", sha, PipelineEvents.Clean);
+        }
+
+        // No journal: the step's baseline comes from the events at the promote, not from the guard's last count.
+        var file = events.WriteCollectedFiles(Directory.CreateDirectory(temp["promoted"]).FullName, days: 1)[0];
+        Assert.Equal(0, (await CdnCommand.RunAsync("promote", "--root", Out, "--name", "GameMain", "--events", file, "--sign-key", privateKey)).Exit);
+
+        var held = Assert.Single(Guard(events));
+        Assert.Equal((GuardDecision.Hold, GuardRules.StepHealthy, 10, 0L), (held.Action, held.Rule, held.Percent, held.StepHealthyDevices));
+    }
+
+    [Fact]
     public async Task AGuardOnASignedFolderWithoutItsKeySaysWhatItWouldDoInADryRunAsJson()
     {
         var sha = ReleasePublisher.Publish(new PublishRequest(TestAssemblies.EmitTo(temp.Path, "bad"), "GameMain", 2, Out) { Percent = 10, Ramp = [10, 100], SignKeyPath = privateKey }).Sha;

@@ -34,7 +34,46 @@ public sealed class NotifyTests : IDisposable
         }
 
         Assert.Equal(7, hook.Requests);
-        Assert.Empty(printed);
+        var destination = new Uri(hook.Url).GetLeftPart(UriPartial.Authority);
+        string[] outage = [$"guard: notify: posts to {destination} fail (HTTP 503); they are retried with back-off, and it is said when they work again.", $"guard: notify: posts to {destination} work again."];
+        Assert.Equal([.. outage, .. outage], printed);
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(307)]
+    public async Task AHookThatFailsIsSaidOnceWhenItStartsFailingAndOnceWhenItWorksAgainNotAtEveryRetry(int status)
+    {
+        using var hook = new HookReceiver(answer: n => n < 2 ? status : 200);
+        await using (var notifier = new Notifier(new Uri(hook.Url + "?token=secret"), printed.Add, Quick))
+        {
+            notifier.Post(new NotifyMessage(NotifyMessage.Error, DateTimeOffset.UnixEpoch, "message"));
+            Assert.Equal("message", Text(hook.Next()));
+        }
+
+        Assert.Equal(2, printed.Count);
+        Assert.Contains($"fail (HTTP {status});", printed.First(), StringComparison.Ordinal);
+        Assert.EndsWith("work again.", printed.Last(), StringComparison.Ordinal);
+        Assert.DoesNotContain(printed, l => l.Contains("secret", StringComparison.Ordinal) || l.Contains("/hook", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1, "1 message for {0} was not sent before the end.")]
+    [InlineData(3, "3 messages for {0} were not sent before the end.")]
+    public async Task AtTheEndEveryUndeliveredMessageIsCountedTheOneInFlightToo(int messages, string said)
+    {
+        using var held = new HookReceiver(held: true);
+        var notifier = new Notifier(new Uri(held.Url), printed.Add, Quick with { Grace = TimeSpan.Zero });
+        for (var k = 0; k < messages; k++)
+        {
+            notifier.Post(new NotifyMessage(NotifyMessage.Error, DateTimeOffset.UnixEpoch, $"message {k}"));
+        }
+
+        held.NextArrived();
+        await notifier.DisposeAsync();
+
+        Assert.Equal("guard: notify: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, said, new Uri(held.Url).GetLeftPart(UriPartial.Authority)), Assert.Single(printed));
+        held.Gate.TrySetResult();
     }
 
     [Fact]
@@ -75,9 +114,12 @@ public sealed class NotifyTests : IDisposable
         await using (var notifier = new Notifier(new Uri(url + "secret-token"), printed.Add, Quick))
         {
             notifier.Post(new NotifyMessage(NotifyMessage.Error, DateTimeOffset.UnixEpoch, "guard: error: something"));
-            var line = printed.TryTake(out var said, TimeSpan.FromSeconds(30)) ? said : throw new TimeoutException("Nothing was said.");
+            string Said() => printed.TryTake(out var said, TimeSpan.FromSeconds(30)) ? said : throw new TimeoutException("Nothing was said.");
+            var failing = Said();
+            var line = Said();
+            Assert.StartsWith($"guard: notify: posts to {new Uri(url).Scheme}://{new Uri(url).Authority} fail (ConnectionRefused);", failing, StringComparison.Ordinal);
             Assert.StartsWith($"guard: notify: gave up on a message to {new Uri(url).Scheme}://{new Uri(url).Authority} after 3 attempts (", line, StringComparison.Ordinal);
-            Assert.DoesNotContain("secret-token", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("secret-token", failing + line, StringComparison.Ordinal);
         }
     }
 

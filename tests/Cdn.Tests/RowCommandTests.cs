@@ -26,14 +26,16 @@ public sealed class RowCommandTests : IDisposable
     public async Task ARampIsPromotedPausedResumedAndTakenToEveryDeviceEachInOneSignedStep()
     {
         Assert.Equal(0, (await CdnCommand.RunAsync("publish", "--assembly", TestAssemblies.EmitTo(temp.Path, "r"), "--name", "GameMain", "--builtin-version", "2", "--out", Out, "--ramp", "1,10,50", "--sign-key", privateKey)).Exit);
+        var events = new ReleaseEvents().Launch("d0").WriteCollectedFiles(Directory.CreateDirectory(temp["events"]).FullName, days: 1)[0];
 
         // Each step: the command, its exit code, the row's share after it, and its state as status shows it.
         (string[] Command, int Exit, int Percent, string State)[] steps =
         [
-            (["promote"], 0, 10, "offered"),
+            (["promote"], 2, 1, "offered"),
+            (["promote", "--events", events], 0, 10, "offered"),
             (["pause"], 0, 0, "halted"),
             (["pause"], 2, 0, "halted"),
-            (["promote"], 2, 0, "halted"),
+            (["promote", "--events", events], 2, 0, "halted"),
             (["resume"], 0, 10, "offered"),
             (["resume"], 2, 10, "offered"),
             (["promote", "--to", "full"], 0, 100, "offered"),

@@ -24,6 +24,7 @@ public sealed class StatusTests : IDisposable
         { "no table", "holds no published table" },
         { "a journal that is a pipe", "is not a regular file" },
         { "events without an event", "No analytics event was read" },
+        { "a journal that is not one", "it is not a guard journal" },
     };
 
     private string Out => temp["cdn"];
@@ -133,7 +134,7 @@ public sealed class StatusTests : IDisposable
             Directory.CreateDirectory(Out);
         }
 
-        if (kind is "a journal that is a pipe" or "events without an event")
+        if (kind is "a journal that is a pipe" or "events without an event" or "a journal that is not one")
         {
             Publish(Emit("r"));
         }
@@ -141,6 +142,12 @@ public sealed class StatusTests : IDisposable
         if (kind == "a journal that is a pipe")
         {
             Fifo.Make(Path.Combine(Out, PublishedLayout.HotfixFolder, ReleaseGuard.JournalFileName));
+        }
+
+        if (kind == "a journal that is not one")
+        {
+            File.WriteAllText(temp["passwd"], "root:x:0:0:root:/root:/bin/sh\n");
+            args = [.. args, "--journal", temp["passwd"]];
         }
 
         if (kind == "events without an event")
@@ -153,6 +160,23 @@ public sealed class StatusTests : IDisposable
 
         Assert.Equal((2, string.Empty), (exit, output));
         Assert.Contains(message, Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal)), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(29 * 60, "in 29 minutes:")]
+    [InlineData(59, "in less than a minute:")]
+    [InlineData(3600, "in 1 hour:")]
+    [InlineData(23 * 3600 + 59 * 60, "in 23 hours:")]
+    [InlineData(86400, "in 1 day:")]
+    [InlineData(6.99 * 86400, "in 6.9 days:")]
+    public void AnExpiryWarningSaysTheTimeLeftRoundedDown(double secondsLeft, string said)
+    {
+        Publish(Emit("r"), r => r with { Expires = TimeSpan.FromDays(3) });
+        var expires = TableSigner.ReadMetadata(Out, PublishedLayout.CdnTable)!.Metadata.ExpiresAt;
+
+        var table = TableStatus.Read(Out, expires - TimeSpan.FromSeconds(secondsLeft)).Single(t => t.Table == PublishedLayout.CdnTable);
+
+        Assert.Contains(said, table.Warning, StringComparison.Ordinal);
     }
 
     private static string Unheaded(GuardDecision decision, string sha) => decision.ToString()[$"{decision.Row} {sha[..16]}: ".Length..];

@@ -1,3 +1,5 @@
+using QUORVEX.HotUpdate;
+
 namespace Numbrook.Cdn.Commands;
 
 /// <summary>How a dry run says what it would change.</summary>
@@ -14,4 +16,8 @@ internal static class DryRun
             output.WriteLine("  " + file);
         }
     }
+
+    /// <summary>How the tables are (or would be) signed; a dry run without --sign-key names no key, as it signs with a stand-in.</summary>
+    public static string Signed(bool dry, bool keyGiven, TableMetadata metadata) =>
+        $"{(dry ? "Would be signed" : "Signed")} with {(keyGiven ? $"key {metadata.KeyId}" : "the folder's key (--sign-key, which a dry run does without)")}: table version {metadata.Version}, good until {metadata.ExpiresAt:u}.";
 }

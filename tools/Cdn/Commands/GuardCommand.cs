@@ -23,32 +23,20 @@ internal static class GuardCommand
             var output = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
             var settings = options.Settings(parse, parse.GetRequiredValue(root)) with { DryRun = parse.GetValue(dryRun) };
-            var started = false;
 
             // What was read of each file goes to the error output, as the report's does; the decisions are the result.
-            var decisions = ReleaseGuard.Run(settings, TimeProvider.System, (decision, _) =>
+            IReadOnlyList<GuardDecision> decisions;
+            try
             {
-                if (!started)
-                {
-                    // Once the files read: what the limits ask of each ramp, before the first decision.
-                    started = true;
-                    foreach (var (key, ramp) in RampPlan.Read(Path.GetFullPath(settings.Root)).Where(r => !r.Value.Halted))
-                    {
-                        error.WriteLine(RampNeeds.Describe(settings, key, ramp));
-                    }
+                decisions = Run(settings, output, error, parse.GetValue(json));
+            }
+            catch (Exception e) when (parse.GetValue(json))
+            {
+                // A pipeline that parses the output gets an object on an error too; the error line and exit code stay.
+                output.WriteLine(JsonSerializer.Serialize(new { dryRun = settings.DryRun, error = e.Message.ReplaceLineEndings(" ").Trim() }, CommandOptions.Json));
+                throw;
+            }
 
-                    if (settings.DryRun && !parse.GetValue(json))
-                    {
-                        output.WriteLine("Dry run: no table is changed and nothing is journaled.");
-                    }
-                }
-
-                if (!parse.GetValue(json))
-                {
-                    output.WriteLine(decision);
-                    output.Flush();
-                }
-            }, error.WriteLine);
             if (parse.GetValue(json))
             {
                 output.WriteLine(JsonSerializer.Serialize(new { dryRun = settings.DryRun, decisions }, CommandOptions.Json));
@@ -59,5 +47,33 @@ internal static class GuardCommand
         return command.WithExamples(
             "cdn guard --root cdn --events 'collected/*.jsonl' --sign-key keys/table-signing.key",
             "cdn guard --root cdn --events 'collected/*.jsonl' --dry-run --json");
+    }
+
+    private static IReadOnlyList<GuardDecision> Run(GuardSettings settings, TextWriter output, TextWriter error, bool json)
+    {
+        var started = false;
+        return ReleaseGuard.Run(settings, TimeProvider.System, (decision, _) =>
+        {
+            if (!started)
+            {
+                // Once the files read: what the limits ask of each ramp, before the first decision.
+                started = true;
+                foreach (var (key, ramp) in RampPlan.Read(Path.GetFullPath(settings.Root)).Where(r => !r.Value.Halted))
+                {
+                    error.WriteLine(RampNeeds.Describe(settings, key, ramp));
+                }
+
+                if (settings.DryRun && !json)
+                {
+                    output.WriteLine("Dry run: no table is changed and nothing is journaled.");
+                }
+            }
+
+            if (!json)
+            {
+                output.WriteLine(decision);
+                output.Flush();
+            }
+        }, error.WriteLine);
     }
 }

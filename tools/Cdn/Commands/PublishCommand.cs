@@ -74,7 +74,7 @@ internal static class PublishCommand
 
             if (result.Metadata is { } metadata)
             {
-                printed.WriteLine($"{(parse.GetValue(dryRun) ? "Would be signed" : "Signed")} with key {metadata.KeyId}: table version {metadata.Version}, good until {metadata.ExpiresAt:u}.");
+                printed.WriteLine(DryRun.Signed(parse.GetValue(dryRun), parse.GetValue(signKey) is not null, metadata));
             }
 
             return 0;

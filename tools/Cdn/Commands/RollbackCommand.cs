@@ -36,7 +36,7 @@ internal static class RollbackCommand
             output.WriteLine($"{recall} {result.Key} {result.Recalled[..16]}, offered to {result.RecalledPercent} %: devices that run it give it up at their next launch.");
             output.WriteLine($"{offer} {result.Key} {restored.Sha[..16]} to {cells["Percent"]} %{Ramp(restored.Ramp)}, as the row last offered it on {restored.Time:u}.");
             output.WriteLine(result.Row);
-            output.WriteLine($"{(dry ? "Would be signed" : "Signed")} with key {result.Metadata.KeyId}: table version {result.Metadata.Version}, good until {result.Metadata.ExpiresAt:u}.");
+            output.WriteLine(DryRun.Signed(dry, parse.GetValue(row.SignKey) is not null, result.Metadata));
             if (dry)
             {
                 output.WriteLine("Would write:");

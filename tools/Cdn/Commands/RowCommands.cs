@@ -1,5 +1,7 @@
 using System.CommandLine;
+using Numbrook.Cdn.Guard;
 using Numbrook.Cdn.Publishing;
+using Numbrook.Cdn.Report;
 
 namespace Numbrook.Cdn.Commands;
 
@@ -24,19 +26,27 @@ internal static class RowCommands
     {
         var to = CommandOptions.OptionalText("--to", "100 (or full): offer the release to every device at once, ending its ramp; without it, the ramp's next step.", text =>
             text is "100" or "full" ? null : "must be 100 or full.");
+        var events = new Option<string[]>("--events") { Description = "The analytics files the guard reads (paths or globs); needed for a ramped row, whose new step counts only the devices proven healthy after it began.", AllowMultipleArgumentsPerToken = true };
         return Create(
             "promote",
-            "Takes the row's release to its ramp's next step, or with --to 100 to every device, without waiting for the guard; the new step counts its healthy devices from the guard's last count. Prints the row's change.",
-            [to],
+            "Takes the row's release to its ramp's next step, or with --to 100 to every device, without waiting for the guard; the new step counts only the healthy devices proven after it began (from --events). Prints the row's change.",
+            [to, events],
             (parse, row, now) =>
             {
-                var root = parse.GetRequiredValue(row.Root);
                 var key = row.Key(parse);
-                var healthy = RowStatus.Read(root, null).FirstOrDefault(r => r.Key == key) is { LastDecision: { } decision } status && decision.Sha == status.Sha ? decision.HealthyDevices : (long?)null;
-                return RowActions.Promote(root, key, parse.GetValue(row.SignKey), now, parse.GetValue(to) is not null, healthy);
+                Func<string, long>? healthyOf = parse.GetValue(events) is { Length: > 0 } files ? sha => HealthyDevices(files, key, sha) : null;
+                return RowActions.Promote(parse.GetRequiredValue(row.Root), key, parse.GetValue(row.SignKey), now, parse.GetValue(to) is not null, healthyOf);
             },
-            "cdn promote --root cdn --name GameMain --sign-key keys/table-signing.key",
-            "cdn promote --root cdn --name GameMain --to 100 --sign-key keys/table-signing.key");
+            "cdn promote --root cdn --name GameMain --events 'collected/*.jsonl' --sign-key keys/table-signing.key",
+            "cdn promote --root cdn --name GameMain --to 100 --events 'collected/*.jsonl' --sign-key keys/table-signing.key");
+    }
+
+    /// <summary>The release's healthy devices as the guard counts them, from the events as they are now.</summary>
+    private static long HealthyDevices(string[] files, string key, string sha)
+    {
+        var report = FunnelReport.Run(files);
+        report.ThrowIfNoEvents();
+        return ReleaseNumbers.Of(ReleaseNumbers.Read(report.Releases), key, sha).HealthyDevices;
     }
 
     private static Command Create(string name, string description, Option[] options, Func<ParseResult, RowOptions, DateTimeOffset, RowChanged> act, params string[] examples)

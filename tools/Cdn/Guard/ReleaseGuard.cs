@@ -59,7 +59,7 @@ public static class ReleaseGuard
         {
             var sha = row.GetValue("SHA");
             var percent = HotExtension.IntParse(row.GetValue("Percent"));
-            var numbers = releases.GetValueOrDefault((RolloutTable.AssemblyOf(key), sha), ReleaseNumbers.None);
+            var numbers = ReleaseNumbers.Of(releases, key, sha);
             var ramp = plan.GetValueOrDefault(key) is { } step && step.Sha == sha ? step : null;
             var halted = ramp?.Halted == true || PublishHistory.Latest(history, key, sha)?.HaltedFrom is not null;
             var decision = Decide(settings, time.GetUtcNow(), key, sha, percent, numbers, ramp, halted, recalled.Contains(sha));

@@ -1,3 +1,4 @@
+using Numbrook.Cdn.Publishing;
 using System.Globalization;
 using Numbrook.Cdn.Report;
 
@@ -46,6 +47,10 @@ internal sealed record ReleaseNumbers(long Devices, long HealthyDevices, long Fa
 
         return numbers;
     }
+
+    /// <summary>The numbers of the release <paramref name="sha"/> of the row <paramref name="key"/>; none when the report has no such release.</summary>
+    public static ReleaseNumbers Of(Dictionary<(string Assembly, string Sha), ReleaseNumbers> numbers, string key, string sha) =>
+        numbers.GetValueOrDefault((RolloutTable.AssemblyOf(key), sha), None);
 
     /// <summary>The failed share of the known devices (side 0), or a bound of its Wilson interval (side -1 or 1), as the report rounds it.</summary>
     private double? Share(int side)

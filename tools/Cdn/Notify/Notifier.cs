@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Threading.Channels;
 
 namespace Numbrook.Cdn.Notify;
@@ -18,6 +19,7 @@ public sealed class Notifier : IAsyncDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly Task sending;
     private long sequence;
+    private bool failing;
 
     public Notifier(Uri url, Action<string> print, NotifySettings? settings = null)
     {
@@ -61,18 +63,27 @@ public sealed class Notifier : IAsyncDisposable
 
     private async Task SendAllAsync()
     {
+        var left = 0;
         try
         {
             await foreach (var message in queue.Reader.ReadAllAsync(stopping.Token).ConfigureAwait(false))
             {
-                await SendAsync(message).ConfigureAwait(false);
+                try
+                {
+                    await SendAsync(message).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    // The message being tried when the end came is as unsent as those still queued.
+                    left++;
+                    throw;
+                }
             }
         }
         catch (OperationCanceledException)
         {
         }
 
-        var left = 0;
         while (queue.Reader.TryRead(out _))
         {
             left++;
@@ -80,7 +91,7 @@ public sealed class Notifier : IAsyncDisposable
 
         if (left > 0)
         {
-            print($"guard: notify: {left} messages for {Destination} were not sent before the end.");
+            print($"guard: notify: {(left == 1 ? "1 message" : $"{left} messages")} for {Destination} {(left == 1 ? "was" : "were")} not sent before the end.");
         }
     }
 
@@ -99,6 +110,7 @@ public sealed class Notifier : IAsyncDisposable
                 using var response = await http.PostAsync(url, content, timeout.Token).ConfigureAwait(false);
                 if (response.IsSuccessStatusCode)
                 {
+                    Recovered();
                     return;
                 }
 
@@ -111,9 +123,10 @@ public sealed class Notifier : IAsyncDisposable
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 // Whatever one post fails with, the sender goes on, or every later message would wait for good.
-                failure = e.Message.ReplaceLineEndings(" ");
+                failure = FailureKind(e);
             }
 
+            Failed(failure);
             if (attempt < settings.Attempts)
             {
                 await Task.Delay(delay, stopping.Token).ConfigureAwait(false);
@@ -123,4 +136,31 @@ public sealed class Notifier : IAsyncDisposable
 
         print($"guard: notify: gave up on a message to {Destination} after {settings.Attempts} attempts ({failure}): {message.Text}");
     }
+
+    /// <summary>Says once that posts fail, not at every retry; only the sender calls it.</summary>
+    private void Failed(string failure)
+    {
+        if (!failing)
+        {
+            failing = true;
+            print($"guard: notify: posts to {Destination} fail ({failure}); they are retried with back-off, and it is said when they work again.");
+        }
+    }
+
+    private void Recovered()
+    {
+        if (failing)
+        {
+            failing = false;
+            print($"guard: notify: posts to {Destination} work again.");
+        }
+    }
+
+    /// <summary>What went wrong, by kind: an exception's message may carry the hook's address, token and all.</summary>
+    private static string FailureKind(Exception e) => e switch
+    {
+        HttpRequestException { InnerException: SocketException socket } => socket.SocketErrorCode.ToString(),
+        HttpRequestException http => http.HttpRequestError.ToString(),
+        _ => e.GetType().Name,
+    };
 }

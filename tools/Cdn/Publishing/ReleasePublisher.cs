@@ -214,12 +214,16 @@ public static class ReleasePublisher
             throw new RefusedException($"The row {key} offers {held[..Math.Min(16, held.Length)]} to every device (100 %); replacing it leaves devices that do not take the new release on whatever they hold, and new devices on the packaged game. Publish with --force to replace it; nothing was written.");
         }
 
-        var plan = RampPlan.Read(root).GetValueOrDefault(key);
-        var haltedFrom = PublishHistory.Latest(PublishHistory.Read(root), key, sha)?.HaltedFrom
-            ?? (plan is { Halted: true } && plan.Sha == sha ? plan.Steps[plan.Step] : null);
+        // A release halted on any row, its own first: another row must not offer it to more devices unnoticed.
+        var history = PublishHistory.Read(root);
+        var plans = RampPlan.Read(root);
+        int? HaltedFrom(string row) => PublishHistory.Latest(history, row, sha)?.HaltedFrom
+            ?? (plans.GetValueOrDefault(row) is { Halted: true } plan && plan.Sha == sha ? plan.Steps[plan.Step] : null);
+        var haltedOn = new[] { key }.Concat(history.Keys).Concat(plans.Keys).FirstOrDefault(row => HaltedFrom(row) is not null);
+        var haltedFrom = haltedOn is null ? null : HaltedFrom(haltedOn);
         if (!request.Force && haltedFrom is not null && request.Percent > 0)
         {
-            throw new RefusedException($"The release {sha[..16]} of the row {key} is halted; resume offers it again (cdn resume), or publish with --force, which offers it and keeps it halted. Nothing was written.");
+            throw new RefusedException($"The release {sha[..16]} of the row {haltedOn} is halted; resume offers it again (cdn resume), or publish with --force, which offers it and keeps it halted. Nothing was written.");
         }
 
         return haltedFrom;
@@ -267,11 +271,14 @@ public static class ReleasePublisher
             }
         }
 
-        return ReadSignKey(request.SignKeyPath, root);
+        return ReadSignKey(request.SignKeyPath, root, request.DryRun);
     }
 
-    /// <summary>The signing key's PEM text, none without a key path; refuses to leave a signed table unsigned.</summary>
-    internal static string? ReadSignKey(string? signKeyPath, string root)
+    /// <summary>
+    /// The signing key's PEM text, none without a key path; refuses to leave a signed table unsigned, except in a
+    /// <paramref name="dryRun"/>, which writes nothing and plans the signed files with a stand-in key.
+    /// </summary>
+    internal static string? ReadSignKey(string? signKeyPath, string root, bool dryRun = false)
     {
         if (signKeyPath is not { } keyPath)
         {
@@ -279,6 +286,11 @@ public static class ReleasePublisher
             {
                 if (File.Exists(Path.Combine(root, table + TableSignature.FileSuffix)))
                 {
+                    if (dryRun)
+                    {
+                        return TableSigner.StandInKey();
+                    }
+
                     throw new RefusedException($"{table} in {root} is signed; change it only with --sign-key, or its signature would no longer match.");
                 }
             }

@@ -19,7 +19,7 @@ public static class ReleaseRollback
             throw new RefusedException($"{root} holds no published table ({PublishedLayout.CdnTable}).");
         }
 
-        var signKey = ReleasePublisher.ReadSignKey(request.SignKeyPath, root)
+        var signKey = ReleasePublisher.ReadSignKey(request.SignKeyPath, root, request.DryRun)
             ?? throw new RefusedException($"The tables in {root} are not signed, and only signed metadata carries a recall to devices; roll back with --sign-key.");
         try
         {

@@ -33,9 +33,10 @@ internal static class RowActions
 
     /// <summary>
     /// Takes the row's release to its ramp's next step, or with <paramref name="full"/> to every device;
-    /// <paramref name="healthy"/> is its healthy devices as the guard last counted them, from which the new step counts its own.
+    /// <paramref name="healthyOf"/> counts a release's healthy devices now, from the events, so the new step counts
+    /// only those proven after it began. A step of a ramp is refused without it: an old count would let the step skip its wait.
     /// </summary>
-    public static RowChanged Promote(string root, string key, string? signKeyPath, DateTimeOffset now, bool full, long? healthy) => Change(root, key, signKeyPath, now, row =>
+    public static RowChanged Promote(string root, string key, string? signKeyPath, DateTimeOffset now, bool full, Func<string, long>? healthyOf) => Change(root, key, signKeyPath, now, row =>
     {
         if (row.Recalled || row.Halted)
         {
@@ -47,10 +48,13 @@ internal static class RowActions
             throw new RefusedException($"The row {key} offers {Short(row.Sha)} to every device already; nothing was written.");
         }
 
+        long Healthy() => healthyOf?.Invoke(row.Sha)
+            ?? throw new RefusedException($"The row {key} is ramped; promote it with --events (the guard's analytics files), so its new step counts only the devices proven healthy after it began. Nothing was written.");
+
         if (full)
         {
             // At 100 % the ramp is over: its last step when it ends there, else no ramp.
-            var ramp = row.Ramp is { } steps && steps.Steps[^1] == 100 ? steps with { Step = steps.Steps.Length - 1, HealthyAtStep = healthy ?? steps.HealthyAtStep } : null;
+            var ramp = row.Ramp is { } steps && steps.Steps[^1] == 100 ? steps with { Step = steps.Steps.Length - 1, HealthyAtStep = Healthy() } : null;
             return new RowUpdate(100, ramp);
         }
 
@@ -61,7 +65,7 @@ internal static class RowActions
 
         var next = current.Steps.Where(s => s > row.Percent).Cast<int?>().FirstOrDefault()
             ?? throw new RefusedException($"The row {key} is at its ramp's last step, {current.Steps[^1]} %; promote it with --to 100. Nothing was written.");
-        return new RowUpdate(next, current with { Step = Array.IndexOf(current.Steps, next), HealthyAtStep = healthy ?? current.HealthyAtStep });
+        return new RowUpdate(next, current with { Step = Array.IndexOf(current.Steps, next), HealthyAtStep = Healthy() });
     });
 
     private static RowChanged Change(string root, string key, string? signKeyPath, DateTimeOffset now, Func<RowNow, RowUpdate> change) =>

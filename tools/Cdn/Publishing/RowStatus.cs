@@ -66,10 +66,12 @@ public sealed record RowStatus(string Key, string Sha, int Percent, RampStep? Ra
         }
 
         RefusedException.ThrowIfNotInputFile(path);
+        var lines = 0;
         try
         {
-            foreach (var line in File.ReadLines(path))
+            foreach (var line in File.ReadLines(path).Where(l => !string.IsNullOrWhiteSpace(l)))
             {
+                lines++;
                 if (GuardJournal.Parse(line) is { } decision)
                 {
                     decisions[(decision.Row, decision.Sha)] = decision;
@@ -79,6 +81,12 @@ public sealed record RowStatus(string Key, string Sha, int Percent, RampStep? Ra
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RefusedException($"The guard journal {path} cannot be read: {e.Message}");
+        }
+
+        // Lines of which not one is a decision: another file, whose "no decision" would mislead.
+        if (lines > 0 && decisions.Count == 0)
+        {
+            throw new RefusedException($"{path} holds no guard journal line (one JSON decision per line); it is not a guard journal.");
         }
 
         return decisions;

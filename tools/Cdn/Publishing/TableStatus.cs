@@ -23,8 +23,18 @@ public sealed record TableStatus(string Table, bool Signed, long? Version, strin
 
             var left = metadata.ExpiresAt - now;
             var warning = left <= TimeSpan.Zero ? $"{table} expired at {metadata.ExpiresAt:u}: devices refuse it until it is signed again (cdn resign)."
-                : left < WarnBefore ? $"{table} expires at {metadata.ExpiresAt:u}, in {left.TotalDays:0.#} days: devices refuse it after that; renew it with cdn resign."
+                : left < WarnBefore ? $"{table} expires at {metadata.ExpiresAt:u}, in {Left(left)}: devices refuse it after that; renew it with cdn resign."
                 : null;
             return new TableStatus(table, true, metadata.Version, metadata.KeyId, metadata.ExpiresAt, warning) { Expired = left <= TimeSpan.Zero };
         })];
+
+    /// <summary>The time left, rounded down, never up, as a deadline must be: days under a week, then hours, then minutes.</summary>
+    private static string Left(TimeSpan left) =>
+        left >= TimeSpan.FromDays(1) ? Count(Math.Floor(left.TotalDays * 10) / 10, "day")
+        : left >= TimeSpan.FromHours(1) ? Count(Math.Floor(left.TotalHours), "hour")
+        : left >= TimeSpan.FromMinutes(1) ? Count(Math.Floor(left.TotalMinutes), "minute")
+        : "less than a minute";
+
+    private static string Count(double value, string unit) =>
+        value.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " " + unit + (value == 1 ? string.Empty : "s");
 }

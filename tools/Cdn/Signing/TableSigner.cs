@@ -120,6 +120,13 @@ public static class TableSigner
         return (retiredId, successorId);
     }
 
+    /// <summary>A key made for one dry run and never stored: it signs what is planned, so the files and versions are those a real run writes.</summary>
+    public static string StandInKey()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return key.ExportPkcs8PrivateKeyPem();
+    }
+
     /// <summary>
     /// The PEM text of the private key at <paramref name="keyPath"/>, checked to be a P-256 key and to lie
     /// outside the published folder <paramref name="root"/>, which is served to everyone.
@@ -153,7 +160,38 @@ public static class TableSigner
             throw new RefusedException($"The signing key {keyPath} ({id}) is retired; devices that took the rotation refuse what it signs. Sign with its successor.");
         }
 
+        var accepted = AcceptedKeyIds(root);
+        if (accepted.Count > 0 && !accepted.Contains(id))
+        {
+            throw new RefusedException($"The signing key {keyPath} ({id}) is not the folder's: its tables are signed with {string.Join(" or ", accepted.Order(StringComparer.Ordinal))}, and devices refuse a table another key signs; nothing was written.");
+        }
+
         return pem;
+    }
+
+    /// <summary>
+    /// The keys devices take the folder's tables from: the one its metadata in place names and the successors
+    /// its rotations announce for it; none for a folder signed for the first time, which any key may sign.
+    /// </summary>
+    private static HashSet<string> AcceptedKeyIds(string root)
+    {
+        var accepted = new[] { PublishedLayout.CdnTable, PublishedLayout.LocalDebugTable }
+            .Select(t => ReadMetadata(root, t)?.Metadata.KeyId)
+            .OfType<string>()
+            .ToHashSet(StringComparer.Ordinal);
+        var rotations = ReadRotations(root);
+        for (var added = true; added;)
+        {
+            added = false;
+            foreach (var rotation in rotations.Where(r => accepted.Contains(r.Retires)))
+            {
+                using var successor = rotation.SuccessorKey();
+                added |= accepted.Add(TableSignature.KeyId(successor));
+            }
+        }
+
+        accepted.ExceptWith(rotations.Select(r => r.Retires));
+        return accepted;
     }
 
     private static IReadOnlyList<KeyRotation> ReadRotations(string root)

@@ -123,6 +123,18 @@ public sealed class StatusTests : IDisposable
         Assert.EndsWith($"  guard               {Now:u} {Unheaded(decisions["GameMain_3"], bad)}", withoutEvents.TrimEnd());
     }
 
+    [Fact]
+    public async Task AJournalOfOneTornLineIsAJournalWithNoDecisionYet()
+    {
+        Publish(Emit("good"));
+        File.WriteAllText(temp["journal"], "{\"time\":\"2027-01-0");
+
+        var (exit, output, error) = await CdnCommand.RunAsync("status", "--root", Out, "--journal", temp["journal"]);
+
+        Assert.True(exit == 0, error);
+        Assert.Contains("GameMain_2", output);
+    }
+
     [Theory]
     [MemberData(nameof(Refusals))]
     public async Task AFolderWithoutATableOrFilesThatCannotBeReadAreRefusedOnOneLine(string kind, string message)

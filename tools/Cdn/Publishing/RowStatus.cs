@@ -67,6 +67,7 @@ public sealed record RowStatus(string Key, string Sha, int Percent, RampStep? Ra
 
         RefusedException.ThrowIfNotInputFile(path);
         var lines = 0;
+        var torn = false;
         try
         {
             foreach (var line in File.ReadLines(path).Where(l => !string.IsNullOrWhiteSpace(l)))
@@ -77,18 +78,33 @@ public sealed record RowStatus(string Key, string Sha, int Percent, RampStep? Ra
                     decisions[(decision.Row, decision.Sha)] = decision;
                 }
             }
+
+            torn = EndsTorn(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RefusedException($"The guard journal {path} cannot be read: {e.Message}");
         }
 
-        // Lines of which not one is a decision: another file, whose "no decision" would mislead.
-        if (lines > 0 && decisions.Count == 0)
+        // Lines of which not one is a decision: another file, whose "no decision" would mislead. A last line
+        // without its line break is what a guard killed in its first write leaves: no line yet.
+        if (lines - (torn ? 1 : 0) > 0 && decisions.Count == 0)
         {
             throw new RefusedException($"{path} holds no guard journal line (one JSON decision per line); it is not a guard journal.");
         }
 
         return decisions;
+    }
+
+    private static bool EndsTorn(string path)
+    {
+        using var file = File.OpenRead(path);
+        if (file.Length == 0)
+        {
+            return false;
+        }
+
+        file.Position = file.Length - 1;
+        return file.ReadByte() != '\n';
     }
 }

@@ -35,19 +35,21 @@
 CREATE OR REPLACE VIEW funnel AS
 WITH events AS MATERIALIZED (
     -- The pipeline's TGE events with the launch each belongs to.
-    SELECT device, seq, event,
-           CASE WHEN event IN ('gga_dll', 'gga_dll_success', 'gga_dll_fail', 'gga_dll_time_out',
-                               'gga_dll_back_up', 'gga_dll_back_up_success', 'gga_dll_back_up_fail',
-                               'gga_dll_bad_release', 'gga_load_dll_error', 'gga_game_start_error', 'gga_release_rolled_back')
-                     AND json_ok(properties)
-                THEN nullif(json_text(properties, '$.file'), '') END AS assembly,
-           CASE WHEN event = 'gga_download_hu_config_fail' AND json_ok(properties)
-                THEN json_text(properties, '$.StatusCode') END AS fail_status,
+    SELECT device, seq, event, assembly, fail_status,
            -- A plain running sum: the engine keeps one running total, where a filtered count took a frame per row.
            sum((event = 'gga_download_hu_config')::INTEGER)
                OVER (PARTITION BY device ORDER BY seq ROWS UNBOUNDED PRECEDING) AS launch
-    FROM lines
-    WHERE channel = 'TGE' AND event IS NOT NULL
+    -- The properties parsed before the window, which would otherwise carry their text through its sort.
+    FROM (SELECT device, seq, event,
+                 CASE WHEN event IN ('gga_dll', 'gga_dll_success', 'gga_dll_fail', 'gga_dll_time_out',
+                                     'gga_dll_back_up', 'gga_dll_back_up_success', 'gga_dll_back_up_fail',
+                                     'gga_dll_bad_release', 'gga_load_dll_error', 'gga_game_start_error', 'gga_release_rolled_back')
+                           AND json_ok(properties)
+                      THEN nullif(json_text(properties, '$.file'), '') END AS assembly,
+                 CASE WHEN event = 'gga_download_hu_config_fail' AND json_ok(properties)
+                      THEN json_text(properties, '$.StatusCode') END AS fail_status
+          FROM lines
+          WHERE channel = 'TGE' AND event IS NOT NULL) AS parsed
 ),
 launches AS MATERIALIZED (
     SELECT device, launch,

@@ -91,7 +91,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
         using var held = LockRecords();
         var probation = files.Probation(dll);
 
-        // A live run beside this one holds the lock: it settled the record at its own start and may be writing it now.
+        // A live run beside this one holds the lock: its start is on probation and is no failed one.
         if (RunLock.IsHeldElsewhere(probation.LockPath))
         {
             var live = probation.Read();

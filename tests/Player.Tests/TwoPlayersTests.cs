@@ -25,9 +25,9 @@ public sealed class TwoPlayersTests
                 Assert.Contains("[Info] GameMain started, content version 2", output);
                 // Only the refused CDN may cost a warning; the promotion race costs nothing. The two games share one
                 // data store, whose temporary file one of them may find taken: it keeps its files and saves again.
-                Assert.DoesNotContain(output, l => !l.StartsWith("[Info] ", StringComparison.Ordinal)
+                Assert.False(output.Any(l => !l.StartsWith("[Info] ", StringComparison.Ordinal)
                     && !l.StartsWith("[Warning] DownloadManager: ", StringComparison.Ordinal)
-                    && !l.StartsWith("[Error] UserFileData: the user data files could not be written ", StringComparison.Ordinal));
+                    && !l.StartsWith("[Error] UserFileData: the user data files could not be written ", StringComparison.Ordinal)), $"pair {pair}:\n" + string.Join('\n', output));
             }
 
             var stored = Path.Combine(player.DataDirectory, "Release_GameMain.dll.bytes");

@@ -52,6 +52,20 @@ public sealed partial class ReleaseProbationTests
         Assert.Contains($"HotUpdate: the probation record of GameMain is gone while release {HotUpdateManager.GetSHA(v4)}, which never proved healthy here, is stored; that start counts as its last failed one.", launch.Log.Messages(LogType.Warning));
     }
 
+    [Fact]
+    public void AFirstStartKilledBetweenTheWritesOfItsRecordsCopyAndItsRecordIsNoErasedRecord()
+    {
+        var v3 = Release(3);
+        launch.WriteStoredCopy(v3);
+        File.WriteAllText(RecordCopy, "{\"healthy\":\"\",\"trial\":\"" + HotUpdateManager.GetSHA(v3) + "\",\"failedStarts\":0,\"running\":true}");
+        Launch(healthy: false);
+
+        Assert.Contains("GameMain started, content version 3", launch.Log.Messages(LogType.Info));
+        Assert.DoesNotContain(launch.Log.Messages(LogType.Warning), m => m.Contains("probation record", StringComparison.Ordinal));
+        Assert.Equal([1], FailedStartsReported());
+        Assert.DoesNotContain(launch.Sent(), e => e.Event == "gga_release_rolled_back");
+    }
+
     /// <param name="running">Rewritten as not running (its dead session tells otherwise), or as running with a count past any limit.</param>
     [Theory]
     [InlineData(false)]

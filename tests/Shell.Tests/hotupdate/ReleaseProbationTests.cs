@@ -208,6 +208,9 @@ public sealed partial class ReleaseProbationTests : IDisposable
         Assert.EndsWith("the packaged copy starts instead.", warning);
         Assert.Equal(["packaged"], launch.Sent().Where(e => e.Event == "gga_release_start").Select(e => e.Values()["source"]));
         Assert.Equal(v3, File.ReadAllBytes(launch.StoredFile));
+
+        // No lock without a record: a later launch would take the record for one erased.
+        Assert.False(File.Exists(RecordFile + ".lock"));
     }
 
     [Fact]

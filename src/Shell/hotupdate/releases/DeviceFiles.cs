@@ -54,6 +54,9 @@ internal sealed class DeviceFiles
 
     public ProbationFile Probation(DllVersion dll) => new(Shell(ProbationRecordPrefix + dll.dllName));
 
+    /// <summary>Held by a run while it updates the shell's records (<see cref="HotUpdate.RecordsLock"/>).</summary>
+    public string RecordsLock => Shell("QVHOT_Records.lock");
+
     public string TableTrust => Shell(HotUpdate.TableTrust.FileName);
 
     /// <summary>The open session record of the run named <paramref name="runId"/>.</summary>

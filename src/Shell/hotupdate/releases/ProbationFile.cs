@@ -12,7 +12,7 @@ internal sealed class ProbationFile(string path)
 
     public string CopyPath => path + ".copy";
 
-    /// <summary>Held by the run whose start is on probation; made once, at the first start put on probation here.</summary>
+    /// <summary>Held by the run whose start is on probation; made once, when the first start put on probation here is on disk.</summary>
     public string LockPath => RunLock.Of(path);
 
     /// <summary>The record; its copy when the record is gone or damaged; none when neither reads, or there is none.</summary>
@@ -30,7 +30,8 @@ internal sealed class ProbationFile(string path)
         var recordThere = File.Exists(path);
         if (ReadOne(CopyPath) is { } copy)
         {
-            state = recordThere ? ProbationFileState.DamagedWithCopy : ProbationFileState.GoneWithCopy;
+            // Until a start on probation made the lock, a record missing beside its copy is the first write cut short, not one erased.
+            state = recordThere ? ProbationFileState.DamagedWithCopy : File.Exists(LockPath) ? ProbationFileState.GoneWithCopy : ProbationFileState.Sound;
             return copy;
         }
 

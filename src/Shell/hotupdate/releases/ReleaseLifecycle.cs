@@ -68,6 +68,9 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
             return;
         }
 
+        // Else two launches side by side both find a dead run's session: both report it, and the later one takes the
+        // start the other just counted for one its record hides, and rolls the release back.
+        using var held = LockRecords();
         died = sessions.SettleEnded();
     }
 
@@ -85,9 +88,10 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
             return string.Empty;
         }
 
+        using var held = LockRecords();
         var probation = files.Probation(dll);
 
-        // A live run beside this one holds the lock: it settled the record at its own start and may be writing it now.
+        // A live run beside this one holds the lock: its start is on probation and is no failed one.
         if (RunLock.IsHeldElsewhere(probation.LockPath))
         {
             var live = probation.Read();
@@ -145,12 +149,17 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     {
         if (recordsProblem is null)
         {
+            using var held = LockRecords();
             healthyCopy.KeepBeforeReplacing(dll, files.Probation(dll).Read().Healthy);
         }
     }
 
     /// <summary>The kept copy of the last healthy release put back as the stored copy; none when there is none to trust.</summary>
-    public StoredRelease? PutBackHealthy(DllVersion dll, string healthy) => healthyCopy.PutBack(dll, healthy);
+    public StoredRelease? PutBackHealthy(DllVersion dll, string healthy)
+    {
+        using var held = LockRecords();
+        return healthyCopy.PutBack(dll, healthy);
+    }
 
     /// <summary>
     /// Right before the game's entry method runs: each release's start is on disk and announced, and the watch
@@ -166,16 +175,19 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
         }
 
         var replacements = new List<(DllVersion, StoredRelease?)>();
-        foreach (var dll in dlls.Where(d => !HoldsPackaged(d)))
+        using (LockRecords())
         {
-            if (!BeginProbation(dll, out var why))
+            foreach (var dll in dlls.Where(d => !HoldsPackaged(d)))
             {
-                var probation = files.Probation(dll);
-                var healthy = healthyCopy.Kept(dll, probation.Read().Healthy);
-                Log.Warning("HotUpdate: release " + dll.useSHA + " of " + dll.dllName + " does not start, as its probation record could not be written at "
-                    + probation.RecordPath + " (" + why + ") and a crash of it could not be counted; "
-                    + (healthy is { } copy ? "the last healthy release " + copy.Fingerprint : "the packaged copy") + " starts instead.");
-                replacements.Add((dll, healthy));
+                if (!BeginProbation(dll, out var why))
+                {
+                    var probation = files.Probation(dll);
+                    var healthy = healthyCopy.Kept(dll, probation.Read().Healthy);
+                    Log.Warning("HotUpdate: release " + dll.useSHA + " of " + dll.dllName + " does not start, as its probation record could not be written at "
+                        + probation.RecordPath + " (" + why + ") and a crash of it could not be counted; "
+                        + (healthy is { } copy ? "the last healthy release " + copy.Fingerprint : "the packaged copy") + " starts instead.");
+                    replacements.Add((dll, healthy));
+                }
             }
         }
 
@@ -212,6 +224,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     public StoredRelease? Fail(DllVersion dll, Exception failure)
     {
         var fingerprint = dll.useSHA!;
+        using var held = LockRecords();
         report(GameStartError, [FileKey, ErrorKey, .. SessionError.EventKeys], [dll.dllName, SessionError.TextOf(failure), .. SessionError.From(failure).EventValues]);
         sessions.EndFailedStart(dll);
         files.Bad.Remember(fingerprint);
@@ -238,6 +251,7 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
     public StoredRelease? Recall(DllVersion dll)
     {
         var recalled = dll.useSHA!;
+        using var held = LockRecords();
         files.Bad.Remember(recalled);
         SetAside(dll, recalled);
 
@@ -360,14 +374,16 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
             return true;
         }
 
-        // Held for the run's life, from before the record says the start runs: a launch beside this one then sees a
-        // live start, not a dead one. When another live run holds it, that run keeps the start from being counted.
-        RunLock.Take(probation.LockPath);
         var failed = record.Trial == fingerprint ? record.FailedStarts : 0;
         if (!probation.TryWrite(record with { Trial = fingerprint, FailedStarts = failed, Running = true }, out why))
         {
             return false;
         }
+
+        // Held for the run's life, taken with the record under the records lock, so a launch beside this one sees a
+        // live start, not a dead one; and made only once a record is there, as a lock without one means it was erased.
+        // When another live run holds it, that run keeps the start from being counted.
+        RunLock.Take(probation.LockPath);
 
         if (!onProbation.Contains(dll))
         {
@@ -379,6 +395,12 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
 
     private void PassProbation()
     {
+        if (onProbation.Count == 0)
+        {
+            return;
+        }
+
+        using var held = LockRecords();
         foreach (var dll in onProbation)
         {
             var probation = files.Probation(dll);
@@ -389,7 +411,10 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
             }
 
             // The healthy release it replaced stays kept while this one is current, to go back to without a download.
-            probation.Write(new ProbationRecord(record.Trial, string.Empty, 0, false, record.Healthy), dll.dllName);
+            if (!probation.Write(new ProbationRecord(record.Trial, string.Empty, 0, false, record.Healthy), dll.dllName))
+            {
+                continue;
+            }
 
             // The event first, so whoever reads the line (or kills the run on it) finds the event written.
             report(ReleaseHealthy, [FileKey, ShaKey], [dll.dllName, record.Trial]);
@@ -398,6 +423,9 @@ internal sealed class ReleaseLifecycle(DeviceFiles files, Action<string, string[
 
         onProbation.Clear();
     }
+
+    /// <summary>Held while this run reads the shell's records and writes them back, as a run beside it may be doing the same.</summary>
+    private RecordsLock? LockRecords() => recordsProblem is null ? RecordsLock.Take(files.RecordsLock) : null;
 
     /// <summary>Every frame after the game started: beats the hang watchdog and counts the health window.</summary>
     private IEnumerator WatchHealth()

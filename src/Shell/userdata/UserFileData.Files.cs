@@ -101,6 +101,9 @@ public partial class UserFileData
 
     private void LoadFileData()
     {
+        // Seen before the reads: another run of the game may save between them, and a save made after this
+        // load began is no sign that saved data was lost.
+        var hadSavedData = File.Exists(filePath) || File.Exists(fileFeedBackNoEncryptPath);
         var main = ReadMainFile();
         if (main is not null)
         {
@@ -121,7 +124,7 @@ public partial class UserFileData
         }
 
         ResetToStartMarker();
-        if (File.Exists(filePath) || File.Exists(fileFeedBackNoEncryptPath))
+        if (hadSavedData)
         {
             Log.Warning(SavedDataLost);
         }

@@ -15,7 +15,7 @@ public static class FunnelJsonLoop
     [
         "gga_dll", "gga_dll_success", "gga_dll_fail", "gga_dll_time_out",
         "gga_dll_back_up", "gga_dll_back_up_success", "gga_dll_back_up_fail",
-        "gga_dll_bad_release", "gga_load_dll_error", "gga_game_start_error",
+        "gga_dll_bad_release", "gga_load_dll_error", "gga_game_start_error", "gga_release_rolled_back",
     ];
 
     private static readonly HashSet<string> ReleaseEvents =
@@ -335,7 +335,7 @@ public static class FunnelJsonLoop
                 case "gga_dll_back_up_fail": NextUseFailed = true; break;
                 case "gga_dll_bad_release": BadRelease = true; break;
                 case "gga_load_dll_error": LoadError = true; break;
-                case "gga_game_start_error": RolledBack = true; break;
+                case "gga_game_start_error" or "gga_release_rolled_back": RolledBack = true; break;
             }
         }
     }

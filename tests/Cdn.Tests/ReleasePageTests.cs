@@ -143,10 +143,12 @@ public sealed class ReleasePageTests : IDisposable
     }
 
     [Fact]
-    public void MadeUpReleasesNeverPushOutOneTheTableOffers()
+    public void MadeUpReleasesNeverPushOutOneTheTableOffersAndThePackagedGameIsMarked()
     {
         var offered = Publish(TestAssemblies.GameMainPath, r => r);
-        var events = new ReleaseEvents().Launch("one").Start("one", offered).Launch("liar");
+        var packaged = new string('9', 128);
+        var events = new ReleaseEvents().Launch("one").Start("one", offered)
+            .Launch("p1").Start("p1", packaged, "packaged").Launch("p2").Start("p2", packaged, "packaged").Launch("liar");
         for (var k = 0; k < 100; k++)
         {
             // Each made-up release has as many devices as the offered one, and sorts before it.
@@ -157,6 +159,7 @@ public sealed class ReleasePageTests : IDisposable
         var page = ReleasePage.Render(ReleaseHealth.Read(Out, null, report, null, Halted));
 
         Assert.Contains(offered, ReleasePageDom.Cells(ReleasePageDom.Sections(page)["GameMain"]).Select(c => c.Release));
+        Assert.Equal([packaged], System.Text.RegularExpressions.Regex.Matches(page, "<th data-release=\"([^\"]*)\"[^>]*>(?:(?!</th>).)*state packaged").Select(m => m.Groups[1].Value));
     }
 
     private Process? server;

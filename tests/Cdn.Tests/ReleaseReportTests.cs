@@ -31,10 +31,10 @@ public sealed class ReleaseReportTests : IDisposable
         "assembly,release,devices,starts,crashed_starts,start_errors,download_failures,healthy_devices,proven_devices,failed_devices,failure_rate,failure_low,failure_high,"
             + "rolled_back_devices,rolled_back_rate,rolled_back_low,rolled_back_high,recalled_devices,sessions,crash_free_sessions,crash_free_session_rate,crash_free_session_low,crash_free_session_high,"
             + "session_devices,crash_free_devices,crash_free_device_rate,crash_free_device_low,crash_free_device_high,hung_devices,hung_device_rate,hung_device_low,hung_device_high,"
-            + "active_devices,adopted_devices,adoption,adoption_low,adoption_high,median_seconds_to_crash",
-        $"GameMain,{Bad},2,4,2,1,1,1,0,1,0.5,0.0945,0.9055,1,0.5,0.0945,0.9055,0,0,0,,,,0,0,,,,0,,,,0,0,,,,",
-        $"GameMain,{Packaged},1,1,0,0,0,1,0,0,0,0,0.7935,0,0,0,0.7935,0,0,0,,,,0,0,,,,0,,,,0,0,,,,",
-        "GameMain,,1,0,0,0,1,0,0,0,0,0,0.7935,0,0,0,0.7935,0,0,0,,,,0,0,,,,0,,,,0,0,,,,",
+            + "active_devices,adopted_devices,adoption,adoption_low,adoption_high,median_seconds_to_crash,packaged_devices",
+        $"GameMain,{Bad},2,4,2,1,1,1,0,1,0.5,0.0945,0.9055,1,0.5,0.0945,0.9055,0,0,0,,,,0,0,,,,0,,,,0,0,,,,,0",
+        $"GameMain,{Packaged},1,1,0,0,0,1,0,0,0,0,0.7935,0,0,0,0.7935,0,0,0,,,,0,0,,,,0,,,,0,0,,,,,1",
+        "GameMain,,1,0,0,0,1,0,0,0,0,0,0.7935,0,0,0,0.7935,0,0,0,,,,0,0,,,,0,,,,0,0,,,,,0",
     ];
 
     public void Dispose() => temp.Dispose();

@@ -155,7 +155,7 @@ WITH release_lines AS (
                     'gga_release_session', 'gga_release_recalled', 'gga_game_start_error', 'gga_dll_fail', 'gga_dll_time_out')
       AND json_ok(properties)
 )
-SELECT device, seq, event, assembly, outcome, seconds,
+SELECT device, seq, event, assembly, source, outcome, seconds,
        CASE WHEN event = 'gga_game_start_error'
             THEN argMax(CASE WHEN event = 'gga_release_start' THEN release END, seq) OVER earlier
             WHEN event IN ('gga_dll_fail', 'gga_dll_time_out')
@@ -176,6 +176,7 @@ WITH device_releases AS (
     -- What each device did with each release: the figures below count a device once, however many lines it sent.
     SELECT assembly, release, device,
            count(*) FILTER (WHERE event = 'gga_release_start') AS starts,
+           count(*) FILTER (WHERE event = 'gga_release_start' AND source = 'packaged') > 0 AS from_package,
            -- One "gga_release_crashed" per failed start, sent at the launch that finds it.
            count(*) FILTER (WHERE event = 'gga_release_crashed') AS crashed_starts,
            count(*) FILTER (WHERE event = 'gga_game_start_error') AS start_errors,
@@ -209,7 +210,8 @@ counts AS (
            sum(crash_free_sessions)::BIGINT AS crash_free_sessions,
            count(*) FILTER (WHERE sessions > 0) AS session_devices,
            count(*) FILTER (WHERE sessions > 0 AND NOT session_failed) AS crash_free_devices,
-           count(*) FILTER (WHERE hung) AS hung_devices
+           count(*) FILTER (WHERE hung) AS hung_devices,
+           count(*) FILTER (WHERE from_package) AS packaged_devices
     FROM device_releases
     GROUP BY assembly, release
 ),
@@ -247,7 +249,7 @@ figures AS (
     SELECT c.assembly AS assembly, c.release AS release, devices, starts, crashed_starts, start_errors, download_failures, healthy_devices,
            proven_devices, failed_devices, rolled_back_devices, recalled_devices, sessions, crash_free_sessions, session_devices,
            crash_free_devices, hung_devices, coalesce(a.active_devices, 0) AS active_devices, coalesce(d.adopted_devices, 0) AS adopted_devices,
-           t.median_seconds_to_crash AS median_seconds_to_crash
+           t.median_seconds_to_crash AS median_seconds_to_crash, packaged_devices
     FROM counts c
     LEFT JOIN active a ON a.assembly = c.assembly
     LEFT JOIN adopted d ON d.assembly = c.assembly AND d.release = c.release
@@ -282,7 +284,9 @@ SELECT assembly, release, devices, starts, crashed_starts, start_errors, downloa
        share_low(adopted_devices, active_devices) AS adoption_low,
        share_high(adopted_devices, active_devices) AS adoption_high,
        -- Over the devices with a crashed session of the release: the median of each device's median.
-       median_seconds_to_crash
+       median_seconds_to_crash,
+       -- The devices that started it as the copy packaged with the game.
+       packaged_devices
 FROM figures
 ORDER BY assembly, release NULLS LAST;
 

@@ -32,7 +32,7 @@ public static class ReleasePage
         code { font-family: ui-monospace, monospace; font-size: 12px; }
         .state { display: inline-block; padding: 0 6px; border-radius: 3px; font-size: 12px; font-weight: 600; }
         .offered { background: #d9f2df; color: #14532d; } .halted, .recalled { background: #fbd5d5; color: #7f1d1d; }
-        .not-offered, .not-in-table { background: #e5e5e5; color: #333; }
+        .not-offered, .not-in-table { background: #e5e5e5; color: #333; } .packaged { background: #dbe7f7; color: #1e3a5f; }
         .charts { display: flex; flex-wrap: wrap; gap: 8px; } .charts svg { background: #fff; border: 1px solid #ddd; }
         .legend code { margin-right: 14px; } .swatch { display: inline-block; width: 18px; height: 4px; margin: 0 5px 3px 0; vertical-align: middle; }
         .interval { color: #666; font-size: 12px; }
@@ -148,7 +148,8 @@ public static class ReleasePage
             var state = sha is null ? "none" : ReleaseState(health.Rows, table[k, "assembly"] ?? string.Empty, sha);
             var release = Encode(ShownReleases.Name(sha));
             html.Append("<th data-release=\"").Append(release).Append("\" data-state=\"").Append(state).Append("\"><code title=\"").Append(release).Append("\">")
-                .Append(sha is null ? "no release" : Encode(Short(sha))).Append("</code> ").Append(sha is null ? string.Empty : Badge(state)).Append("</th>");
+                .Append(sha is null ? "no release" : Encode(Short(sha))).Append("</code> ").Append(sha is null ? string.Empty : Badge(state))
+                .Append(long.TryParse(table[k, "packaged_devices"], out var packaged) && packaged > 0 ? " " + Badge("packaged") : string.Empty).Append("</th>");
         }
 
         html.Append("</tr>\n");
